@@ -1,6 +1,99 @@
+using System.Globalization;
+using Skyline.Engine;
+using SkylineBeat.Scenes;
+
 namespace SkylineBeat.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        var dataDir = DataFolder.Resolve(cl.DataDir);
+        Directory.CreateDirectory(dataDir);
+        using var log = new FileLogSink(Path.Combine(dataDir, "log.txt"));
+        Debug.AddSink(log.Write);
+        Debug.echoToConsole = cl.Verbose;
+        Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
+
+        var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
+        var launch = new LaunchOptions { SongKey = cl.Song, Autoplay = cl.Autoplay, UiGallery = cl.UiGallery };
+        try
+        {
+            if (cl.Headless)
+            {
+                using var host = new HeadlessHost(options);
+                GameScenes.Install(launch);
+                int frames = cl.Frames > 0 ? cl.Frames : 600;
+                for (int i = 0; i < frames && !Application.quitRequested; i++) host.Step();
+                Debug.Log($"Headless run ended after {Time.frameCount} frames");
+            }
+            else
+            {
+                using var host = new WindowHost(options, cl.Frames, cl.Screenshot);
+                GameScenes.Install(launch);
+                host.Run();
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Fatal: {e}");
+            Console.Error.WriteLine($"Skyline Beat stopped: {e.Message} (see {log.Path})");
+            return 1;
+        }
+        return 0;
+    }
+}
+
+internal sealed class CommandLine
+{
+    public bool Headless, Autoplay, UiGallery, Verbose, Help;
+    public int Frames;
+    public int Width = 540, Height = 960;
+    public string? DataDir, Song, Screenshot;
+
+    public const string Usage =
+        "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay]\n" +
+        "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--verbose]";
+
+    public static CommandLine Parse(string[] args)
+    {
+        var cl = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--headless": cl.Headless = true; break;
+                case "--autoplay": cl.Autoplay = true; break;
+                case "--ui-gallery": cl.UiGallery = true; break;
+                case "--verbose": cl.Verbose = true; break;
+                case "--help" or "-h": cl.Help = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames <= 0)
+                        throw new ArgumentException("--frames takes a positive whole number");
+                    break;
+                case "--data-dir": cl.DataDir = Next(); break;
+                case "--song": cl.Song = Next(); break;
+                case "--screenshot": cl.Screenshot = Next(); break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out cl.Width) || !int.TryParse(parts[1], out cl.Height) || cl.Width < 100 || cl.Height < 100)
+                        throw new ArgumentException("--size takes WIDTHxHEIGHT, e.g. 540x960");
+                    break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (cl.Screenshot is not null && cl.Frames == 0) cl.Frames = 120;
+        return cl;
+    }
 }

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Skyline.Engine;
+
+/// <summary>
+/// Deep copy of a hierarchy for Instantiate. Fields that point into the copied hierarchy are
+/// pointed at the copies; references outside it (assets, other scene objects) are kept.
+/// Arrays, lists and [Serializable] plain classes are copied; delegates are not.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly object Gate = new();
+
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? pos, Quaternion? rot) where T : Object
+    {
+        if (original is null) throw new ArgumentNullException(nameof(original), "The Object you want to instantiate is null.");
+        GameObject srcRoot = original switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException($"Cannot instantiate {original.GetType().Name}"),
+        };
+
+        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        var copyRoot = CopyTree(srcRoot, null, map);
+        copyRoot.name = srcRoot.name + "(Clone)";
+        foreach (var (src, dst) in map)
+            if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
+
+        // place it, then bring it to life in one go
+        var t = copyRoot.transform;
+        var srcT = srcRoot.transform;
+        var scene = parent is not null ? parent.gameObject._scene : SceneManager.SceneForNewObjects();
+        if (parent is not null)
+        {
+            t._parent = parent;
+            parent._children.Add(t);
+            t.SetSceneRecursive(scene);
+            if (worldPositionStays && pos is null)
+            {
+                t.position = srcT.position;
+                t.rotation = srcT.rotation;
+            }
+        }
+        else
+        {
+            t.SetSceneRecursive(scene);
+            scene?.AddRoot(copyRoot);
+        }
+        if (pos is { } p) t.position = p;
+        if (rot is { } r) t.rotation = r;
+        t.SetDirty();
+        if (t is RectTransform rt) rt.Relayout();
+        Lifecycle.RefreshActive(copyRoot);
+
+        return (T)map[original];
+    }
+
+    private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<Object, Object> map)
+    {
+        var dst = new GameObject(src.name, null, src.transform is RectTransform)
+        {
+            tag = src.tag,
+            layer = src.layer,
+        };
+        dst._activeSelf = src._activeSelf;
+        var st = src.transform;
+        var dt = dst.transform;
+        dt._localPosition = st._localPosition;
+        dt._localRotation = st._localRotation;
+        dt._localScale = st._localScale;
+        if (st is RectTransform sr && dt is RectTransform dr)
+        {
+            dr.CopyLayoutFrom(sr);
+        }
+        map[src] = dst;
+        map[st] = dt;
+        if (parent is not null) { dt._parent = parent; parent._children.Add(dt); }
+
+        foreach (var c in src._components)
+        {
+            if (c is Transform || c._destroyed) continue;
+            var copy = (Component)RuntimeHelpers.GetUninitializedObject(c.GetType());
+            RunConstructor(copy);
+            if (c is Behaviour sb) ((Behaviour)copy)._enabled = sb._enabled;
+            map[c] = copy;
+            dst.AttachComponent(copy, runLifecycle: false);
+        }
+        foreach (var ch in st._children) CopyTree(ch.gameObject, dt, map);
+        return dst;
+    }
+
+    private static void RunConstructor(Component copy)
+    {
+        // field initialisers and constructors give each copy its own runtime state (lists, events)
+        var ctor = copy.GetType().GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        ctor?.Invoke(copy, null);
+    }
+
+    public static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (Gate)
+        {
+            if (FieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var tt = t; tt is not null && tt != typeof(MonoBehaviour) && tt != typeof(Behaviour) && tt != typeof(Component) && tt != typeof(Object) && tt != typeof(object); tt = tt.BaseType)
+                foreach (var fi in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (fi.IsNotSerialized || fi.IsInitOnly && !IsBackingField(fi)) continue;
+                    if (typeof(Delegate).IsAssignableFrom(fi.FieldType)) continue;
+                    list.Add(fi);
+                }
+            f = list.ToArray();
+            FieldCache[t] = f;
+            return f;
+        }
+    }
+
+    private static bool IsBackingField(FieldInfo f) => f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal);
+
+    private static void CopyFields(object src, object dst, Dictionary<Object, Object> map)
+    {
+        foreach (var f in FieldsOf(src.GetType()))
+            f.SetValue(dst, CopyValue(f.GetValue(src), map, 0));
+    }
+
+    private static object? CopyValue(object? v, Dictionary<Object, Object> map, int depth)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case Object o: return map.TryGetValue(o, out var m) ? m : o;
+            case Delegate: return null;
+        }
+        var type = v.GetType();
+        if (type.IsPrimitive || type.IsEnum || type.IsValueType) return v;
+        if (depth > 16) return v;
+        if (v is Array arr)
+        {
+            var copy = Array.CreateInstance(type.GetElementType()!, arr.Length);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, depth + 1), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (IList)v;
+            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            foreach (var item in src) copy.Add(CopyValue(item, map, depth + 1));
+            return copy;
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null && !type.Namespace!.StartsWith("System", StringComparison.Ordinal))
+        {
+            var copy = Activator.CreateInstance(type)!;
+            foreach (var f in FieldsOf(type)) f.SetValue(copy, CopyValue(f.GetValue(v), map, depth + 1));
+            return copy;
+        }
+        return v; // shared: assets and other plain objects
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+
+namespace Skyline.Engine;
+
+/// <summary>
+/// Base of the game's components. Override the callbacks you need; the engine finds which
+/// ones a type overrides once, and never visits a component for a callback it does not have.
+/// </summary>
+public abstract class MonoBehaviour : Behaviour
+{
+    internal bool _awoken, _started, _live;
+    internal int _listedMask;
+    internal CallbackSet _callbacks;
+    internal int _routineCount;
+
+    protected MonoBehaviour() { _callbacks = CallbackCache.For(GetType()); }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+
+    // --- routines -------------------------------------------------------------------------------
+
+    /// <summary>Runs the routine at once up to its first wait; it belongs to this component.</summary>
+    public Coroutine? StartCoroutine(IEnumerator routine)
+    {
+        if (!isActiveAndEnabled && !gameObject.activeInHierarchy)
+        {
+            Debug.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            return null;
+        }
+        return Scheduler.Start(this, routine);
+    }
+
+    public Coroutine? StartCoroutine(string methodName)
+    {
+        var m = MessageCache.Find(GetType(), methodName, false);
+        if (m is null || m.Invoke(this, null) is not IEnumerator e) { Debug.LogError($"Coroutine '{methodName}' couldn't be started on {GetType().Name}"); return null; }
+        return StartCoroutine(e);
+    }
+
+    public void StopCoroutine(Coroutine? routine) { if (routine is not null) Scheduler.Stop(routine, this); }
+    public void StopCoroutine(IEnumerator routine) => Scheduler.Stop(routine, this);
+    public void StopAllCoroutines() => Scheduler.StopAll(this);
+
+    // --- delayed calls --------------------------------------------------------------------------
+
+    public void Invoke(string methodName, float time) => Delayed.Add(this, methodName, null, time, -1f);
+    public void InvokeRepeating(string methodName, float time, float repeatRate) => Delayed.Add(this, methodName, null, time, repeatRate);
+    public void Invoke(Action action, float time) => Delayed.Add(this, null, action, time, -1f);
+    public void CancelInvoke() => Delayed.Cancel(this, null);
+    public void CancelInvoke(string methodName) => Delayed.Cancel(this, methodName);
+    public bool IsInvoking() => Delayed.IsInvoking(this, null);
+    public bool IsInvoking(string methodName) => Delayed.IsInvoking(this, methodName);
+
+    public static void print(object? message) => Debug.Log(message);
+}
+
+/// <summary>Which callbacks a component type overrides, found once per type.</summary>
+[Flags]
+internal enum CallbackSet
+{
+    None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, Start = 8,
+    Trigger = 16, Collision = 32, AppPause = 64, AppFocus = 128, AppQuit = 256,
+}
+
+internal static class CallbackCache
+{
+    private static readonly Dictionary<Type, CallbackSet> Cache = new();
+    private static readonly object Gate = new();
+
+    public static CallbackSet For(Type t)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(t, out var set)) return set;
+            set = CallbackSet.None;
+            if (Overrides(t, "Update")) set |= CallbackSet.Update;
+            if (Overrides(t, "LateUpdate")) set |= CallbackSet.LateUpdate;
+            if (Overrides(t, "FixedUpdate")) set |= CallbackSet.FixedUpdate;
+            if (Overrides(t, "Start")) set |= CallbackSet.Start;
+            if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit") || Overrides(t, "OnTriggerStay")) set |= CallbackSet.Trigger;
+            if (Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionExit") || Overrides(t, "OnCollisionStay")) set |= CallbackSet.Collision;
+            if (Overrides(t, "OnApplicationPause")) set |= CallbackSet.AppPause;
+            if (Overrides(t, "OnApplicationFocus")) set |= CallbackSet.AppFocus;
+            if (Overrides(t, "OnApplicationQuit")) set |= CallbackSet.AppQuit;
+            Cache[t] = set;
+            return set;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        const System.Reflection.BindingFlags F = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in t.GetMethods(F))
+            if (m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour))
+                return true;
+        return false;
+    }
+}

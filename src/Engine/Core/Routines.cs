@@ -1,0 +1,283 @@
+using System.Collections;
+
+namespace Skyline.Engine;
+
+public abstract class YieldInstruction { }
+
+/// <summary>A started routine; yield it from another routine to wait for its end.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly MonoBehaviour owner;
+    internal readonly IEnumerator root;
+    internal readonly List<IEnumerator> stack = new(2);
+    internal WaitKind kind;
+    internal double until;
+    internal Func<bool>? predicate;
+    internal object? waitTarget;
+    internal int lastFrame = -1;
+    internal bool lastWasEndOfFrame;
+    internal bool done;
+
+    internal Coroutine(MonoBehaviour owner, IEnumerator root)
+    {
+        this.owner = owner;
+        this.root = root;
+        stack.Add(root);
+    }
+
+    public bool isDone => done;
+}
+
+internal enum WaitKind { NextFrame, Seconds, Realtime, EndOfFrame, Until, While, Routine, Async, Custom }
+
+public sealed class WaitForSeconds : YieldInstruction
+{
+    internal readonly float seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+}
+
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    internal readonly float seconds;
+    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+}
+
+public sealed class WaitForEndOfFrame : YieldInstruction { }
+public sealed class WaitForFixedUpdate : YieldInstruction { }
+
+/// <summary>Waits as long as <see cref="keepWaiting"/> is true, tested once per frame.</summary>
+public abstract class CustomYieldInstruction : YieldInstruction
+{
+    public abstract bool keepWaiting { get; }
+}
+
+public sealed class WaitUntil : YieldInstruction
+{
+    internal readonly Func<bool> predicate;
+    public WaitUntil(Func<bool> predicate) { this.predicate = predicate; }
+}
+
+public sealed class WaitWhile : YieldInstruction
+{
+    internal readonly Func<bool> predicate;
+    public WaitWhile(Func<bool> predicate) { this.predicate = predicate; }
+}
+
+/// <summary>Frame-stepped routines. Resumed after Update (next frame, timed, until/while) and at the end of the frame.</summary>
+internal static class Scheduler
+{
+    private static readonly List<Coroutine> Active = new();
+    private static bool s_dirty;
+
+    public static int Count => Active.Count;
+
+    public static void Reset() { Active.Clear(); s_dirty = false; }
+
+    public static Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine);
+        Active.Add(c);
+        owner._routineCount++;
+        Advance(c, false);
+        return c;
+    }
+
+    public static void Stop(Coroutine c, MonoBehaviour owner)
+    {
+        if (!ReferenceEquals(c.owner, owner) || c.done) return;
+        Finish(c);
+    }
+
+    public static void Stop(IEnumerator e, MonoBehaviour owner)
+    {
+        foreach (var c in Active)
+            if (!c.done && ReferenceEquals(c.owner, owner) && ReferenceEquals(c.root, e)) Finish(c);
+    }
+
+    public static void StopAll(MonoBehaviour owner)
+    {
+        if (owner._routineCount == 0) return;
+        foreach (var c in Active)
+            if (!c.done && ReferenceEquals(c.owner, owner)) Finish(c);
+    }
+
+    private static void Finish(Coroutine c)
+    {
+        c.done = true;
+        c.stack.Clear();
+        c.predicate = null;
+        c.waitTarget = null;
+        c.owner._routineCount--;
+        s_dirty = true;
+    }
+
+    /// <summary>Resumes the routines whose wait is over (all kinds but end of frame).</summary>
+    public static void ResumeAfterUpdate()
+    {
+        int frame = Time.frameCount;
+        int n = Active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Active[i];
+            if (c.done || c.kind == WaitKind.EndOfFrame || c.lastFrame == frame) continue;
+            if (IsReady(c)) Advance(c, false);
+        }
+        Compact();
+    }
+
+    public static void ResumeEndOfFrame()
+    {
+        int frame = Time.frameCount;
+        int n = Active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Active[i];
+            if (c.done || c.kind != WaitKind.EndOfFrame) continue;
+            if (c.lastFrame == frame && c.lastWasEndOfFrame) continue;
+            Advance(c, true);
+        }
+        Compact();
+    }
+
+    private static bool IsReady(Coroutine c)
+    {
+        switch (c.kind)
+        {
+            case WaitKind.NextFrame: return true;
+            case WaitKind.Seconds: return Time.time >= c.until;
+            case WaitKind.Realtime: return Time.realtimeSinceStartupAsDouble >= c.until;
+            case WaitKind.Until: return Check(c, true);
+            case WaitKind.While: return Check(c, false);
+            case WaitKind.Routine: return ((Coroutine)c.waitTarget!).done;
+            case WaitKind.Async: return ((AsyncOperation)c.waitTarget!).isDone;
+            case WaitKind.Custom: return !KeepWaiting(c);
+            default: return false;
+        }
+    }
+
+    private static bool Check(Coroutine c, bool want)
+    {
+        try { return c.predicate!() == want; }
+        catch (Exception e) { Guard.Report(c.owner, "coroutine wait", e); Finish(c); return false; }
+    }
+
+    private static bool KeepWaiting(Coroutine c)
+    {
+        try { return ((CustomYieldInstruction)c.waitTarget!).keepWaiting; }
+        catch (Exception e) { Guard.Report(c.owner, "coroutine wait", e); Finish(c); return true; }
+    }
+
+    private static void Advance(Coroutine c, bool endOfFrame)
+    {
+        c.lastFrame = Time.frameCount;
+        c.lastWasEndOfFrame = endOfFrame;
+        while (!c.done)
+        {
+            var top = c.stack[^1];
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Guard.Report(c.owner, "coroutine", e);
+                Finish(c);
+                return;
+            }
+            if (c.done) return; // stopped from inside
+            if (!moved)
+            {
+                c.stack.RemoveAt(c.stack.Count - 1);
+                if (c.stack.Count == 0) { Finish(c); return; }
+                continue; // the parent goes on at once
+            }
+            c.predicate = null;
+            c.waitTarget = null;
+            switch (top.Current)
+            {
+                case null: c.kind = WaitKind.NextFrame; return;
+                case WaitForSeconds w: c.kind = WaitKind.Seconds; c.until = Time.time + w.seconds; return;
+                case WaitForSecondsRealtime w: c.kind = WaitKind.Realtime; c.until = Time.realtimeSinceStartupAsDouble + w.seconds; return;
+                case WaitForEndOfFrame: c.kind = WaitKind.EndOfFrame; return;
+                case WaitUntil w: c.kind = WaitKind.Until; c.predicate = w.predicate; return;
+                case WaitWhile w: c.kind = WaitKind.While; c.predicate = w.predicate; return;
+                case Coroutine other:
+                    if (other.done) continue;
+                    c.kind = WaitKind.Routine; c.waitTarget = other; return;
+                case AsyncOperation op:
+                    if (op.isDone) continue;
+                    c.kind = WaitKind.Async; c.waitTarget = op; return;
+                case CustomYieldInstruction ci: c.kind = WaitKind.Custom; c.waitTarget = ci; return;
+                case IEnumerator nested: c.stack.Add(nested); continue;
+                default: c.kind = WaitKind.NextFrame; return;
+            }
+        }
+    }
+
+    private static void Compact()
+    {
+        if (!s_dirty) return;
+        s_dirty = false;
+        Active.RemoveAll(static c => c.done);
+    }
+}
+
+/// <summary>Delayed and repeating calls (Invoke), run after the routines, in scaled time.</summary>
+internal static class Delayed
+{
+    private sealed class Entry
+    {
+        public MonoBehaviour owner = null!;
+        public string? method;
+        public Action? action;
+        public float due;
+        public float repeat;
+        public bool cancelled;
+    }
+
+    private static readonly List<Entry> Entries = new();
+    private static bool s_dirty;
+
+    public static void Reset() { Entries.Clear(); s_dirty = false; }
+
+    public static void Add(MonoBehaviour owner, string? method, Action? action, float delay, float repeat)
+    {
+        if (method is not null && MessageCache.Find(owner.GetType(), method, false) is null)
+        {
+            Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
+            return;
+        }
+        Entries.Add(new Entry { owner = owner, method = method, action = action, due = Time.time + MathF.Max(0f, delay), repeat = repeat });
+    }
+
+    public static void Cancel(MonoBehaviour owner, string? method)
+    {
+        foreach (var e in Entries)
+            if (!e.cancelled && ReferenceEquals(e.owner, owner) && (method is null || e.method == method)) { e.cancelled = true; s_dirty = true; }
+    }
+
+    public static bool IsInvoking(MonoBehaviour owner, string? method)
+    {
+        foreach (var e in Entries)
+            if (!e.cancelled && ReferenceEquals(e.owner, owner) && (method is null || e.method == method)) return true;
+        return false;
+    }
+
+    public static void Run()
+    {
+        int n = Entries.Count;
+        var now = Time.time;
+        for (int i = 0; i < n; i++)
+        {
+            var e = Entries[i];
+            if (e.cancelled || now < e.due) continue;
+            if (e.repeat > 0f) e.due += e.repeat;
+            else { e.cancelled = true; s_dirty = true; }
+            try
+            {
+                if (e.action is not null) e.action();
+                else MessageCache.Find(e.owner.GetType(), e.method!, false)!.Invoke(e.owner, null);
+            }
+            catch (Exception ex) { Guard.Report(e.owner, "Invoke " + (e.method ?? "action"), ex); }
+        }
+        if (s_dirty) { Entries.RemoveAll(static e => e.cancelled); s_dirty = false; }
+    }
+}

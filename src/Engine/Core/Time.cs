@@ -1,0 +1,39 @@
+namespace Skyline.Engine;
+
+public static class Time
+{
+    internal static float _deltaTime, _unscaledDeltaTime, _time, _unscaledTime, _fixedTime;
+    internal static double _realtime;
+    internal static bool _inFixedStep;
+    private static float _timeScale = 1f;
+
+    /// <summary>Scaled frame time; inside a fixed step it reads the fixed step.</summary>
+    public static float deltaTime => _inFixedStep ? fixedDeltaTime * _timeScale : _deltaTime;
+    public static float unscaledDeltaTime => _unscaledDeltaTime;
+    public static float time => _inFixedStep ? _fixedTime : _time;
+    public static float unscaledTime => _unscaledTime;
+    public static float fixedTime => _fixedTime;
+    public static float realtimeSinceStartup => (float)_realtime;
+    public static double realtimeSinceStartupAsDouble => _realtime;
+    public static int frameCount { get; internal set; }
+    public static float fixedDeltaTime { get; set; } = 0.02f;
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float fixedUnscaledDeltaTime => fixedDeltaTime;
+
+    public static float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    internal static void Reset()
+    {
+        _deltaTime = _unscaledDeltaTime = _time = _unscaledTime = _fixedTime = 0f;
+        _realtime = 0;
+        _timeScale = 1f;
+        _inFixedStep = false;
+        frameCount = 0;
+        fixedDeltaTime = 0.02f;
+        maximumDeltaTime = 1f / 3f;
+    }
+}

@@ -1,0 +1,95 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Skyline.Engine;
+
+/// <summary>
+/// The real window: portrait, resizable, 60 frames per second. The mouse is the pointer and the
+/// first touch; losing focus or minimising sends the app to the background.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly string? _screenshot;
+    private readonly int _maxFrames;
+    private bool _open;
+
+    public WindowHost(HostOptions options, int maxFrames = 0, string? screenshotPath = null)
+    {
+        _maxFrames = maxFrames;
+        _screenshot = screenshotPath;
+        EngineLoop.Reset();
+        Directory.CreateDirectory(options.DataDir);
+        Application.persistentDataPath = options.DataDir;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        RL.InitWindow(options.Width, options.Height, "Skyline Beat");
+        _open = RL.IsWindowReady();
+        if (!_open) throw new InvalidOperationException("The window could not be opened (no display?)");
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(60);
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        EngineLoop.Boot();
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        int frames = 0;
+        while (_open && !RL.WindowShouldClose() && !Application.quitRequested)
+        {
+            if (Application.targetFrameRate > 0) RL.SetTargetFPS(Application.targetFrameRate);
+            FeedInput();
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            EngineLoop.Tick(RL.GetFrameTime());
+            frames++;
+            bool last = _maxFrames > 0 && frames >= _maxFrames;
+            if (last && _screenshot is not null) SaveScreenshot(_screenshot);
+            RL.EndDrawing();
+            if (last) break;
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = RL.LoadImageFromScreen();
+        RL.ExportImage(img, full);
+        RL.UnloadImage(img);
+        Debug.Log($"Screenshot saved to {full}");
+    }
+
+    private static readonly (KeyboardKey rl, KeyCode key)[] Keys =
+    {
+        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Delete, KeyCode.Delete),
+        (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+        (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+        (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+        (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.F2, KeyCode.F2), (KeyboardKey.F12, KeyCode.F12),
+    };
+
+    private static void FeedInput()
+    {
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var m = RL.GetMousePosition();
+        Input.FeedPointer(new Vector2(m.X, Screen.height - m.Y),
+            RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = RL.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
+        foreach (var (rl, key) in Keys) Input.FeedKey(key, RL.IsKeyDown(rl));
+        for (int k = (int)KeyboardKey.A; k <= (int)KeyboardKey.Z; k++) Input.FeedKey(KeyCode.A + (k - (int)KeyboardKey.A), RL.IsKeyDown((KeyboardKey)k));
+        for (int k = (int)KeyboardKey.Zero; k <= (int)KeyboardKey.Nine; k++) Input.FeedKey(KeyCode.Alpha0 + (k - (int)KeyboardKey.Zero), RL.IsKeyDown((KeyboardKey)k));
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) Input.FeedChar((char)c);
+        Application.SetFocus(RL.IsWindowFocused() && !RL.IsWindowMinimized());
+    }
+
+    public void Dispose()
+    {
+        Application.RaiseQuitting();
+        EngineLoop.Reset();
+        if (_open) { RL.CloseWindow(); _open = false; }
+    }
+}

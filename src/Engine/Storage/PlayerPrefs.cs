@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Skyline.Engine;
+
+/// <summary>
+/// The preferences store: ints, floats and texts by key, one JSON file in the data folder.
+/// Changes are written at the end of the frame in which they happen (and on Save), so a burst
+/// of counter updates costs one write.
+/// </summary>
+public static class PlayerPrefs
+{
+    private static DurableFile? s_file;
+    private static Dictionary<string, JsonNode>? s_values;
+    private static bool s_dirty;
+
+    private static Dictionary<string, JsonNode> Values
+    {
+        get
+        {
+            if (s_values is not null) return s_values;
+            s_file ??= new DurableFile(System.IO.Path.Combine(Application.persistentDataPath, "prefs.json"));
+            s_values = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+            var doc = s_file.Read();
+            if (doc is not null)
+                foreach (var (k, v) in doc)
+                    if (v is JsonObject o && o["t"] is not null && o["v"] is not null) s_values[k] = o.DeepClone();
+            return s_values;
+        }
+    }
+
+    internal static void Reset() { s_file = null; s_values = null; s_dirty = false; }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static void DeleteKey(string key) { if (Values.Remove(key)) MarkDirty(); }
+    public static void DeleteAll() { Values.Clear(); MarkDirty(); }
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(key, out var n) && (string?)n["t"] == "i" && n["v"] is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        Values.TryGetValue(key, out var n) && (string?)n["t"] == "f" && n["v"] is JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var n) && (string?)n["t"] == "s" && n["v"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+
+    public static void SetInt(string key, int value) => Set(key, "i", JsonValue.Create(value));
+    public static void SetFloat(string key, float value) => Set(key, "f", JsonValue.Create((double)value));
+    public static void SetString(string key, string value) => Set(key, "s", JsonValue.Create(value ?? ""));
+
+    private static void Set(string key, string type, JsonNode value)
+    {
+        Values[key] = new JsonObject { ["t"] = type, ["v"] = value };
+        MarkDirty();
+    }
+
+    private static void MarkDirty()
+    {
+        if (s_dirty) return;
+        s_dirty = true;
+        StoreFlusher.Request();
+    }
+
+    public static void Save()
+    {
+        if (!s_dirty || s_values is null || s_file is null) return;
+        s_dirty = false;
+        var doc = new JsonObject();
+        foreach (var (k, v) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal)) doc[k] = v.DeepClone();
+        try { s_file.Write(doc); }
+        catch (Exception e) { s_dirty = true; Debug.LogError($"prefs.json could not be written: {e.Message}"); }
+    }
+
+    /// <summary>For log lines and tests.</summary>
+    public static string Describe(string key) =>
+        Values.TryGetValue(key, out var n) ? string.Format(CultureInfo.InvariantCulture, "{0}={1}", key, n["v"]?.ToJsonString()) : key + " (unset)";
+}
+
+/// <summary>Writes dirty stores once at the end of the frame.</summary>
+internal sealed class StoreFlusher : EngineSystem
+{
+    private static bool s_requested;
+    public override int Order => 1000;
+
+    public static void Request()
+    {
+        s_requested = true;
+        if (EngineLoop.IsRunning && EngineLoop.GetSystem<StoreFlusher>() is null) EngineLoop.AddSystem(new StoreFlusher());
+        if (!EngineLoop.IsRunning) PlayerPrefs.Save();
+    }
+
+    public override void Render()
+    {
+        if (!s_requested) return;
+        s_requested = false;
+        PlayerPrefs.Save();
+    }
+
+    public override void Shutdown()
+    {
+        s_requested = false;
+        PlayerPrefs.Save();
+    }
+}
