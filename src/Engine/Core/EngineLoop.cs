@@ -94,6 +94,7 @@ public static class EngineLoop
         Reset();
         IsRunning = true;
         SceneManager.CreateInitialScene();
+        EngineModules.Install();
     }
 
     /// <summary>Drops every object, routine, system and clock, so the next boot starts clean.</summary>

@@ -1,0 +1,17 @@
+namespace Skyline.Engine;
+
+/// <summary>The engine's parts that register asset loaders and frame systems at boot.</summary>
+internal static class EngineModules
+{
+    private static bool s_loadersRegistered;
+
+    public static void Install()
+    {
+        if (!s_loadersRegistered)
+        {
+            s_loadersRegistered = true;
+            Texture2D.RegisterLoader();
+            Sprite.RegisterLoader();
+        }
+    }
+}
