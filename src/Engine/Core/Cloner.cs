@@ -109,7 +109,7 @@ internal static class Cloner
             for (var tt = t; tt is not null && tt != typeof(MonoBehaviour) && tt != typeof(Behaviour) && tt != typeof(Component) && tt != typeof(Object) && tt != typeof(object); tt = tt.BaseType)
                 foreach (var fi in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (fi.IsNotSerialized || fi.IsInitOnly && !IsBackingField(fi)) continue;
+                    if (fi.IsDefined(typeof(NonSerializedAttribute), false) || fi.IsInitOnly && !IsBackingField(fi)) continue;
                     if (typeof(Delegate).IsAssignableFrom(fi.FieldType)) continue;
                     list.Add(fi);
                 }

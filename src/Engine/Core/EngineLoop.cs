@@ -64,7 +64,7 @@ public static class EngineLoop
     private static readonly CallbackList Updates = new(UpdateBit), Lates = new(LateBit), Fixeds = new(FixedBit);
     private static readonly List<MonoBehaviour> PendingStart = new();
     private static readonly List<Object> DestroyQueue = new();
-    private static readonly List<(Object obj, float due)> DelayedDestroys = new();
+    private static readonly List<(Object obj, double due)> DelayedDestroys = new();
     private static readonly List<EngineSystem> Systems = new();
     private static float s_fixedAccumulator;
     private static readonly List<MonoBehaviour> AppCallbackScratch = new();
@@ -158,7 +158,7 @@ public static class EngineLoop
         DestroyQueue.Add(o);
     }
 
-    internal static void QueueDelayedDestroy(Object o, float t) => DelayedDestroys.Add((o, Time.time + t));
+    internal static void QueueDelayedDestroy(Object o, float t) => DelayedDestroys.Add((o, Time.timeAsDouble + t));
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public static void Tick(float frameSeconds)
@@ -195,8 +195,8 @@ public static class EngineLoop
                 for (int i = 0; i < f.Count; i++)
                 {
                     var mb = f[i];
-                    if (!mb._live) continue;
-                    try { mb.FixedUpdate(); } catch (Exception e) { Guard.Report(mb, "FixedUpdate", e); }
+                    if (!mb._live || !mb._started) continue;
+                    try { mb.CallFixedUpdate(); } catch (Exception e) { Guard.Report(mb, "FixedUpdate", e); }
                 }
                 for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 1);
                 Time._inFixedStep = false;
@@ -209,8 +209,8 @@ public static class EngineLoop
         for (int i = 0; i < u.Count; i++)
         {
             var mb = u[i];
-            if (!mb._live) continue;
-            try { mb.Update(); } catch (Exception e) { Guard.Report(mb, "Update", e); }
+            if (!mb._live || !mb._started) continue;
+            try { mb.CallUpdate(); } catch (Exception e) { Guard.Report(mb, "Update", e); }
         }
         for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 2);
 
@@ -222,8 +222,8 @@ public static class EngineLoop
         for (int i = 0; i < l.Count; i++)
         {
             var mb = l[i];
-            if (!mb._live) continue;
-            try { mb.LateUpdate(); } catch (Exception e) { Guard.Report(mb, "LateUpdate", e); }
+            if (!mb._live || !mb._started) continue;
+            try { mb.CallLateUpdate(); } catch (Exception e) { Guard.Report(mb, "LateUpdate", e); }
         }
         for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 3);
         for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 4);
@@ -261,7 +261,7 @@ public static class EngineLoop
             if (mb._started || mb._destroyed) continue;
             if (!mb._live) continue; // starts when it is enabled again
             mb._started = true;
-            try { mb.Start(); } catch (Exception e) { Guard.Report(mb, "Start", e); }
+            try { mb.CallStart(); } catch (Exception e) { Guard.Report(mb, "Start", e); }
         }
         if (PendingStart.Count > 0) PendingStart.RemoveAll(static mb => mb._started || mb._destroyed);
     }
@@ -270,7 +270,7 @@ public static class EngineLoop
     {
         if (DelayedDestroys.Count > 0)
         {
-            var now = Time.time;
+            var now = Time.timeAsDouble;
             for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
             {
                 if (DelayedDestroys[i].due > now) continue;
@@ -300,9 +300,9 @@ public static class EngineLoop
         {
             if (!mb._live) continue;
             if ((mb._callbacks & CallbackSet.AppPause) != 0)
-                try { mb.OnApplicationPause(paused); } catch (Exception e) { Guard.Report(mb, "OnApplicationPause", e); }
+                try { mb.CallOnApplicationPause(paused); } catch (Exception e) { Guard.Report(mb, "OnApplicationPause", e); }
             if ((mb._callbacks & CallbackSet.AppFocus) != 0)
-                try { mb.OnApplicationFocus(!paused); } catch (Exception e) { Guard.Report(mb, "OnApplicationFocus", e); }
+                try { mb.CallOnApplicationFocus(!paused); } catch (Exception e) { Guard.Report(mb, "OnApplicationFocus", e); }
         }
         AppCallbackScratch.Clear();
     }
@@ -315,7 +315,7 @@ public static class EngineLoop
                 root.GetComponentsInChildren(false, AppCallbackScratch);
         foreach (var mb in AppCallbackScratch)
             if (mb._live && (mb._callbacks & CallbackSet.AppQuit) != 0)
-                try { mb.OnApplicationQuit(); } catch (Exception e) { Guard.Report(mb, "OnApplicationQuit", e); }
+                try { mb.CallOnApplicationQuit(); } catch (Exception e) { Guard.Report(mb, "OnApplicationQuit", e); }
         AppCallbackScratch.Clear();
     }
 }

@@ -82,7 +82,7 @@ internal static class Lifecycle
     {
         if (mb._awoken || mb._destroyed) return;
         mb._awoken = true;
-        try { mb.Awake(); }
+        try { mb.CallAwake(); }
         catch (Exception e) { Guard.Report(mb, "Awake", e); }
     }
 
@@ -90,7 +90,7 @@ internal static class Lifecycle
     {
         mb._live = true;
         EngineLoop.Register(mb);
-        try { mb.OnEnable(); }
+        try { mb.CallOnEnable(); }
         catch (Exception e) { Guard.Report(mb, "OnEnable", e); }
     }
 
@@ -98,7 +98,7 @@ internal static class Lifecycle
     {
         mb._live = false;
         EngineLoop.Unregister(mb);
-        try { mb.OnDisable(); }
+        try { mb.CallOnDisable(); }
         catch (Exception e) { Guard.Report(mb, "OnDisable", e); }
     }
 
@@ -171,7 +171,7 @@ internal static class Lifecycle
             Delayed.Cancel(mb, null);
             if (mb._awoken)
             {
-                try { mb.OnDestroy(); }
+                try { mb.CallOnDestroy(); }
                 catch (Exception e) { Guard.Report(mb, "OnDestroy", e); }
             }
         }

@@ -144,7 +144,7 @@ internal static class Scheduler
         switch (c.kind)
         {
             case WaitKind.NextFrame: return true;
-            case WaitKind.Seconds: return Time.time >= c.until;
+            case WaitKind.Seconds: return Time.timeAsDouble >= c.until;
             case WaitKind.Realtime: return Time.realtimeSinceStartupAsDouble >= c.until;
             case WaitKind.Until: return Check(c, true);
             case WaitKind.While: return Check(c, false);
@@ -194,7 +194,7 @@ internal static class Scheduler
             switch (top.Current)
             {
                 case null: c.kind = WaitKind.NextFrame; return;
-                case WaitForSeconds w: c.kind = WaitKind.Seconds; c.until = Time.time + w.seconds; return;
+                case WaitForSeconds w: c.kind = WaitKind.Seconds; c.until = Time.timeAsDouble + w.seconds; return;
                 case WaitForSecondsRealtime w: c.kind = WaitKind.Realtime; c.until = Time.realtimeSinceStartupAsDouble + w.seconds; return;
                 case WaitForEndOfFrame: c.kind = WaitKind.EndOfFrame; return;
                 case WaitUntil w: c.kind = WaitKind.Until; c.predicate = w.predicate; return;
@@ -228,7 +228,7 @@ internal static class Delayed
         public MonoBehaviour owner = null!;
         public string? method;
         public Action? action;
-        public float due;
+        public double due;
         public float repeat;
         public bool cancelled;
     }
@@ -245,7 +245,7 @@ internal static class Delayed
             Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        Entries.Add(new Entry { owner = owner, method = method, action = action, due = Time.time + MathF.Max(0f, delay), repeat = repeat });
+        Entries.Add(new Entry { owner = owner, method = method, action = action, due = Time.timeAsDouble + MathF.Max(0f, delay), repeat = repeat });
     }
 
     public static void Cancel(MonoBehaviour owner, string? method)
@@ -264,7 +264,7 @@ internal static class Delayed
     public static void Run()
     {
         int n = Entries.Count;
-        var now = Time.time;
+        var now = Time.timeAsDouble;
         for (int i = 0; i < n; i++)
         {
             var e = Entries[i];

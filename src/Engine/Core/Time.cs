@@ -2,17 +2,20 @@ namespace Skyline.Engine;
 
 public static class Time
 {
-    internal static float _deltaTime, _unscaledDeltaTime, _time, _unscaledTime, _fixedTime;
+    internal static float _deltaTime, _unscaledDeltaTime;
+    // clocks add up in double so that long sessions keep frame-level precision
+    internal static double _time, _unscaledTime, _fixedTime;
     internal static double _realtime;
     internal static bool _inFixedStep;
     private static float _timeScale = 1f;
 
     /// <summary>Scaled frame time; inside a fixed step it reads the fixed step.</summary>
-    public static float deltaTime => _inFixedStep ? fixedDeltaTime * _timeScale : _deltaTime;
+    public static float deltaTime => _inFixedStep ? fixedDeltaTime : _deltaTime;
     public static float unscaledDeltaTime => _unscaledDeltaTime;
-    public static float time => _inFixedStep ? _fixedTime : _time;
-    public static float unscaledTime => _unscaledTime;
-    public static float fixedTime => _fixedTime;
+    public static float time => (float)(_inFixedStep ? _fixedTime : _time);
+    public static double timeAsDouble => _inFixedStep ? _fixedTime : _time;
+    public static float unscaledTime => (float)_unscaledTime;
+    public static float fixedTime => (float)_fixedTime;
     public static float realtimeSinceStartup => (float)_realtime;
     public static double realtimeSinceStartupAsDouble => _realtime;
     public static int frameCount { get; internal set; }
@@ -28,7 +31,8 @@ public static class Time
 
     internal static void Reset()
     {
-        _deltaTime = _unscaledDeltaTime = _time = _unscaledTime = _fixedTime = 0f;
+        _deltaTime = _unscaledDeltaTime = 0f;
+        _time = _unscaledTime = _fixedTime = 0;
         _realtime = 0;
         _timeScale = 1f;
         _inFixedStep = false;
