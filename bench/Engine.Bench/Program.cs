@@ -1,6 +1,82 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using Skyline.Engine;
+
 namespace EngineBench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>
+    /// `dotnet run -c Release --project bench/Engine.Bench` runs the BenchmarkDotNet suite;
+    /// `-- --quick` prints time and bytes per frame from a plain loop (a fast check of steady-state allocation).
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--quick"))
+        {
+            SceneStepBenchmark.Quick();
+            return 0;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
+
+public sealed class Spinner : MonoBehaviour
+{
+    public float speed = 30f;
+    protected override void Update() => transform.Rotate(0f, speed * Time.deltaTime, 0f);
+}
+
+[MemoryDiagnoser]
+public class SceneStepBenchmark
+{
+    private HeadlessHost? _host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), "skyline-bench") });
+        Populate();
+        _host.Step(10);
+    }
+
+    /// <summary>10,000 objects in rows under 100 parents; a tenth of them spin every frame.</summary>
+    public static void Populate()
+    {
+        for (int p = 0; p < 100; p++)
+        {
+            var parent = new GameObject("block" + p);
+            parent.transform.position = new Vector3(p % 10 * 20, 0, p / 10 * 20);
+            for (int i = 0; i < 99; i++)
+            {
+                var go = new GameObject("b" + i);
+                go.transform.SetParent(parent.transform, false);
+                go.transform.localPosition = new Vector3(i % 10, i / 10, 0);
+                if (i % 10 == 0) go.AddComponent<Spinner>();
+            }
+        }
+    }
+
+    [Benchmark(Description = "one frame, 10k objects, 1k updating")]
+    public void Frame() => EngineLoop.Tick(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    public static void Quick()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), "skyline-bench") });
+        Populate();
+        host.Step(120); // warm up: lists built, JIT done
+        const int frames = 2000;
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        host.Step(frames);
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Console.WriteLine($"objects: {100 * 100}, updating: {EngineLoop.UpdateListCount}");
+        Console.WriteLine($"time per frame: {sw.Elapsed.TotalMilliseconds / frames:F4} ms");
+        Console.WriteLine($"bytes allocated per frame: {(double)bytes / frames:F1}");
+    }
 }
