@@ -1,0 +1,36 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>Beat files on demand and the song covers.</summary>
+public sealed class BGMDataManager : MonoBehaviour
+{
+    public static BGMDataManager? Instance;
+
+    /// <summary>Cell grid of the beat file read last.</summary>
+    public string[][] Array = System.Array.Empty<string[]>();
+    public Texture2D[] CoverArray = System.Array.Empty<Texture2D>();
+
+    protected override void Awake()
+    {
+        if (Instance == null) Instance = this;
+    }
+
+    /// <summary>The song's beats in milliseconds, read from its beat file at every call.</summary>
+    public int[] GetBGMData(string bgmName)
+    {
+        var path = "data/" + bgmName;
+        var text = TextTable.LoadText(path);
+        if (text is null) return System.Array.Empty<int>();
+        Array = TextTable.Grid(text, TextTable.CR);
+        return TextTable.ReadRows(path, Array, 2, static _ => true, c => TextTable.ParseInt(TextTable.Cell(c, 2))).ToArray();
+    }
+
+    /// <summary>The first cover whose asset name is exactly <paramref name="name"/>.</summary>
+    public Texture2D? GetTexture(string name)
+    {
+        foreach (var t in CoverArray)
+            if (t != null && t.name == name) return t;
+        return null;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace SkylineBeat;
+
+/// <summary>
+/// The comma-separated tables shipped with the game. Text is cut on one separator per table (the
+/// other line-end character stays in the cells), cells on ","; no quoting, no trimming. Line 0 is a
+/// header and whatever follows the final separator is never read, so data lines are first..N-2.
+/// </summary>
+public static class TextTable
+{
+    public const char LF = '\n';
+    public const char CR = '\r';
+
+    public static string[][] Grid(string text, char separator)
+    {
+        var lines = text.Split(separator);
+        var grid = new string[lines.Length][];
+        for (int i = 0; i < lines.Length; i++) grid[i] = lines[i].Split(',');
+        return grid;
+    }
+
+    /// <summary>Lines <paramref name="firstDataLine"/> to N-2, in order; none when the text has too few pieces.</summary>
+    public static IEnumerable<string[]> DataLines(string[][] grid, int firstDataLine = 1)
+    {
+        for (int i = firstDataLine; i <= grid.Length - 2; i++) yield return grid[i];
+    }
+
+    /// <summary>The usual row filter: cells 0 and 1 both non-empty.</summary>
+    public static bool IsRow(string[] cells) => cells.Length >= 2 && cells[0].Length > 0 && cells[1].Length > 0;
+
+    private static readonly char[] Blank = { ' ', '\t', '\r', '\n' };
+
+    /// <summary>A decimal integer with an optional sign; white space (CR and LF included) around it is allowed.</summary>
+    public static int ParseInt(string cell) =>
+        int.TryParse(cell.Trim(Blank), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException($"'{Visible(cell)}' is not a whole number");
+
+    /// <summary>A decimal number with "." as the point; white space around it is allowed.</summary>
+    public static float ParseFloat(string cell) =>
+        float.TryParse(cell.Trim(Blank), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException($"'{Visible(cell)}' is not a number");
+
+    /// <summary>A cell as a log line can show it.</summary>
+    public static string Visible(string cell) => cell.Replace("\r", "\\r").Replace("\n", "\\n");
+
+    /// <summary>Loads a table asset's text; null (logged) when it is missing.</summary>
+    public static string? LoadText(string path)
+    {
+        var asset = Skyline.Engine.Resources.Load<Skyline.Engine.TextAsset>(path);
+        if (asset is null) Skyline.Engine.Debug.LogError($"Table '{path}' is missing; it reads as empty");
+        return asset?.text;
+    }
+
+    /// <summary>
+    /// Reads each passing line with <paramref name="read"/>. A line that does not fit its table is
+    /// logged with its number and skipped, so one bad line never loses the rest of the table.
+    /// </summary>
+    public static List<T> ReadRows<T>(string table, string[][] grid, int firstDataLine, Func<string[], bool> filter, Func<string[], T> read)
+    {
+        var rows = new List<T>();
+        for (int i = firstDataLine; i <= grid.Length - 2; i++)
+        {
+            var cells = grid[i];
+            if (!filter(cells)) continue;
+            try { rows.Add(read(cells)); }
+            catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
+            {
+                Skyline.Engine.Debug.LogError($"Table '{table}' line {i}: {e.Message}; line skipped");
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>Cell <paramref name="i"/>, or a clear complaint when the line is short.</summary>
+    public static string Cell(string[] cells, int i) =>
+        i < cells.Length ? cells[i] : throw new FormatException($"needs at least {i + 1} cells, has {cells.Length}");
+}

@@ -1,0 +1,108 @@
+using Skyline.Engine;
+using SkylineBeat;
+
+namespace Game.Tests.Level;
+
+public sealed class TableTests : FixtureContentTest
+{
+    private const string DoorHeader = "SongName,Time,Pos,Type,Prefab,AvatarName";
+
+    private MapManager LoadMap(string doors, string endings)
+    {
+        Write("config/DoorData.txt", doors);
+        Write("config/EndingData.txt", endings);
+        return new GameObject("map").AddComponent<MapManager>();
+    }
+
+    private static string Ending(int level, int boxes) => $"{level},1,2,3,4,5,6,7,8,9,10,{boxes}";
+
+    [Theory]
+    [InlineData("ends with its separator", DoorHeader + "\nrain,10,0,1,Door1,+2|-3\nrain,20,1,0,Door2,StickWoman\n", 2)]
+    [InlineData("no final separator: the last line is never read", DoorHeader + "\nrain,10,0,1,Door1,+2|-3\nrain,20,1,0,Door2,StickWoman", 1)]
+    [InlineData("header and a final separator only", DoorHeader + "\n", 0)]
+    [InlineData("header alone", DoorHeader, 0)]
+    [InlineData("blank lines, commas only and an empty cell 1 are skipped", DoorHeader + "\n\nrain,10,0,1,Door1,+2|-3\n,,,,,\nrain,,0,1,Door1,+1|+1\n\n", 1)]
+    public void Gate_rows_follow_the_reading_rules(string because, string text, int rows)
+    {
+        var map = LoadMap(text, "Level\n");
+        Assert.True(rows == map.SceneDoorList.Values.Sum(l => l.Count), because);
+    }
+
+    [Fact]
+    public void A_gate_table_with_CR_LF_line_ends_keys_its_rows_and_keeps_the_trailing_CR()
+    {
+        var map = LoadMap(DoorHeader + "\r\nrain,10.5,-1.25,1,Door1,+2|-3\r\nneon,4,0,0,Door2,StickWoman\r\nrain,30,2,1,Door3,-1|+4\r\n", "Level\n");
+        Assert.Equal(new[] { "rain", "neon" }, map.SceneDoorList.Keys);
+        var rain = map.SceneDoorList["rain"];
+        Assert.Equal(new[] { 10.5f, 30f }, rain.Select(d => d.Time)); // file order, interleaved with another song
+        Assert.Equal("+2|-3\r", rain[0].AvatarName);
+        Assert.Equal(-3, TextTable.ParseInt(rain[0].AvatarName.Split('|')[1]));
+        Assert.Equal("neon", map.SceneDoorList["neon"][0].SongName);
+        Assert.Equal(-1.25f, rain[0].Pos);
+    }
+
+    [Fact]
+    public void A_CR_separated_file_keeps_the_LF_at_the_start_of_each_line()
+    {
+        // a reward-style CR table saved with CR LF: the key cell carries the LF, numbers still read
+        var grid = TextTable.Grid("Level,Value\r\n3,10\r\n7,20\r\n", TextTable.CR);
+        var lines = TextTable.DataLines(grid).ToList();
+        Assert.Equal("\n3", lines[0][0]);
+        Assert.Equal(3, TextTable.ParseInt(lines[0][0]));
+        Assert.Equal(2, lines.Count(TextTable.IsRow));
+    }
+
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(9, 5)]
+    [InlineData(3, 5)]
+    [InlineData(0, 5)]
+    [InlineData(2, 2)]
+    public void A_missing_finale_level_falls_back_to_the_highest(int asked, int expected)
+    {
+        var map = LoadMap(DoorHeader + "\n", $"Level,n1,n2,n3,n4,n5,n6,n7,n8,n9,n10,box\n{Ending(1, 1)}\n{Ending(2, 2)}\n{Ending(5, 3)}\n");
+        Assert.Equal(5, map.maxEndingLevel);
+        Assert.Equal(expected, map.GetEndingData(asked)!.Level);
+        Assert.Equal(10, map.GetEndingData(asked)!.NumberList.Count);
+    }
+
+    [Fact]
+    public void A_malformed_line_is_logged_and_the_rest_of_the_table_is_kept()
+    {
+        var map = LoadMap(DoorHeader + "\nrain,soon,0,1,Door1,+1|+1\nrain,12,0,1,Door1\nrain,20,0,1,Door1,+2|+2\n", "Level\n");
+        Assert.Equal(new[] { 20f }, map.SceneDoorList["rain"].Select(d => d.Time));
+        var errors = LogLines(LogType.Error).ToList();
+        Assert.Contains(errors, l => l.Contains("config/DoorData' line 1") && l.Contains("'soon' is not a number"));
+        Assert.Contains(errors, l => l.Contains("config/DoorData' line 2") && l.Contains("needs at least 6 cells"));
+    }
+
+    [Fact]
+    public void Missing_tables_read_as_empty_with_a_log_line()
+    {
+        var map = new GameObject("map").AddComponent<MapManager>();
+        Assert.Empty(map.SceneDoorList);
+        Assert.Null(map.GetEndingData(1));
+        Assert.Contains(LogLines(LogType.Error), l => l.Contains("config/EndingData") && l.Contains("missing"));
+    }
+
+    [Theory]
+    [InlineData("id,name,beat\rsong,x,0\r1,a,500\r2,b,1250\r3,c,2000\r", new[] { 500, 1250, 2000 })]
+    [InlineData("id,name,beat\rsong,x,0\r1,a,500\r2,b,1250\r3,c,2000", new[] { 500, 1250 })]
+    [InlineData("id,name,beat\rsong,x,0\r", new int[0])]
+    public void Beat_files_have_two_header_lines_and_a_final_separator(string text, int[] beats)
+    {
+        Write("data/rain.txt", text);
+        var bgm = new GameObject("bgm").AddComponent<BGMDataManager>();
+        Assert.Equal(beats, bgm.GetBGMData("rain"));
+    }
+
+    [Fact]
+    public void Covers_are_found_by_exact_name()
+    {
+        var bgm = new GameObject("bgm").AddComponent<BGMDataManager>();
+        bgm.CoverArray = new[] { new Texture2D(2, 2) { name = "NeonRain" }, new Texture2D(2, 2) { name = "Dawn" } };
+        Assert.Same(bgm.CoverArray[1], bgm.GetTexture("Dawn"));
+        Assert.Null(bgm.GetTexture("neonrain"));
+        Assert.Null(bgm.GetTexture("missing"));
+    }
+}
