@@ -39,10 +39,42 @@ public static class SaveStore
         }
     }
 
+    /// <summary>A stored plain value (number, flag, text); false when absent or of another kind.</summary>
+    public static bool TryLoadValue<T>(string key, out T value) where T : struct
+    {
+        value = default;
+        if (!Doc.TryGetPropertyValue(key, out var node) || node is null) return false;
+        try { value = node.Deserialize<T>(Options); return true; }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Debug.LogError($"save.json: '{key}' is not a {typeof(T).Name}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static void SaveValue<T>(string key, T value) where T : struct
+    {
+        Doc[key] = JsonSerializer.SerializeToNode(value, Options);
+        Flush();
+    }
+
     public static void Save<T>(string key, T record) where T : class
     {
         Doc[key] = JsonSerializer.SerializeToNode(record, Options);
         Flush();
+    }
+
+    /// <summary>Moves an unreadable entry out of the way under a new key, so it is neither used nor lost.</summary>
+    public static string SetAside(string key)
+    {
+        var aside = key + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        if (Doc.TryGetPropertyValue(key, out var node))
+        {
+            Doc.Remove(key);
+            Doc[aside] = node;
+            Flush();
+        }
+        return aside;
     }
 
     public static void Delete(string key)
