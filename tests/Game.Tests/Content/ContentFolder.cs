@@ -65,6 +65,29 @@ public sealed class ContentFolder
         }
     }
 
+    /// <summary>The song decoded by raylib and mixed to mono, with its sample rate.</summary>
+    public static unsafe (float[] Samples, int Rate) DecodedMono(string path)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var wave = Raylib.LoadWave(path);
+        try
+        {
+            Assert.True(wave.SampleCount > 0, "raylib could not decode " + path);
+            float* data = Raylib.LoadWaveSamples(wave);
+            int ch = (int)wave.Channels;
+            var mono = new float[wave.SampleCount];
+            for (int i = 0; i < mono.Length; i++)
+            {
+                float sum = 0;
+                for (int c = 0; c < ch; c++) sum += data[i * ch + c];
+                mono[i] = sum / ch;
+            }
+            Raylib.UnloadWaveSamples(data);
+            return (mono, (int)wave.SampleRate);
+        }
+        finally { Raylib.UnloadWave(wave); }
+    }
+
     /// <summary>Mono samples and rate of a 16-bit PCM WAV file.</summary>
     public static (float[] Samples, int Rate, int Channels) ReadWav(string path)
     {

@@ -109,6 +109,38 @@ public class TableContentTests
         Assert.True(beats[^1] < length * 1000, $"{key}: last beat {beats[^1]} ms after the end {length:0.000} s");
     }
 
+    /// <summary>Mean log ratio of the energy in the 10 ms after each time to the 10 ms before it.</summary>
+    private static double OnsetRise(float[] mono, int rate, IEnumerable<int> beatsMs, int shiftMs)
+    {
+        int win = rate / 100;
+        var rises = new List<double>();
+        foreach (int ms in beatsMs)
+        {
+            int at = (int)((ms + shiftMs) / 1000.0 * rate);
+            if (at < win || at + win >= mono.Length) continue;
+            double before = 0, after = 0;
+            for (int i = 0; i < win; i++) { before += mono[at - win + i] * mono[at - win + i]; after += mono[at + i] * mono[at + i]; }
+            rises.Add(Math.Log10((after + 1e-9) / (before + 1e-9)));
+        }
+        return rises.Average();
+    }
+
+    [Theory]
+    [MemberData(nameof(SongKeys))]
+    public void Beats_fall_on_audible_onsets_of_the_decoded_song(string key)
+    {
+        // the decoder hands out about 50 ms of encoder delay first: beats that ignored it would sit early
+        var (mono, rate) = ContentFolder.DecodedMono(C.SongFile(key)!);
+        var beats = C.Beats(key);
+        double on = OnsetRise(mono, rate, beats, 0);
+        Assert.True(on > 0.3, $"{key}: sound barely rises at the beats ({on:0.00})");
+        foreach (int shift in new[] { -50, -25, 25, 50 })
+        {
+            double off = OnsetRise(mono, rate, beats, shift);
+            Assert.True(on > off + 0.2, $"{key}: beats moved by {shift} ms line up as well ({off:0.00} against {on:0.00})");
+        }
+    }
+
     [Fact]
     public void Items_are_avatars_or_trail_keys_with_sane_unlocks()
     {
