@@ -26,8 +26,27 @@ public static class TextTable
         for (int i = firstDataLine; i <= grid.Length - 2; i++) yield return grid[i];
     }
 
-    /// <summary>The usual row filter: cells 0 and 1 both non-empty.</summary>
+    /// <summary>The usual row filter: cells 0 and 1 both non-empty. Blank and comma-only lines fail it.</summary>
     public static bool IsRow(string[] cells) => cells.Length >= 2 && cells[0].Length > 0 && cells[1].Length > 0;
+
+    /// <summary>The song table's filter: cell 0 filled, at least three cells, cell 1 filled.</summary>
+    public static bool IsSongRow(string[] cells) => cells.Length >= 3 && cells[0].Length > 0 && cells[1].Length > 0;
+
+    /// <summary>Data lines that pass <paramref name="filter"/> (the usual filter when none is given).</summary>
+    public static IEnumerable<string[]> Rows(string text, char separator, int firstDataLine = 1, Func<string[], bool>? filter = null)
+    {
+        filter ??= IsRow;
+        foreach (var cells in DataLines(Grid(text, separator), firstDataLine))
+            if (filter(cells)) yield return cells;
+    }
+
+    /// <summary>Beats of a beat file in milliseconds: CR lines, two header lines, no filter, cell 2.</summary>
+    public static int[] Beats(string text)
+    {
+        var beats = new List<int>();
+        foreach (var cells in DataLines(Grid(text, CR), 2)) beats.Add(ParseInt(Cell(cells, 2)));
+        return beats.ToArray();
+    }
 
     private static readonly char[] Blank = { ' ', '\t', '\r', '\n' };
 
@@ -36,6 +55,9 @@ public static class TextTable
         int.TryParse(cell.Trim(Blank), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
             ? v
             : throw new FormatException($"'{Visible(cell)}' is not a whole number");
+
+    public static bool TryParseInt(string cell, out int value) =>
+        int.TryParse(cell.Trim(Blank), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     /// <summary>A decimal number with "." as the point; white space around it is allowed.</summary>
     public static float ParseFloat(string cell) =>

@@ -49,7 +49,7 @@ public partial class AudioManager : MonoBehaviour
         if (text is null) return;
         Array = TextTable.Grid(text, TextTable.LF);
         songList = TextTable.ReadRows(SongTablePath, Array, 1,
-            static c => c.Length >= 3 && c[0].Length > 0 && c[1].Length > 0, ReadSong);
+            TextTable.IsSongRow, ReadSong);
         var culture = CultureInfo.CurrentCulture;
         songList.Sort((a, b) =>
         {
