@@ -10,6 +10,8 @@ internal static class EngineModules
         if (!s_loadersRegistered)
         {
             s_loadersRegistered = true;
+            // raylib's chatter (every picture decoded) would drown the game's own log
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             Texture2D.RegisterLoader();
             Sprite.RegisterLoader();
         }
