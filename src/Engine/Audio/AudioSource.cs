@@ -17,6 +17,9 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] private double _startSeconds; // where a stopped source will start
     [NonSerialized] internal bool _registered;
 
+    /// <summary>The mixer's voice (the bench reads where it stands from the mix tap).</summary>
+    internal Voice voice => _voice;
+
     /// <summary>Setting a different clip stops the source and rewinds it.</summary>
     public AudioClip? clip
     {
