@@ -93,6 +93,7 @@ public static class EngineLoop
     {
         Reset();
         IsRunning = true;
+        AudioSystem.Install();
         SceneManager.CreateInitialScene();
         EngineModules.Install();
     }
