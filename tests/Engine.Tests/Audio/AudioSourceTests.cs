@@ -1,5 +1,4 @@
 using Skyline.Engine;
-using Object = Skyline.Engine.Object;
 
 namespace Engine.Tests.Audio;
 
