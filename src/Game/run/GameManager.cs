@@ -48,6 +48,9 @@ public sealed partial class GameManager : MonoBehaviour
     /// <summary>Draws for the chest; tests seed it.</summary>
     [NonSerialized] public System.Random random = new();
 
+    /// <summary>A song asked for on the command line, selected at start as if picked from the song list.</summary>
+    public string? launchSong;
+
     private bool _initDone;
 
     protected override void Awake()
@@ -84,7 +87,14 @@ public sealed partial class GameManager : MonoBehaviour
     {
         SaveManager.Instance?.LoadData();
         AvatarManager.Instance?.InitPlayer();
-        AudioManager.Instance?.InitAudio(null);
+        var audio = AudioManager.Instance;
+        audio?.InitAudio(null);
+        if (!string.IsNullOrEmpty(launchSong) && audio is not null)
+        {
+            if (audio.GetSongDataByName(launchSong) is null)
+                Debug.LogError($"There is no song '{launchSong}'; the songs are: {string.Join(", ", audio.songList.Select(s => s.AudioName))}");
+            else audio.SetBGM(launchSong, null);
+        }
     }
 
     // --- reward levels --------------------------------------------------------------------------

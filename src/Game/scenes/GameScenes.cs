@@ -45,13 +45,28 @@ public static class GameScene
         avatarPoint.transform.SetParent(player.transform, false);
 
         var managers = new GameObject("Managers");
-        Add<AudioManager>(managers, "AudioManager");
+        Add<UIManager>(managers, "UIManager");
+        var audio = Add<AudioManager>(managers, "AudioManager");
+        audio.BGMAudio = Source(audio.gameObject, "BGM");
+        audio.EffectAudio = Source(audio.gameObject, "Effect");
+        audio.EffectAudio.clip = Resources.Load<AudioClip>("SoundEffect/gem-catch");
+        Add<DownloadManager>(managers, "DownloadManager");
         Add<MapManager>(managers, "MapManager");
         var bgm = Add<BGMDataManager>(managers, "BGMDataManager");
         bgm.CoverArray = Resources.LoadAll<Texture2D>("Texture/Cover");
         Add<SaveManager>(managers, "SaveManager");
         AddAvatars(managers, avatarPoint);
-        Add<GameManager>(managers, "GameManager");
+        var game = Add<GameManager>(managers, "GameManager");
+        game.launchSong = GameScenes.Launch.SongKey;
+    }
+
+    private static AudioSource Source(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        var s = go.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        return s;
     }
 
     private static T Add<T>(GameObject parent, string name) where T : Component, new()

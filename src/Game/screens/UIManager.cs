@@ -1,0 +1,55 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>
+/// The registry of screens: one open and one close operation per screen. Here: the loading
+/// screen and the message dialog that song fetches use; each screen's visuals hang on its state.
+/// </summary>
+public sealed partial class UIManager : MonoBehaviour
+{
+    public static UIManager? Instance;
+
+    public bool IsLoadingOpen { get; private set; }
+    public string? DialogText { get; private set; }
+    [NonSerialized] private Action? _dialogCallback;
+
+    /// <summary>Raised when a screen opens or closes, so its view can follow.</summary>
+    public event Action? Changed;
+
+    protected override void Awake()
+    {
+        if (Instance == null) Instance = this;
+    }
+
+    public void OpenLoadingUI()
+    {
+        IsLoadingOpen = true;
+        Changed?.Invoke();
+    }
+
+    public void CloseLoadingUI()
+    {
+        IsLoadingOpen = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>A message with an OK button; <paramref name="callback"/> runs when it is pressed.</summary>
+    public void OpenDialogUI(string content, Action? callback)
+    {
+        Debug.Log("Dialog: " + content);
+        DialogText = content;
+        _dialogCallback = callback;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The dialog's OK button.</summary>
+    public void ConfirmDialog()
+    {
+        var cb = _dialogCallback;
+        _dialogCallback = null;
+        DialogText = null;
+        Changed?.Invoke();
+        cb?.Invoke();
+    }
+}
