@@ -224,4 +224,27 @@ public class AudioSourceTests
         s.Stop();
         Assert.Equal(0, AudioSystem.Mixer.VoiceCount);
     }
+
+    [Fact]
+    public void A_prefab_sets_a_sources_settings_and_its_copy_plays_with_them()
+    {
+        using var host = AudioTestKit.Host(AudioTestKit.TempDir());
+        var template = Prefab.Read("""
+            { "name": "EffectAudio", "components": [
+                { "type": "AudioSource", "fields": { "volume": 0.4, "loop": true, "mute": false, "playOnAwake": false, "pitch": 1 } } ] }
+            """);
+        var s = Object.Instantiate(template).GetComponent<AudioSource>()!;
+        Assert.Equal(0.4f, s.volume);
+        Assert.True(s.loop);
+        Assert.False(s.playOnAwake);
+        Assert.False(s.isPlaying);
+        s.clip = AudioTestKit.Constant("fx", 0.25f, 0.5f);
+        s.Play();
+        host.Step(30); // 0.5 s of a 0.25 s clip: it loops
+        Assert.True(s.isPlaying);
+        Assert.Equal(0f, s.time, Tol);
+        var buf = new float[64];
+        AudioSystem.Mixer.Render(buf, 32, 0, stampAtEnd: true);
+        Assert.Equal(0.2f, buf[0], 3); // 0.5 at volume 0.4
+    }
 }
