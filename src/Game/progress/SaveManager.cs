@@ -141,34 +141,28 @@ public sealed class SaveManager : MonoBehaviour
         return 0;
     }
 
-    public int SetMaxStarData(string name, int starCount)
-    {
-        foreach (var s in data.maxStarDataList)
-            if (s.Name == name)
-            {
-                if (s.StarCount >= starCount) return s.StarCount;
-                s.StarCount = starCount;
-                SaveData();
-                return starCount;
-            }
-        data.maxStarDataList.Add(new MaxStarData { Name = name, StarCount = starCount });
-        SaveData();
-        return starCount;
-    }
+    public int SetMaxStarData(string name, int starCount) =>
+        KeepBest(data.maxStarDataList, name, starCount, r => r.Name, r => r.StarCount, (r, v) => r.StarCount = v,
+            () => new MaxStarData { Name = name, StarCount = starCount });
 
-    public int GetMaxScore(string name, int curScore)
+    public int GetMaxScore(string name, int curScore) =>
+        KeepBest(data.maxScoreDataList, name, curScore, r => r.Name, r => r.MaxScore, (r, v) => r.MaxScore = v,
+            () => new MaxScoreData { Name = name, MaxScore = curScore });
+
+    /// <summary>Raises the song's stored best to <paramref name="value"/> if it is higher; saves only a change.</summary>
+    private int KeepBest<T>(List<T> list, string name, int value, Func<T, string> nameOf, Func<T, int> get, Action<T, int> set, Func<T> create)
     {
-        foreach (var s in data.maxScoreDataList)
-            if (s.Name == name)
+        foreach (var r in list)
+            if (nameOf(r) == name)
             {
-                if (s.MaxScore >= curScore) return s.MaxScore;
-                s.MaxScore = curScore;
+                if (get(r) >= value) return get(r);
+                set(r, value);
                 SaveData();
-                return curScore;
+                return value;
             }
-        data.maxScoreDataList.Add(new MaxScoreData { Name = name, MaxScore = curScore });
+        list.Add(create());
         SaveData();
-        return curScore;
+        return value;
     }
 
     public float GetSensitivity()

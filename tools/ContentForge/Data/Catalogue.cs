@@ -98,22 +98,8 @@ public static class Catalogue
         "StickKnight", "StickDancer", "StickSkater", "StickWizard", "StickPirate", "StickChef",
     ];
 
-    /// <summary>Trail keys and the effect object each one shows; the saved default trail is "trails_0004".</summary>
-    public static readonly IReadOnlyList<(string Key, string Effect)> Trails =
-    [
-        ("trail_Cloud", "Cloud"), ("trail_Rock", "Rock"), ("trail_Soul", "Soul"),
-        ("trails_0002", "FireBracelet"), ("trails_0003", "RebonBracelet"), ("trails_0004", "TronBracelet"),
-        ("trails_0005", "SmokeBracelet"), ("trails_0006", "BubleBracelet"), ("trails_0007", "USBracelet"),
-        ("trails_0008", "FranceBracelet"), ("trails_0009", "FlowerBracelet"), ("trails_0010", "BilletBracelet"),
-        ("trails_0011", "LianaBracelet"), ("trails_0013", "BrazilBracelet"), ("trails_0014", "HeartBracelet"),
-        ("trails_0015", "RoseBracelet"), ("trails_0016", "FastfoodBracelet"), ("trails_0017", "DBZBracelet"),
-        ("trails_0018", "CarnavalBracelet"), ("trails_0019", "LightningBracelet"), ("trails_0020", "FairyBracelet"),
-        ("trails_0021", "FrostBracelet"), ("trails_0022", "NeonBracelet"), ("trails_0023", "MagicBracelet"),
-        ("trails_0024", "ShadowBracelet"), ("trails_0025", "FireBallBracelet"), ("trails_0026", "LavaBracelet"),
-        ("trails_0027", "NukeBracelet"), ("trails_0028", "LeafBracelet"), ("trails_0029", "LightningFloorBracelet"),
-        ("trails_0030", "WaterBracelet"), ("trails_0031", "RedEnvelopeBracelet"), ("trails_0032", "FireworkBracelet"),
-        ("trails_0033", "DragonBracelet"),
-    ];
+    /// <summary>Trail keys and the effect object each one shows: the game's own trail table.</summary>
+    public static IReadOnlyList<(string key, string effect)> Trails => SkylineBeat.AvatarManager.TrailTable;
 
     public const string DefaultTrail = "trails_0004";
 
@@ -134,7 +120,7 @@ public static class Catalogue
 
         for (int i = 0; i < Trails.Count; i++)
         {
-            string key = Trails[i].Key;
+            string key = Trails[i].key;
             (int price, int unlock) = key switch
             {
                 DefaultTrail or "trails_0002" or "trail_Cloud" => (0, 0),
