@@ -13,5 +13,6 @@ internal static class EngineModules
             Texture2D.RegisterLoader();
             Sprite.RegisterLoader();
         }
+        EngineLoop.AddSystem(new UISystem());
     }
 }
