@@ -32,7 +32,7 @@ public static class Program
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
-                GameScenes.Install(launch);
+                InstallScenes(launch);
                 int frames = cl.Frames > 0 ? cl.Frames : 600;
                 for (int i = 0; i < frames && !Application.quitRequested; i++) host.Step();
                 Debug.Log($"Headless run ended after {Time.frameCount} frames");
@@ -40,7 +40,7 @@ public static class Program
             else
             {
                 using var host = new WindowHost(options, cl.Frames, cl.Screenshot);
-                GameScenes.Install(launch);
+                InstallScenes(launch);
                 host.Run();
             }
         }
@@ -51,6 +51,18 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>The game's scenes, or only the interface gallery when asked for it.</summary>
+    private static void InstallScenes(LaunchOptions launch)
+    {
+        if (launch.UiGallery)
+        {
+            SceneManager.Register("UiGallery", () => UiGallery.Build());
+            SceneManager.LoadScene("UiGallery");
+            return;
+        }
+        GameScenes.Install(launch);
     }
 }
 

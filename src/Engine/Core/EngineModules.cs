@@ -15,5 +15,6 @@ internal static class EngineModules
             Texture2D.RegisterLoader();
             Sprite.RegisterLoader();
         }
+        EngineLoop.AddSystem(new UISystem());
     }
 }

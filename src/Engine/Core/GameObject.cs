@@ -16,9 +16,12 @@ public sealed class GameObject : Object
 
     public GameObject(string name) : this(name, SceneManager.SceneForNewObjects()) { }
 
-    public GameObject(string name, params Type[] components) : this(name)
+    /// <summary>Listing typeof(RectTransform) makes an interface object: its transform is a rect transform.</summary>
+    public GameObject(string name, params Type[] components)
+        : this(name, SceneManager.SceneForNewObjects(), Array.IndexOf(components, typeof(RectTransform)) >= 0)
     {
-        foreach (var t in components) AddComponent(t);
+        foreach (var t in components)
+            if (t != typeof(RectTransform)) AddComponent(t);
     }
 
     internal GameObject(string name, Scene? scene, bool isRectTransform = false)

@@ -33,7 +33,7 @@ public sealed class Texture2D : Object
     {
         unsafe
         {
-            Image img;
+            Raylib_cs.Image img;
             fixed (byte* p = data)
             {
                 var ext = System.Text.Encoding.ASCII.GetBytes(extension + "\0");
@@ -83,7 +83,7 @@ public sealed class Texture2D : Object
         {
             fixed (byte* p = _rgba)
             {
-                var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 int size = 0;
                 var ext = System.Text.Encoding.ASCII.GetBytes(".png\0");
                 byte* mem;
@@ -107,7 +107,7 @@ public sealed class Texture2D : Object
                 if (_gpu is { } old) RL.UnloadTexture(old);
                 fixed (byte* p = _rgba)
                 {
-                    var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     var t = RL.LoadTextureFromImage(img);
                     RL.SetTextureFilter(t, filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
                     RL.SetTextureWrap(t, wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

@@ -1,0 +1,272 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Skyline.Engine;
+
+/// <summary>
+/// The interface's part of the frame. Early: fit canvases to the window, lay out, deliver pointer
+/// events. Late: lay out again (Update may have changed things). Render (after the 3D scene): draw
+/// every canvas in sorting order, each in hierarchy order, clipped by its rect masks.
+/// </summary>
+internal sealed class UISystem : EngineSystem
+{
+    internal struct Entry
+    {
+        public Graphic graphic;
+        public int clip;
+        public float alpha;
+        public bool raycast;
+        public int sortingOrder;
+    }
+
+    private static UISystem? s_instance;
+    internal static readonly List<UIModelView> modelViews = new();
+
+    private readonly List<Entry> _entries = new();
+    private readonly List<Rect> _clips = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly LayoutPass _layout = new();
+    private readonly EventSystem _events = new();
+
+    public override int Order => 100;
+
+    public UISystem()
+    {
+        s_instance = this;
+        EventSystem.current = _events;
+    }
+
+    internal static void EnsureInstalled()
+    {
+        if (!EngineLoop.IsRunning || EngineLoop.GetSystem<UISystem>() is not null) return;
+        EngineLoop.AddSystem(new UISystem());
+    }
+
+    internal static UISystem? instance => s_instance;
+    internal IReadOnlyList<Entry> entries => _entries;
+
+    public override void EarlyUpdate()
+    {
+        Prepare();
+        _events.Process();
+    }
+
+    public override void LateUpdate() => Prepare();
+
+    public override void Render()
+    {
+        Prepare();
+        if (!RL.IsWindowReady()) return;
+        for (int i = 0; i < modelViews.Count; i++) modelViews[i].RenderNow();
+        Draw();
+    }
+
+    public override void Shutdown()
+    {
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (ReferenceEquals(EventSystem.current, _events)) EventSystem.current = null;
+        Canvas.ResetStatics();
+        modelViews.Clear();
+    }
+
+    /// <summary>Fits, lays out and flattens the canvases into the draw (and hit) list.</summary>
+    internal void Prepare()
+    {
+        SortCanvases();
+        for (int i = 0; i < _canvases.Count; i++) _canvases[i].FitToScreen();
+        _layout.Run(_canvases);
+        Flatten();
+    }
+
+    private void SortCanvases()
+    {
+        _canvases.Clear();
+        var live = Canvas.live;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c.isActiveAndEnabled && c.isRootCanvas && c.transform is RectTransform) _canvases.Add(c);
+        }
+        // insertion sort: stable and allocation free; few canvases
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, _canvases[j])) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder < b.sortingOrder : a._enableOrder < b._enableOrder;
+
+    private void Flatten()
+    {
+        _entries.Clear();
+        _clips.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+            Walk(_canvases[i].transform, -1, 1f, true, _canvases[i].sortingOrder);
+        for (int i = 0; i < _entries.Count; i++) _entries[i].graphic.depth = i;
+    }
+
+    private void Walk(Transform t, int clip, float alpha, bool raycast, int order)
+    {
+        var go = t.gameObject;
+        if (!go._activeSelf || go._destroyed) return;
+        var comps = go._components;
+        int childClip = clip;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.enabled && !g._destroyed:
+                    if (g.ignoreParentGroups) { alpha = g.alpha; raycast = g.blocksRaycasts; }
+                    else { alpha *= g.alpha; raycast &= g.blocksRaycasts; }
+                    break;
+                case RectMask2D m when m.enabled && !m._destroyed:
+                    var r = m.ClipRect();
+                    if (clip >= 0) r = Intersect(_clips[clip], r);
+                    _clips.Add(r);
+                    childClip = _clips.Count - 1;
+                    break;
+            }
+        }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g._enabled && !g._destroyed)
+                _entries.Add(new Entry { graphic = g, clip = clip, alpha = alpha, raycast = raycast, sortingOrder = order });
+        var ch = t._children;
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], childClip, alpha, raycast, order);
+    }
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    // --- pointer hits ---------------------------------------------------------------------------
+
+    private bool Hits(in Entry e, Vector2 p)
+    {
+        var g = e.graphic;
+        if (!e.raycast || !g.raycastTarget || !Object.IsAlive(g) || !g.isActiveAndEnabled) return false;
+        if (e.clip >= 0 && !_clips[e.clip].Contains(p)) return false;
+        var rt = g.transform as RectTransform;
+        if (rt is null) return false;
+        var l = rt.InverseTransformPoint(new Vector3(p.x, p.y, 0f));
+        if (!rt.rect.Contains(new Vector2(l.x, l.y))) return false;
+        return g.Raycast(p);
+    }
+
+    /// <summary>The topmost element that takes the pointer at <paramref name="p"/> (screen pixels, y up).</summary>
+    internal static RaycastResult RaycastTop(Vector2 p)
+    {
+        var s = s_instance;
+        if (s is null) return default;
+        var list = s._entries;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (s.Hits(list[i], p))
+                return new RaycastResult { gameObject = list[i].graphic.gameObject, graphic = list[i].graphic, depth = 0, sortingOrder = list[i].sortingOrder, screenPosition = p };
+        return default;
+    }
+
+    internal static void RaycastAll(Vector2 p, List<RaycastResult> into)
+    {
+        var s = s_instance;
+        if (s is null) return;
+        var list = s._entries;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (s.Hits(list[i], p))
+                into.Add(new RaycastResult { gameObject = list[i].graphic.gameObject, graphic = list[i].graphic, depth = into.Count, sortingOrder = list[i].sortingOrder, screenPosition = p });
+    }
+
+    // --- drawing --------------------------------------------------------------------------------
+
+    internal static Raylib_cs.Color ToRl(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    private static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+
+    private void Draw()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        int screenH = Screen.height;
+        int activeClip = -1;
+        bool scissor = false;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var g = e.graphic;
+            if (e.clip != activeClip)
+            {
+                activeClip = e.clip;
+                if (scissor) { RL.EndScissorMode(); scissor = false; }
+                if (activeClip >= 0)
+                {
+                    var c = _clips[activeClip];
+                    int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
+                    int yTop = (int)MathF.Floor(screenH - c.yMax), yBottom = (int)MathF.Ceiling(screenH - c.yMin);
+                    RL.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+                    scissor = true;
+                }
+            }
+            if (e.alpha <= 0f) continue;
+            if (activeClip >= 0 && g.transform is RectTransform rt && !rt.screenRect.Overlaps(_clips[activeClip])) continue;
+            DrawGraphic(g, e.alpha, screenH);
+        }
+        if (scissor) RL.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawGraphic(Graphic g, float alpha, int screenH)
+    {
+        var mesh = g.GetMesh();
+        int n = mesh.vertexCount;
+        if (n == 0) return;
+        var tex = g.GetTexture();
+        uint id;
+        bool flipV = true;
+        if (tex.picture is { } pic) id = pic.Gpu?.Id ?? 0;
+        else if (tex.target is { } rt) { id = rt.TextureId; flipV = false; }
+        else if (tex.face is { } face) id = face.TextureId();
+        else id = Rlgl.GetTextureIdDefault();
+        if (id == 0) return;
+
+        var t = g.transform;
+        var o = t.TransformPoint(Vector3.zero);
+        var ax = t.TransformPoint(Vector3.right) - o;
+        var ay = t.TransformPoint(Vector3.up) - o;
+        var tint = g.currentTint;
+        tint.a *= alpha;
+        bool snap = g._pixelSnap;
+        var v = mesh.raw;
+
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int q = 0; q < n; q += 4)
+        {
+            float dx = 0f, dy = 0f;
+            if (snap)
+            {
+                // glyph quads are exactly their atlas size in pixels: align their corner to the pixel grid
+                var p0 = v[q + 1].position;
+                float sx = o.x + ax.x * p0.x + ay.x * p0.y, sy = o.y + ax.y * p0.x + ay.y * p0.y;
+                dx = MathF.Round(sx) - sx; dy = MathF.Round(sy) - sy;
+            }
+            for (int k = 0; k < 4; k++)
+            {
+                ref var vx = ref v[q + k];
+                var c = vx.color;
+                Rlgl.Color4ub(B(c.r * tint.r), B(c.g * tint.g), B(c.b * tint.b), B(c.a * tint.a));
+                Rlgl.TexCoord2f(vx.uv.x, flipV ? 1f - vx.uv.y : vx.uv.y);
+                float px = o.x + ax.x * vx.position.x + ay.x * vx.position.y + dx;
+                float py = o.y + ax.y * vx.position.x + ay.y * vx.position.y + dy;
+                Rlgl.Vertex2f(px, screenH - py);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}
