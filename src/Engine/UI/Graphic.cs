@@ -64,8 +64,8 @@ public abstract class BaseMeshEffect : MonoBehaviour
 {
     public Graphic? graphic => GetComponent<Graphic>();
     public abstract void ModifyMesh(UIMesh mesh);
-    protected internal override void OnEnable() => graphic?.SetVerticesDirty();
-    protected internal override void OnDisable() => graphic?.SetVerticesDirty();
+    protected override void OnEnable() => graphic?.SetVerticesDirty();
+    protected override void OnDisable() => graphic?.SetVerticesDirty();
 }
 
 /// <summary>
@@ -163,8 +163,8 @@ public abstract class Graphic : MonoBehaviour
         return _mesh;
     }
 
-    protected internal override void OnEnable() { _meshDirty = true; }
-    protected internal override void OnDisable() { }
+    protected override void OnEnable() { _meshDirty = true; }
+    protected override void OnDisable() { }
 }
 
 /// <summary>What a graphic samples: an engine picture, a render texture, a glyph atlas or nothing.</summary>

@@ -82,7 +82,7 @@ public sealed class UIModelView : MonoBehaviour
     /// <summary>The render texture is made at the raw image's pixel size when not given.</summary>
     public int pixelWidth = 512, pixelHeight = 512;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         target ??= new RenderTexture(pixelWidth, pixelHeight);
         var raw = GetComponent<RawImage>();
@@ -91,9 +91,9 @@ public sealed class UIModelView : MonoBehaviour
         UISystem.modelViews.Add(this);
     }
 
-    protected internal override void OnDisable() => UISystem.modelViews.Remove(this);
+    protected override void OnDisable() => UISystem.modelViews.Remove(this);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         target?.Release();
     }

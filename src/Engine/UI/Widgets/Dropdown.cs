@@ -62,11 +62,11 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     public void AddOptions(List<OptionData> list) { options.AddRange(list); RefreshShownValue(); }
     public void ClearOptions() { options.Clear(); _value = 0; RefreshShownValue(); }
 
-    protected internal override void Start() => RefreshShownValue();
+    protected override void Start() => RefreshShownValue();
 
     public virtual void OnPointerClick(PointerEventData eventData) { if (IsInteractable()) Show(); }
     public virtual void OnSubmit(BaseEventData eventData) { if (IsInteractable()) Show(); }
-    protected internal override void OnDisable() { Hide(); base.OnDisable(); }
+    protected override void OnDisable() { Hide(); base.OnDisable(); }
 
     public void Show()
     {

@@ -74,7 +74,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public virtual void OnPointerClick(PointerEventData eventData) => ActivateInputField();
     public virtual void OnSubmit(BaseEventData eventData) { if (!_focused) ActivateInputField(); }
 
-    protected internal override void OnDisable() { DeactivateInputField(); base.OnDisable(); }
+    protected override void OnDisable() { DeactivateInputField(); base.OnDisable(); }
 
     public virtual void OnUpdateSelected(BaseEventData eventData)
     {
@@ -131,7 +131,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         UpdateCaret();
     }
 
-    protected internal override void LateUpdate() => UpdateCaret();
+    protected override void LateUpdate() => UpdateCaret();
 
     private void UpdateCaret()
     {

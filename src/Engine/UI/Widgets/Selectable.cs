@@ -80,18 +80,18 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _targetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         isPointerDown = false;
         DoStateTransition(currentSelectionState, true);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         isPointerInside = isPointerDown = hasSelection = false;
         DoStateTransition(SelectionState.Normal, true);

@@ -45,7 +45,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (sendCallback) _onValueChanged.Invoke(v);
     }
 
-    protected internal override void OnEnable() { base.OnEnable(); Set(_value, false); }
+    protected override void OnEnable() { base.OnEnable(); Set(_value, false); }
 
     private void UpdateVisuals()
     {
@@ -144,8 +144,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void Show() { if (graphic is not null) graphic.CrossFadeAlpha(_isOn ? 1f : 0f, 0f, true); }
 
-    protected internal override void OnEnable() { base.OnEnable(); _group?.RegisterToggle(this); Show(); }
-    protected internal override void OnDisable() { _group?.UnregisterToggle(this); base.OnDisable(); }
+    protected override void OnEnable() { base.OnEnable(); _group?.RegisterToggle(this); Show(); }
+    protected override void OnDisable() { _group?.UnregisterToggle(this); base.OnDisable(); }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
