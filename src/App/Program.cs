@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skyline.Engine;
+using Skyline.Engine.Demo;
 using SkylineBeat.Scenes;
 
 namespace SkylineBeat.App;
@@ -32,7 +33,7 @@ public static class Program
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
-                GameScenes.Install(launch);
+                InstallScenes(cl, launch);
                 int frames = cl.Frames > 0 ? cl.Frames : 600;
                 for (int i = 0; i < frames && !Application.quitRequested; i++) host.Step();
                 Debug.Log($"Headless run ended after {Time.frameCount} frames");
@@ -40,7 +41,7 @@ public static class Program
             else
             {
                 using var host = new WindowHost(options, cl.Frames, cl.Screenshot);
-                GameScenes.Install(launch);
+                InstallScenes(cl, launch);
                 host.Run();
             }
         }
@@ -52,18 +53,24 @@ public static class Program
         }
         return 0;
     }
+
+    private static void InstallScenes(CommandLine cl, LaunchOptions launch)
+    {
+        if (cl.TestScene) TestScene.Install();
+        else GameScenes.Install(launch);
+    }
 }
 
 internal sealed class CommandLine
 {
-    public bool Headless, Autoplay, UiGallery, Verbose, Help;
+    public bool Headless, Autoplay, UiGallery, Verbose, Help, TestScene;
     public int Frames;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot;
 
     public const string Usage =
         "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay]\n" +
-        "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--verbose]";
+        "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--verbose]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -76,6 +83,7 @@ internal sealed class CommandLine
                 case "--headless": cl.Headless = true; break;
                 case "--autoplay": cl.Autoplay = true; break;
                 case "--ui-gallery": cl.UiGallery = true; break;
+                case "--test-scene": cl.TestScene = true; break;
                 case "--verbose": cl.Verbose = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":

@@ -13,5 +13,8 @@ internal static class EngineModules
             Texture2D.RegisterLoader();
             Sprite.RegisterLoader();
         }
+        EngineLoop.AddSystem(new AnimationSystem());
+        EngineLoop.AddSystem(new PhysicsWorld());
+        EngineLoop.AddSystem(new RenderSystem());
     }
 }
