@@ -56,21 +56,22 @@ public static class Program
 
     private static void InstallScenes(CommandLine cl, LaunchOptions launch)
     {
-        if (cl.TestScene) TestScene.Install();
+        if (cl.PoseGallery) TestScene.InstallPoseGallery();
+        else if (cl.TestScene) TestScene.Install();
         else GameScenes.Install(launch);
     }
 }
 
 internal sealed class CommandLine
 {
-    public bool Headless, Autoplay, UiGallery, Verbose, Help, TestScene;
+    public bool Headless, Autoplay, UiGallery, Verbose, Help, TestScene, PoseGallery;
     public int Frames;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot;
 
     public const string Usage =
         "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay]\n" +
-        "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--verbose]";
+        "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--pose-gallery] [--verbose]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -84,6 +85,7 @@ internal sealed class CommandLine
                 case "--autoplay": cl.Autoplay = true; break;
                 case "--ui-gallery": cl.UiGallery = true; break;
                 case "--test-scene": cl.TestScene = true; break;
+                case "--pose-gallery": cl.PoseGallery = true; break;
                 case "--verbose": cl.Verbose = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":

@@ -18,6 +18,43 @@ public static class TestScene
         SceneManager.LoadScene(Name);
     }
 
+    public const string GalleryName = "EnginePoseGallery";
+
+    /// <summary>Every pose side by side, seen from the side: for checking the figures by eye.</summary>
+    public static void InstallPoseGallery()
+    {
+        SceneManager.Register(GalleryName, BuildPoseGallery);
+        SceneManager.LoadScene(GalleryName);
+    }
+
+    public static void BuildPoseGallery()
+    {
+        RenderSettings.skybox = RenderSettings.CreateGradientSky(new Color(0.3f, 0.45f, 0.8f), new Color(0.85f, 0.88f, 0.95f), new Color(0.5f, 0.5f, 0.55f));
+        RenderSettings.fog = false;
+        RenderSettings.heightFog = false;
+        Primitives.Create(PrimitiveType.Cube, null, new Vector3(0, -0.5f, 0), new Vector3(40f, 1f, 10f), new Material(Shader.Standard) { color = new Color(0.55f, 0.6f, 0.5f) }, "Floor");
+        var poses = Enum.GetValues<StickPose>();
+        int cols = 5;
+        for (int i = 0; i < poses.Length; i++)
+        {
+            int row = i / cols, col = i % cols;
+            var f = StickFigureBuilder.Build(new StickFigureStyle { accentColor = new Color(0.3f + 0.7f * (i % 3) / 2f, 0.9f - 0.6f * (i % 4) / 3f, 0.4f + 0.5f * (i % 2)) }, poses[i].ToString());
+            f.transform.position = new Vector3((col - (cols - 1) / 2f) * 1.6f, row * 2.3f, row * 0.01f);
+            f.transform.rotation = Quaternion.Euler(0f, -70f, 0f);
+            f.AddComponent<PoseHolder>().pose = poses[i];
+            var label = new GameObject("Label");
+            label.transform.SetParent(f.transform, false);
+            label.transform.localPosition = new Vector3(0, 2f, 0);
+            var t = label.AddComponent<TextMesh>();
+            t.text = poses[i].ToString(); t.characterSize = 0.05f; t.fontSize = 40; t.billboard = true; t.color = Color.black;
+        }
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = 50f;
+        cam.transform.position = new Vector3(0f, 3.2f, -13f);
+        cam.transform.rotation = Quaternion.Euler(6f, 0f, 0f);
+    }
+
     public static void Build()
     {
         RenderSettings.skybox = RenderSettings.CreateGradientSky(
@@ -56,13 +93,47 @@ public static class TestScene
         camera.fieldOfView = 60f;
         camera.farClipPlane = 400f;
         cam.transform.SetParent(player.transform, false);
-        cam.transform.localPosition = new Vector3(0f, 4.2f, -7.5f);
-        cam.transform.localRotation = Quaternion.Euler(18f, 0f, 0f);
+        // a little to the side so the stride reads
+        cam.transform.localPosition = new Vector3(2.6f, 3.6f, -6.8f);
+        cam.transform.localRotation = Quaternion.Euler(16f, -16f, 0f);
+
+        var label = new GameObject("Level Label");
+        label.transform.SetParent(player.transform, false);
+        label.transform.localPosition = new Vector3(0f, 2.35f, 0f);
+        var text = label.AddComponent<TextMesh>();
+        text.text = "Lv.12";
+        text.fontSize = 40;
+        text.characterSize = 0.1f;
+        text.color = new Color(1f, 0.95f, 0.4f);
+        text.billboard = true;
+
+        var dust = new GameObject("Dust");
+        dust.transform.SetParent(figure.transform, false);
+        dust.transform.localPosition = new Vector3(0f, 0.1f, -0.2f);
+        dust.transform.localRotation = Quaternion.Euler(-20f, 180f, 0f);
+        var ps = dust.AddComponent<ParticleSystem>();
+        ps.rateOverTime = 30f; ps.startLifetime = 0.7f; ps.startSpeed = 1.5f; ps.startSize = 0.35f;
+        ps.startColor = new Color(1f, 0.75f, 0.5f, 0.6f); ps.endSizeMultiplier = 2.2f; ps.gravityModifier = -0.05f;
+
+        BuildGems(rng);
 
         var run = runner.AddComponent<TestSceneRunner>();
         run.animator = figure.GetComponent<Animator>();
         run.player = player.transform;
         run.gaps = Gaps;
+    }
+
+    private static void BuildGems(System.Random rng)
+    {
+        var gem = new Material(Shader.Unlit) { name = "Gem", color = new Color(0.35f, 0.95f, 1f) };
+        gem.SetColor("_EmissionColor", new Color(0.1f, 0.3f, 0.35f));
+        var root = new GameObject("Gems");
+        for (int i = 0; i < 80; i++)
+        {
+            float z = 8f + i * 5f;
+            var g = Primitives.Create(PrimitiveType.Cube, root.transform, new Vector3(MathF.Sin(z * 0.05f) * 1.2f, RoofHeight + 0.9f, z), Vector3.one * 0.45f, gem, "Gem");
+            g.transform.rotation = Quaternion.Euler(45f, (float)rng.NextDouble() * 90f, 45f);
+        }
     }
 
     /// <summary>Where each gap of the running row starts.</summary>
@@ -113,6 +184,19 @@ public static class TestScene
             }
         }
         return city;
+    }
+}
+
+/// <summary>Holds a figure in one pose, moving through it over time.</summary>
+public sealed class PoseHolder : MonoBehaviour
+{
+    public StickPose pose;
+    private float _t;
+
+    protected override void LateUpdate()
+    {
+        _t += Time.deltaTime;
+        GetComponent<StickFigureRig>()?.Snap(pose, _t / 0.62f % 1f, _t % 2f);
     }
 }
 

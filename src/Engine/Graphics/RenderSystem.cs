@@ -75,6 +75,9 @@ internal sealed class RenderSystem : EngineSystem
 
     public RenderSystem() { Instance = this; }
 
+    /// <summary>Particles move after the game's LateUpdate, just before they are drawn.</summary>
+    public override void LateUpdate() => ParticleSystem.SimulateAll();
+
     public override void Render()
     {
         RenderStats.Clear();
@@ -340,6 +343,8 @@ internal sealed class RenderSystem : EngineSystem
     {
         _shaders?.Unload();
         _shaders = null;
+        Fonts.Forget();
+        ParticleSystem.ForgetGpu();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
