@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skyline.Engine;
+using Skyline.Engine.Demo;
 using SkylineBeat.Scenes;
 
 namespace SkylineBeat.App;
@@ -32,7 +33,7 @@ public static class Program
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
-                InstallScenes(launch);
+                InstallScenes(cl, launch);
                 int frames = cl.Frames > 0 ? cl.Frames : 600;
                 for (int i = 0; i < frames && !Application.quitRequested; i++) host.Step();
                 Debug.Log($"Headless run ended after {Time.frameCount} frames");
@@ -40,7 +41,7 @@ public static class Program
             else
             {
                 using var host = new WindowHost(options, cl.Frames, cl.Screenshot);
-                InstallScenes(launch);
+                InstallScenes(cl, launch);
                 host.Run();
             }
         }
@@ -53,29 +54,30 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The game's scenes, or only the interface gallery when asked for it.</summary>
-    private static void InstallScenes(LaunchOptions launch)
+    /// <summary>The game's scenes, or one of the galleries when asked for it.</summary>
+    private static void InstallScenes(CommandLine cl, LaunchOptions launch)
     {
         if (launch.UiGallery)
         {
             SceneManager.Register("UiGallery", () => UiGallery.Build());
             SceneManager.LoadScene("UiGallery");
-            return;
         }
-        GameScenes.Install(launch);
+        else if (cl.PoseGallery) TestScene.InstallPoseGallery();
+        else if (cl.TestScene) TestScene.Install();
+        else GameScenes.Install(launch);
     }
 }
 
 internal sealed class CommandLine
 {
-    public bool Headless, Autoplay, UiGallery, Verbose, Help;
+    public bool Headless, Autoplay, UiGallery, Verbose, Help, TestScene, PoseGallery;
     public int Frames;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot;
 
     public const string Usage =
         "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay]\n" +
-        "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--verbose]";
+        "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--pose-gallery] [--verbose]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -88,6 +90,8 @@ internal sealed class CommandLine
                 case "--headless": cl.Headless = true; break;
                 case "--autoplay": cl.Autoplay = true; break;
                 case "--ui-gallery": cl.UiGallery = true; break;
+                case "--test-scene": cl.TestScene = true; break;
+                case "--pose-gallery": cl.PoseGallery = true; break;
                 case "--verbose": cl.Verbose = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":

@@ -15,6 +15,10 @@ internal static class EngineModules
             Texture2D.RegisterLoader();
             Sprite.RegisterLoader();
         }
+        EngineLoop.AddSystem(new TweenSystem());
+        EngineLoop.AddSystem(new AnimationSystem());
+        EngineLoop.AddSystem(new PhysicsWorld());
+        EngineLoop.AddSystem(new RenderSystem());
         EngineLoop.AddSystem(new UISystem());
     }
 }

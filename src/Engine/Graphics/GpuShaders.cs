@@ -1,0 +1,198 @@
+using Raylib_cs;
+using NMatrix = System.Numerics.Matrix4x4;
+using RlShader = Raylib_cs.Shader;
+using RL = Raylib_cs.Raylib;
+
+namespace Skyline.Engine;
+
+/// <summary>
+/// The two GPU programs: one for every mesh (lit, unlit, two-colour, transparent, additive, all
+/// fogged) and one for the sky. Uniform locations are looked up once. Matrices go up in
+/// System.Numerics' row-vector layout and the shaders multiply <c>M * v</c>, which reads that
+/// layout as its transpose: the same product the CPU computes.
+/// </summary>
+internal sealed class GpuShaders
+{
+    private const string MeshVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matViewProj;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main() {
+            vec4 w = matModel * vec4(vertexPosition, 1.0);
+            vWorld = w.xyz;
+            vNormal = mat3(matNormal) * vertexNormal;
+            // texture rows are stored top first: scale and offset apply to the bottom-up coordinate
+            float v = 1.0 - vertexTexCoord.y;
+            vUv = vec2(vertexTexCoord.x * texST.x + texST.z, 1.0 - (v * texST.y + texST.w));
+            vColor = vertexColor;
+            gl_Position = matViewProj * w;
+        }
+        """;
+
+    private const string MeshFs = """
+        #version 330
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 colB;
+        uniform vec4 emission;
+        uniform int mode;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 camPos;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;
+        uniform vec4 hfStart;
+        uniform vec4 hfEnd;
+        uniform vec4 hfParams;
+        out vec4 finalColor;
+        void main() {
+            vec4 tex = texture(texture0, vUv);
+            vec4 base;
+            if (mode == 2) {
+                float m = tex.r * tex.a;
+                base = vec4(mix(colB.rgb, colDiffuse.rgb, m), colDiffuse.a) * vColor;
+            } else {
+                base = tex * colDiffuse * vColor;
+            }
+            vec3 rgb = base.rgb;
+            if (mode == 0 || mode == 2) {
+                vec3 n = normalize(vNormal);
+                float d = max(dot(n, -sunDir), 0.0);
+                // a little sky light from above keeps shaded walls from going flat
+                float sky = 0.5 + 0.5 * n.y;
+                rgb = rgb * (ambient * (0.75 + 0.5 * sky) + sunColor * d);
+            }
+            rgb += emission.rgb;
+            float dist = length(vWorld - camPos);
+            float f = 0.0;
+            if (fogParams.w > 0.5 && fogParams.w < 1.5) f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            else if (fogParams.w > 1.5 && fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * dist);
+            else if (fogParams.w > 2.5) { float k = fogParams.z * dist; f = 1.0 - exp(-k * k); }
+            if (hfParams.z > 0.0) {
+                float h = clamp((hfParams.y - vWorld.y) / max(hfParams.y - hfParams.x, 0.001), 0.0, 1.0);
+                float dd = clamp(dist / max(hfParams.w, 0.001), 0.0, 1.0);
+                vec3 hc = mix(hfStart.rgb, hfEnd.rgb, dd);
+                rgb = mix(rgb, hc, h * dd * hfParams.z);
+            }
+            if (mode == 4) rgb *= (1.0 - f);
+            else rgb = mix(rgb, fogColor.rgb, f);
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    private const string SkyVs = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 vNdc;
+        void main() {
+            vNdc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+        }
+        """;
+
+    private const string SkyFs = """
+        #version 330
+        in vec2 vNdc;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camFwd;
+        uniform vec4 skyTop;
+        uniform vec4 skyHorizon;
+        uniform vec4 skyBottom;
+        uniform vec4 fogColor;
+        uniform float fogAmount;
+        out vec4 finalColor;
+        void main() {
+            vec3 dir = normalize(camFwd + vNdc.x * camRight + vNdc.y * camUp);
+            float t = dir.y;
+            vec3 c = t > 0.0 ? mix(skyHorizon.rgb, skyTop.rgb, pow(t, 0.6)) : mix(skyHorizon.rgb, skyBottom.rgb, pow(-t, 0.5));
+            // the distance fog meets the sky at the horizon
+            float haze = pow(1.0 - abs(t), 6.0) * fogAmount;
+            finalColor = vec4(mix(c, fogColor.rgb, haze), 1.0);
+        }
+        """;
+
+    public RlShader Mesh, Sky;
+    public int LocModel, LocViewProj, LocNormal, LocTexST, LocTexture, LocColor, LocColorB, LocEmission, LocMode,
+        LocSunDir, LocSunColor, LocAmbient, LocCamPos, LocFogColor, LocFogParams, LocHfStart, LocHfEnd, LocHfParams;
+    public int SkyRight, SkyUp, SkyFwd, SkyTop, SkyHorizon, SkyBottom, SkyFogColor, SkyFogAmount;
+    public uint WhiteTexture, ClearTexture;
+    public GpuMesh? FullScreen;
+
+    public bool Ready => Mesh.Id != 0;
+
+    public unsafe void Load()
+    {
+        Mesh = RL.LoadShaderFromMemory(MeshVs, MeshFs);
+        Sky = RL.LoadShaderFromMemory(SkyVs, SkyFs);
+        if (Mesh.Id == 0 || Sky.Id == 0) { Debug.LogError("The drawing shaders failed to compile"); return; }
+        LocModel = Loc(Mesh, "matModel"); LocViewProj = Loc(Mesh, "matViewProj"); LocNormal = Loc(Mesh, "matNormal");
+        LocTexST = Loc(Mesh, "texST"); LocTexture = Loc(Mesh, "texture0"); LocColor = Loc(Mesh, "colDiffuse");
+        LocColorB = Loc(Mesh, "colB"); LocEmission = Loc(Mesh, "emission"); LocMode = Loc(Mesh, "mode");
+        LocSunDir = Loc(Mesh, "sunDir"); LocSunColor = Loc(Mesh, "sunColor"); LocAmbient = Loc(Mesh, "ambient");
+        LocCamPos = Loc(Mesh, "camPos"); LocFogColor = Loc(Mesh, "fogColor"); LocFogParams = Loc(Mesh, "fogParams");
+        LocHfStart = Loc(Mesh, "hfStart"); LocHfEnd = Loc(Mesh, "hfEnd"); LocHfParams = Loc(Mesh, "hfParams");
+        SkyRight = Loc(Sky, "camRight"); SkyUp = Loc(Sky, "camUp"); SkyFwd = Loc(Sky, "camFwd");
+        SkyTop = Loc(Sky, "skyTop"); SkyHorizon = Loc(Sky, "skyHorizon"); SkyBottom = Loc(Sky, "skyBottom");
+        SkyFogColor = Loc(Sky, "fogColor"); SkyFogAmount = Loc(Sky, "fogAmount");
+
+        WhiteTexture = Rlgl.GetTextureIdDefault();
+        byte* clear = stackalloc byte[4] { 0, 0, 0, 0 };
+        ClearTexture = Rlgl.LoadTexture(clear, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+
+        var tri = new Engine.Mesh { name = "FullScreen" };
+        tri.vertices = new[] { new Vector3(-1, -1, 0), new Vector3(3, -1, 0), new Vector3(-1, 3, 0) };
+        tri.triangles = new[] { 0, 1, 2 };
+        FullScreen = new GpuMesh();
+        FullScreen.Upload(tri);
+    }
+
+    public void Unload()
+    {
+        if (!RL.IsWindowReady()) return;
+        if (Mesh.Id != 0) RL.UnloadShader(Mesh);
+        if (Sky.Id != 0) RL.UnloadShader(Sky);
+        if (ClearTexture != 0) Rlgl.UnloadTexture(ClearTexture);
+        FullScreen?.Release();
+        Mesh = default; Sky = default;
+    }
+
+    private static int Loc(RlShader s, string name) => RL.GetShaderLocation(s, name);
+
+    public static unsafe void Set(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    public static unsafe void Set(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+
+    public static unsafe void Set(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        float* p = stackalloc float[3] { v.x, v.y, v.z };
+        Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public static unsafe void Set(int loc, Color c) => Set(loc, c.r, c.g, c.b, c.a);
+
+    public static unsafe void Set(int loc, float x, float y, float z, float w)
+    {
+        if (loc < 0) return;
+        float* p = stackalloc float[4] { x, y, z, w };
+        Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>Row-vector matrices reach GLSL as their transpose; see the class note.</summary>
+    public static void Set(int loc, in NMatrix m) { if (loc >= 0) Rlgl.SetUniformMatrix(loc, NMatrix.Transpose(m)); }
+}

@@ -1,0 +1,207 @@
+using NMatrix = System.Numerics.Matrix4x4;
+
+namespace Skyline.Engine;
+
+/// <summary>
+/// Something the cameras draw. Renderers join the drawing list while enabled on an active
+/// object; culling by layer and view runs every frame, also headless, so tests can read it.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private Material?[] _materials = { null };
+    private bool _ownsMaterial;
+    private bool _enabled = true;
+    [NonSerialized] internal int _listIndex = -1;
+    [NonSerialized] internal StaticBatch? _batch;
+    [NonSerialized] private int _boundsVersion = -1;
+    [NonSerialized] private Bounds _worldBounds;
+    [NonSerialized] internal int _lastVisibleFrame = -1;
+    [NonSerialized] internal float _sortDistance;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            _batch?.MemberChanged();
+        }
+    }
+
+    public bool isVisible => _lastVisibleFrame >= Time.frameCount - 1 && _lastVisibleFrame >= 0;
+    public int sortingOrder { get; set; }
+    public bool receiveShadows { get; set; } = true;
+    public bool isPartOfStaticBatch => _batch is not null;
+
+    /// <summary>The shared material; editing it changes every renderer that uses it.</summary>
+    public Material? sharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set { if (_materials.Length == 0) _materials = new Material?[1]; _materials[0] = value; _ownsMaterial = false; MaterialsChanged(); }
+    }
+
+    /// <summary>This renderer's own material: copied from the shared one on first use (as the game expects).</summary>
+    public Material? material
+    {
+        get
+        {
+            var m = sharedMaterial;
+            if (m is null) return null;
+            if (!_ownsMaterial)
+            {
+                m = new Material(m) { name = m.name + " (Instance)" };
+                _materials[0] = m;
+                _ownsMaterial = true;
+                MaterialsChanged();
+            }
+            return m;
+        }
+        set { sharedMaterial = value; _ownsMaterial = value is not null; }
+    }
+
+    public Material?[] sharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set { _materials = value is { Length: > 0 } ? (Material?[])value.Clone() : new Material?[1]; _ownsMaterial = false; MaterialsChanged(); }
+    }
+
+    public Material?[] materials
+    {
+        get { _ = material; return (Material?[])_materials.Clone(); }
+        set => sharedMaterials = value;
+    }
+
+    internal Material? DrawMaterial => _materials.Length > 0 ? _materials[0] : null;
+
+    private void MaterialsChanged() => _batch?.MemberChanged();
+
+    /// <summary>World-space box around what is drawn.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (_gameObject is null) return default;
+            var t = transform;
+            if (_boundsVersion != t.version || BoundsAlwaysDirty)
+            {
+                _worldBounds = ComputeWorldBounds();
+                _boundsVersion = t.version;
+            }
+            return _worldBounds;
+        }
+    }
+
+    public Bounds localBounds => LocalBounds();
+
+    protected virtual bool BoundsAlwaysDirty => false;
+    protected abstract Bounds LocalBounds();
+
+    protected virtual Bounds ComputeWorldBounds()
+    {
+        var m = transform.localToWorldMatrix;
+        return LocalBounds().Transformed(m);
+    }
+
+    internal void InvalidateBounds() => _boundsVersion = -1;
+
+    /// <summary>Takes part in this frame's drawing (the batch draws members of a static batch).</summary>
+    internal bool IsDrawable => _enabled && _gameObject is not null && _gameObject.activeInHierarchy && !_destroyed;
+
+    internal virtual bool DrawsMesh => false;
+    internal virtual Mesh? DrawMesh => null;
+
+    /// <summary>Custom drawing (lines, text, particles), called with the camera's matrices set.</summary>
+    internal virtual void DrawCustom(RenderContext ctx) { }
+
+    protected internal override void OnEngineEnable() { RenderRegistry.Add(this); _batch?.MemberChanged(); }
+    protected internal override void OnEngineDisable() { RenderRegistry.Remove(this); _batch?.MemberChanged(); }
+    protected internal override void OnEngineDestroy() { _batch?.MemberChanged(); }
+
+    internal NMatrix WorldMatrix => transform.localToWorldMatrix;
+}
+
+public sealed class MeshFilter : Component
+{
+    private Mesh? _mesh;
+    private bool _owns;
+
+    public Mesh? sharedMesh { get => _mesh; set { _mesh = value; _owns = false; Changed(); } }
+
+    /// <summary>This filter's own mesh, copied on first use so edits don't reach other users.</summary>
+    public Mesh? mesh
+    {
+        get
+        {
+            if (_mesh is not null && !_owns)
+            {
+                var copy = new Mesh { name = _mesh.name + " Instance" };
+                copy.vertices = _mesh.VerticesRef; copy.normals = _mesh.NormalsRef; copy.uv = _mesh.UvRef;
+                copy.colors = _mesh.ColorsRef; copy.triangles = _mesh.TrianglesRef;
+                _mesh = copy; _owns = true;
+                Changed();
+            }
+            return _mesh;
+        }
+        set { _mesh = value; _owns = value is not null; Changed(); }
+    }
+
+    private void Changed() => GetComponent<MeshRenderer>()?.InvalidateBounds();
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    [NonSerialized] private MeshFilter? _filter;
+
+    private MeshFilter? Filter
+    {
+        get
+        {
+            if (_filter is null || _filter._destroyed) _filter = _gameObject?.GetComponent<MeshFilter>();
+            return _filter;
+        }
+    }
+
+    internal override bool DrawsMesh => true;
+    internal override Mesh? DrawMesh => Filter?.sharedMesh;
+
+    protected override Bounds LocalBounds() => Filter?.sharedMesh?.bounds ?? default;
+}
+
+/// <summary>The registry of live renderers and cameras (dense lists, swap-removed).</summary>
+internal static class RenderRegistry
+{
+    public static readonly List<Renderer> Renderers = new(1024);
+    public static readonly List<Camera> Cameras = new(8);
+
+    static RenderRegistry() => StaticState.RegisterResetHook(Reset);
+
+    public static void Add(Renderer r)
+    {
+        if (r._listIndex >= 0) return;
+        r._listIndex = Renderers.Count;
+        Renderers.Add(r);
+    }
+
+    public static void Remove(Renderer r)
+    {
+        int i = r._listIndex;
+        if (i < 0) return;
+        int last = Renderers.Count - 1;
+        if (i != last) { var moved = Renderers[last]; Renderers[i] = moved; moved._listIndex = i; }
+        Renderers.RemoveAt(last);
+        r._listIndex = -1;
+    }
+
+    public static void AddCamera(Camera c) { if (!Cameras.Contains(c)) Cameras.Add(c); Camera.InvalidateMain(); }
+    public static void RemoveCamera(Camera c) { Cameras.Remove(c); Camera.InvalidateMain(); }
+
+    public static void Reset()
+    {
+        foreach (var r in Renderers) r._listIndex = -1;
+        Renderers.Clear();
+        Cameras.Clear();
+        Camera.InvalidateMain();
+        StaticBatch.ResetAll();
+    }
+}

@@ -1,0 +1,173 @@
+using NMatrix = System.Numerics.Matrix4x4;
+
+namespace Skyline.Engine;
+
+/// <summary>
+/// Many still meshes that share a material, merged into one mesh per patch of ground so a
+/// city draws in a few calls and culls patch by patch. Members stay ordinary renderers: hiding,
+/// disabling or destroying one drops its triangles from the index buffer; giving one its own
+/// material or layer takes it out of the batch. Moving a member after batching is not seen.
+/// </summary>
+public sealed class StaticBatch
+{
+    internal static readonly List<StaticBatch> All = new();
+
+    private readonly Renderer[] _members;
+    private readonly int[] _indexStart, _indexCount;
+    private readonly ushort[] _indices, _scratch;
+    private readonly Mesh _mesh;
+    private GpuMesh? _gpu;
+    private int _gpuVersion = -1;
+    private bool _dirty = true, _indicesDirty = true;
+    private int _visibleIndexCount;
+
+    internal Material Material { get; }
+    internal int Layer { get; }
+    internal Bounds Bounds { get; }
+    internal bool HasVisibleMembers { get; private set; }
+
+    public int memberCount => _members.Length;
+    public int visibleMemberCount { get; private set; }
+    public int vertexCount => _mesh.vertexCount;
+
+    private StaticBatch(Material material, int layer, List<MeshRenderer> members)
+    {
+        Material = material;
+        Layer = layer;
+        _members = members.ToArray();
+        _indexStart = new int[_members.Length];
+        _indexCount = new int[_members.Length];
+        var parts = new List<(Mesh, NMatrix, Color)>(_members.Length);
+        int tri = 0;
+        for (int i = 0; i < _members.Length; i++)
+        {
+            var mesh = _members[i].DrawMesh!;
+            parts.Add((mesh, _members[i].WorldMatrix, Color.white));
+            _indexStart[i] = tri;
+            _indexCount[i] = mesh.TrianglesRef.Length;
+            tri += _indexCount[i];
+        }
+        _mesh = Mesh.Combine(parts);
+        _mesh.name = "Static batch " + material.name;
+        Bounds = _mesh.bounds;
+        var t = _mesh.TrianglesRef;
+        _indices = new ushort[t.Length];
+        for (int i = 0; i < t.Length; i++) _indices[i] = (ushort)t[i];
+        _scratch = new ushort[t.Length];
+        foreach (var m in _members) m._batch = this;
+    }
+
+    internal void MemberChanged() => _dirty = true;
+
+    /// <summary>Brings the visible set up to date; false when every member is gone (the batch is dropped).</summary>
+    internal bool Refresh()
+    {
+        if (!_dirty) return true;
+        _dirty = false;
+        int visible = 0, alive = 0, w = 0;
+        for (int i = 0; i < _members.Length; i++)
+        {
+            var r = _members[i];
+            if (!ReferenceEquals(r._batch, this)) continue;
+            if (r._destroyed) continue;
+            if (!ReferenceEquals(r.DrawMaterial, Material) || r._gameObject!.layer != Layer || r.DrawMesh is null)
+            {
+                r._batch = null; // draws on its own from now on
+                continue;
+            }
+            alive++;
+            if (!r.IsDrawable) continue;
+            visible++;
+            Array.Copy(_indices, _indexStart[i], _scratch, w, _indexCount[i]);
+            w += _indexCount[i];
+        }
+        visibleMemberCount = visible;
+        HasVisibleMembers = visible > 0;
+        _visibleIndexCount = w;
+        _indicesDirty = true;
+        if (alive == 0) { Release(); return false; }
+        return true;
+    }
+
+    internal GpuMesh? Gpu
+    {
+        get
+        {
+            if (!Raylib_cs.Raylib.IsWindowReady()) return null;
+            if (_gpu is null || _gpuVersion != _mesh.version)
+            {
+                _gpu ??= new GpuMesh();
+                _gpu.Upload(_mesh);
+                _gpuVersion = _mesh.version;
+                _indicesDirty = true;
+            }
+            if (_indicesDirty)
+            {
+                _gpu.UpdateIndices(_scratch, _visibleIndexCount);
+                _indicesDirty = false;
+            }
+            return _gpu;
+        }
+    }
+
+    private void Release()
+    {
+        _gpu?.Release();
+        _gpu = null;
+        All.Remove(this);
+    }
+
+    internal static void RefreshAll()
+    {
+        for (int i = All.Count - 1; i >= 0; i--) All[i].Refresh();
+    }
+
+    internal static void ResetAll()
+    {
+        foreach (var b in All.ToArray()) b.Release();
+        All.Clear();
+    }
+
+    // --- building ----------------------------------------------------------------------------------
+
+    /// <summary>Merges the still mesh renderers under <paramref name="root"/>; returns the batches made.</summary>
+    public static List<StaticBatch> Combine(GameObject root, float patchSize = 48f)
+    {
+        var found = new List<MeshRenderer>();
+        root.GetComponentsInChildren(false, found);
+        var groups = new Dictionary<(int mat, int layer, int cx, int cz), (Material mat, List<MeshRenderer> list)>();
+        foreach (var r in found)
+        {
+            var mat = r.DrawMaterial;
+            var mesh = r.DrawMesh;
+            if (r._batch is not null || mat is null || mesh is null || mat.isTransparent || !r.enabled) continue;
+            if (mesh.vertexCount == 0 || mesh.vertexCount > ushort.MaxValue) continue;
+            var c = r.bounds.center;
+            var key = (mat._batchKey, r.gameObject.layer, (int)MathF.Floor(c.x / patchSize), (int)MathF.Floor(c.z / patchSize));
+            if (!groups.TryGetValue(key, out var g)) { g = (mat, new List<MeshRenderer>()); groups[key] = g; }
+            g.list.Add(r);
+        }
+        var made = new List<StaticBatch>();
+        foreach (var (key, (mat, list)) in groups)
+        {
+            // one mesh holds at most 65535 vertices (16-bit indices)
+            var chunk = new List<MeshRenderer>();
+            int verts = 0;
+            foreach (var r in list)
+            {
+                int n = r.DrawMesh!.vertexCount;
+                if (verts + n > ushort.MaxValue && chunk.Count > 0) { made.Add(new StaticBatch(mat, key.layer, chunk)); chunk = new(); verts = 0; }
+                chunk.Add(r);
+                verts += n;
+            }
+            if (chunk.Count > 1) made.Add(new StaticBatch(mat, key.layer, chunk));
+        }
+        All.AddRange(made);
+        return made;
+    }
+}
+
+public static class StaticBatchingUtility
+{
+    public static void Combine(GameObject root) => StaticBatch.Combine(root);
+}
