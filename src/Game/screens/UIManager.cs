@@ -20,6 +20,7 @@ public sealed partial class UIManager : MonoBehaviour
     protected override void Awake()
     {
         if (Instance == null) Instance = this;
+        StatusViews.Create(this);
     }
 
     public void OpenLoadingUI()

@@ -1,0 +1,86 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>
+/// The loading screen (a dimmed mask with a turning ring) and the message dialog (text and OK),
+/// drawn over every other screen and following the screen manager's state.
+/// </summary>
+public sealed class StatusViews : MonoBehaviour
+{
+    public const int SortingOrder = 1000;
+
+    [NonSerialized] private GameObject? _loading, _dialog;
+    [NonSerialized] private Text? _message;
+    [NonSerialized] private RectTransform? _spinner;
+    [NonSerialized] private UIManager? _ui;
+
+    private static readonly Color Mask = new(0.02f, 0.03f, 0.08f, 0.55f);
+    private static readonly Color Ink = new(0.12f, 0.14f, 0.25f);
+    private static readonly Color Accent = new(1f, 0.36f, 0.54f);
+
+    public static StatusViews Create(UIManager ui)
+    {
+        var root = new GameObject("Status Canvas", typeof(RectTransform));
+        root.transform.SetParent(ui.transform, false);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        root.AddComponent<CanvasScaler>();
+        var views = root.AddComponent<StatusViews>();
+        views.Build(ui, (RectTransform)root.transform);
+        return views;
+    }
+
+    private void Build(UIManager ui, RectTransform root)
+    {
+        _ui = ui;
+        var loading = UiBuild.Stretch(root, "Loading");
+        loading.gameObject.AddComponent<Image>().color = Mask; // also keeps taps off the screens below
+        var ring = UiBuild.Rect(loading, "Spinner", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 60), new(160, 160));
+        var ringImg = ring.gameObject.AddComponent<Image>();
+        ringImg.sprite = UiSprites.Ring(160, 18);
+        ringImg.type = Image.Type.Filled;
+        ringImg.fillMethod = Image.FillMethod.Radial360;
+        ringImg.fillAmount = 0.3f;
+        ringImg.color = Color.white;
+        ringImg.raycastTarget = false;
+        _spinner = ring;
+        var label = UiBuild.Rect(loading, "Label", new(0, 0.5f), new(1, 0.5f), new(0.5f, 1), new(0, -60), new(0, 80));
+        UiBuild.Label(label, "Text", "Loading…", 44, Color.white, TextAnchor.MiddleCenter, bold: true);
+        _loading = loading.gameObject;
+
+        var dialog = UiBuild.Stretch(root, "Dialog");
+        dialog.gameObject.AddComponent<Image>().color = Mask;
+        var panel = UiBuild.Rect(dialog, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.zero, new(820, 480));
+        UiBuild.Panel(panel, Color.white, 48);
+        var text = UiBuild.Rect(panel, "Message", Vector2.zero, Vector2.one, new(0.5f, 0.5f), new(0, 60), new(-120, -200));
+        _message = UiBuild.Label(text, "Text", "", 46, Ink, TextAnchor.MiddleCenter, bold: true);
+        var ok = UiBuild.Button(panel, "OK", Accent, Color.white, Vector2.zero, new(360, 120), 48);
+        var okRt = (RectTransform)ok.transform;
+        okRt.anchorMin = okRt.anchorMax = new Vector2(0.5f, 0); okRt.pivot = new Vector2(0.5f, 0); okRt.anchoredPosition = new Vector2(0, 56);
+        ok.onClick.AddListener(() => _ui?.ConfirmDialog());
+        _dialog = dialog.gameObject;
+
+        ui.Changed += Refresh;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (_ui == null) return;
+        _loading?.SetActive(_ui.IsLoadingOpen && _ui.DialogText is null);
+        _dialog?.SetActive(_ui.DialogText is not null);
+        if (_message is not null && _ui.DialogText is not null) _message.text = _ui.DialogText;
+    }
+
+    protected override void Update()
+    {
+        if (_spinner is not null && _loading is { activeSelf: true })
+            _spinner.localRotation = Quaternion.Euler(0, 0, -360f * (Time.unscaledTime % 1f));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_ui != null) _ui.Changed -= Refresh;
+    }
+}
