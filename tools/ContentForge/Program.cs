@@ -5,11 +5,12 @@ namespace ContentForge;
 public static class Program
 {
     private const string Usage = """
-        usage: dotnet run --project tools/ContentForge -- <songs|sfx|covers|tables|all> [--song KEY] [--wav DIR]
+        usage: dotnet run --project tools/ContentForge -- <songs|sfx|covers|tables|avatars|all> [--song KEY] [--wav DIR]
           songs   synthesise, encode (lame) and place every song; write beat files and the size table
           sfx     sound effects
           covers  song cover pictures
           tables  the config tables, the revenue thresholds and the SDK settings (songs must exist)
+          avatars avatar models and trail effects (prefabs) with their pictures
           all     everything above, in order
           score KEY  print a song's sections and melody (for checking an arrangement by eye)
           --song KEY  songs only: just this song (the size table is left alone)
@@ -29,12 +30,15 @@ public static class Program
                 case "sfx": Sfx.SfxForge.Run(); break;
                 case "covers": Art.Covers.Run(); break;
                 case "tables": Data.Tables.Run(); break;
+                case "avatars": Art.Avatars.Run(); Art.Trails.Run(); break;
                 case "score" when args.Length > 1: PrintScore(args[1]); break;
                 case "all":
                     SongForge.Run(null, wav);
                     Sfx.SfxForge.Run();
                     Art.Covers.Run();
                     Data.Tables.Run();
+                    Art.Avatars.Run();
+                    Art.Trails.Run();
                     break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }

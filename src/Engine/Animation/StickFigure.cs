@@ -372,9 +372,17 @@ public static class StickFigureBuilder
     /// <summary>A figure about 1.8 units tall standing on its origin, facing +z.</summary>
     public static GameObject Build(StickFigureStyle? style = null, string name = "StickFigure", Transform? parent = null)
     {
-        style ??= new StickFigureStyle();
         var root = new GameObject(name);
         if (parent is not null) root.transform.SetParent(parent, false);
+        BuildInto(root, style);
+        return root;
+    }
+
+    /// <summary>Gives an existing object the figure's bones, limbs, animator and rig (an avatar model that dresses itself).</summary>
+    public static StickFigureRig BuildInto(GameObject root, StickFigureStyle? style = null)
+    {
+        style ??= new StickFigureStyle();
+        var name = root.name;
         var body = new Material(Shader.Standard) { name = name + " body", color = style.bodyColor };
         var head = new Material(Shader.Standard) { name = name + " head", color = style.headColor };
         var accent = new Material(Shader.Standard) { name = name + " accent", color = style.accentColor };
@@ -429,12 +437,11 @@ public static class StickFigureBuilder
             Limb(foot, new Vector3(0, 0, -0.03f), new Vector3(0, -0.02f, 0.14f), lr * 0.95f, accent);
         }
 
-        var animator = root.AddComponent<Animator>();
-        _ = animator;
+        if (root.GetComponent<Animator>() is null) root.AddComponent<Animator>();
         var rig = root.AddComponent<StickFigureRig>();
         rig.bones = bones;
         rig.Snap(StickPose.Idle);
-        return root;
+        return rig;
     }
 
     /// <summary>A capsule from a to b (in the bone's space), as a child of the bone.</summary>

@@ -33,9 +33,26 @@ public static class GameScene
 {
     public static void Build()
     {
+        // dusk until the level brings its own look
+        RenderSettings.skybox = RenderSettings.CreateGradientSky(new Color(0.28f, 0.3f, 0.62f), new Color(0.98f, 0.7f, 0.6f), new Color(0.55f, 0.45f, 0.65f));
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.86f, 0.62f, 0.6f);
+        RenderSettings.fogStartDistance = 30f;
+        RenderSettings.fogEndDistance = 260f;
+        RenderSettings.ambientLight = new Color(0.5f, 0.46f, 0.6f);
+        RenderSettings.sunColor = new Color(1f, 0.86f, 0.72f);
+        RenderSettings.sunDirection = new Vector3(-0.4f, -0.6f, 0.7f);
+
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
-        camera.transform.position = new Vector3(0f, 3.2f, -6f);
-        camera.transform.LookAt(new Vector3(0f, 1.2f, 2f));
+        var cam = camera.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.farClipPlane = 400f;
+        camera.transform.position = new Vector3(0f, 2.6f, -4.6f);
+        camera.transform.LookAt(new Vector3(0f, 1.3f, 0.5f));
+
+        // the roof the runner stands on before the level is built under it
+        Primitives.Create(PrimitiveType.Cube, null, new Vector3(0f, -0.5f, 20f), new Vector3(8f, 1f, 60f),
+            new Material(Shader.Standard) { color = new Color(0.42f, 0.4f, 0.52f) }, "Start Roof");
 
         // the runner root's z is the distance run; the player object steers sideways; the model hangs on the point
         var runner = new GameObject("PlayerRoot");

@@ -1,0 +1,77 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>A shape drawn from one of the built-in meshes in a colour; made when it wakes, so prefabs hold only the look.</summary>
+public sealed class ProceduralShape : MonoBehaviour
+{
+    public PrimitiveType shape = PrimitiveType.Cylinder;
+    public Color color = Color.white;
+    /// <summary>Glows (unlit) instead of taking the light.</summary>
+    public bool emissive;
+
+    protected override void Awake()
+    {
+        if (GetComponent<MeshFilter>() is not null) return; // a copy of a built shape
+        gameObject.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(shape);
+        gameObject.AddComponent<MeshRenderer>().sharedMaterial = new Material(emissive ? Shader.Unlit : Shader.Standard) { color = color };
+    }
+}
+
+/// <summary>
+/// A ribbon that follows its object through the world: the last few positions drawn as a line
+/// whose width and colour fade out behind. Positions live in a fixed ring, so nothing is
+/// allocated while it runs.
+/// </summary>
+public sealed class RibbonTrail : MonoBehaviour
+{
+    public float seconds = 0.35f;
+    public float width = 0.08f;
+    public Color startColor = Color.white;
+    public Color endColor = new(1, 1, 1, 0);
+    public int points = 16;
+
+    [NonSerialized] private Vector3[] _ring = Array.Empty<Vector3>();
+    [NonSerialized] private Vector3[] _ordered = Array.Empty<Vector3>();
+    [NonSerialized] private int _head, _count;
+    [NonSerialized] private float _since;
+    [NonSerialized] private LineRenderer? _line;
+
+    protected override void Awake()
+    {
+        _line = GetComponent<LineRenderer>() ?? gameObject.AddComponent<LineRenderer>();
+        _line.useWorldSpace = true;
+        _line.startWidth = width;
+        _line.endWidth = 0f;
+        _line.startColor = startColor;
+        _line.endColor = endColor;
+        points = Math.Clamp(points, 2, 64);
+        _ring = new Vector3[points];
+        _ordered = new Vector3[points];
+    }
+
+    protected override void OnEnable()
+    {
+        _count = 0;
+        _since = 0f;
+        if (_line is not null) _line.positionCount = 0;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_line is null) return;
+        _since += Time.deltaTime;
+        var step = seconds / points;
+        if (_count == 0 || _since >= step)
+        {
+            _since = 0f;
+            _head = (_head + 1) % _ring.Length;
+            _ring[_head] = transform.position;
+            if (_count < _ring.Length) _count++;
+        }
+        else _ring[_head] = transform.position; // the newest point rides with the hand
+        for (int i = 0; i < _count; i++) _ordered[i] = _ring[(_head - i + _ring.Length) % _ring.Length];
+        _line.positionCount = _count;
+        for (int i = 0; i < _count; i++) _line.SetPosition(i, _ordered[i]);
+    }
+}
