@@ -257,15 +257,19 @@ public sealed class Animator : Behaviour
         {
             var l = _layers[i];
             l.Time += dt * (l.Def?.speed ?? 1f);
-            if (l.Def is { loop: false, next.Length: > 0 } d && l.Time >= StateLength(l))
-            {
-                var target = c?.layers[i].states.Find(s => s.name == d.next);
-                l.Previous = l.State;
-                l.State = d.next; l.Def = target; l.Time = 0f; l.Entered = _clock;
-                statePlayed?.Invoke(i, l.State);
-            }
+            if (l.Def is { loop: false, next.Length: > 0 } && l.Time >= StateLength(l)) MoveOn(i, l, c);
         }
         rigUpdate?.Invoke(deltaTime);
+    }
+
+    /// <summary>A state that played out hands over to its next one (kept apart so the frame loop captures nothing).</summary>
+    private void MoveOn(int i, Layer l, AnimatorController? c)
+    {
+        var next = l.Def!.next;
+        var target = c?.layers[i].states.Find(s => s.name == next);
+        l.Previous = l.State;
+        l.State = next; l.Def = target; l.Time = 0f; l.Entered = _clock;
+        statePlayed?.Invoke(i, l.State);
     }
 
     /// <summary>Poses the object after each animator step (the stick-figure rig hooks this).</summary>

@@ -95,7 +95,7 @@ public sealed class Mesh : Object
         }
     }
 
-    protected internal void ReleaseGpu() { _gpu?.Release(); _gpu = null; }
+    internal void ReleaseGpu() { _gpu?.Release(); _gpu = null; }
 
     // --- building --------------------------------------------------------------------------------
 

@@ -67,9 +67,11 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<StaticBatch> _batches = new(64);
     private readonly RenderContext _ctx = new();
     private GpuShaders? _shaders;
-    private static readonly CameraOrder ByDepth = new();
-    private static readonly OpaqueOrder ByMaterial = new();
-    private static readonly TransparentOrder BackToFront = new();
+    // Comparison delegates made once: sorting through an IComparer wraps it in a new delegate every call
+    private static readonly Comparison<Camera> ByDepth = new CameraOrder().Compare;
+    private static readonly Comparison<Renderer> ByMaterial = new OpaqueOrder().Compare;
+    private static readonly Comparison<Renderer> BackToFront = new TransparentOrder().Compare;
+    private static readonly Comparison<StaticBatch> NearFirst = new BatchOrder().Compare;
 
     public static RenderSystem? Instance { get; private set; }
 
@@ -148,6 +150,7 @@ internal sealed class RenderSystem : EngineSystem
             var sb = batches[i];
             if (!sb.Refresh() || !sb.HasVisibleMembers || (mask & (1 << sb.Layer)) == 0) continue;
             if (!Camera.TestPlanesAabb(planes, sb.Bounds)) { RenderStats.batchesCulled++; continue; }
+            sb.SortDistance = (sb.Bounds.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude;
             _batches.Add(sb);
             RenderStats.batchesDrawn++;
         }
@@ -169,6 +172,8 @@ internal sealed class RenderSystem : EngineSystem
                 _transparent.Add(r);
             }
         }
+        // near to far: on a software rasteriser the depth test then skips most hidden pixels
+        _batches.Sort(NearFirst);
         _opaque.Sort(ByMaterial);
         _transparent.Sort(BackToFront);
 
@@ -365,6 +370,11 @@ internal sealed class RenderSystem : EngineSystem
             int ka = a.DrawMaterial?._batchKey ?? 0, kb = b.DrawMaterial?._batchKey ?? 0;
             return ka.CompareTo(kb);
         }
+    }
+
+    private sealed class BatchOrder : IComparer<StaticBatch>
+    {
+        public int Compare(StaticBatch? a, StaticBatch? b) => a!.SortDistance.CompareTo(b!.SortDistance);
     }
 
     private sealed class TransparentOrder : IComparer<Renderer>

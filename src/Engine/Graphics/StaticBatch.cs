@@ -25,6 +25,7 @@ public sealed class StaticBatch
     internal int Layer { get; }
     internal Bounds Bounds { get; }
     internal bool HasVisibleMembers { get; private set; }
+    internal float SortDistance;
 
     public int memberCount => _members.Length;
     public int visibleMemberCount { get; private set; }
@@ -163,6 +164,8 @@ public sealed class StaticBatch
             if (chunk.Count > 1) made.Add(new StaticBatch(mat, key.layer, chunk));
         }
         All.AddRange(made);
+        // with a window open, upload now rather than stutter when a patch first comes into view
+        foreach (var b in made) { b.Refresh(); _ = b.Gpu; }
         return made;
     }
 }

@@ -12,6 +12,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal int _shapeVersion = -1;
     [NonSerialized] internal Rigidbody? _body;
     [NonSerialized] internal bool _bodyKnown;
+    [NonSerialized] internal int _gridX0, _gridX1, _gridZ0, _gridZ1;
+    [NonSerialized] internal bool _gridHuge;
     [NonSerialized] internal readonly int _id = Interlocked.Increment(ref s_nextId);
     private static int s_nextId;
 

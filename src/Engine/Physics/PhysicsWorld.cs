@@ -162,7 +162,7 @@ internal sealed class PhysicsWorld : EngineSystem
             int before = c._shapeVersion;
             c.RefreshShape();
             if (body is not null && body._index >= 0) _movers.Add(c);
-            else if (before != c._shapeVersion) s_staticGridDirty = true;
+            else if (before != c._shapeVersion && !s_staticGridDirty) _grid.Move(c);
         }
     }
 
@@ -361,12 +361,25 @@ internal sealed class PhysicsWorld : EngineSystem
 
         private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
+        /// <summary>A still collider that was moved by code: out of its old cells, into its new ones.</summary>
+        public void Move(Collider c)
+        {
+            if (c._gridHuge) _huge.Remove(c);
+            else
+                for (int x = c._gridX0; x <= c._gridX1; x++)
+                    for (int z = c._gridZ0; z <= c._gridZ1; z++)
+                        if (_cells.TryGetValue(Key(x, z), out var l)) l.Remove(c);
+            Insert(c);
+        }
+
         public void Insert(Collider c)
         {
             var b = c._shape.Bounds;
             int x0 = (int)MathF.Floor(b.min.x / Cell), x1 = (int)MathF.Floor(b.max.x / Cell);
             int z0 = (int)MathF.Floor(b.min.z / Cell), z1 = (int)MathF.Floor(b.max.z / Cell);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 64) { _huge.Add(c); return; }
+            c._gridX0 = x0; c._gridX1 = x1; c._gridZ0 = z0; c._gridZ1 = z1;
+            c._gridHuge = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > 64;
+            if (c._gridHuge) { _huge.Add(c); return; }
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
