@@ -44,9 +44,9 @@ public sealed class WindowSmokeTests
         throw new FileNotFoundException("SkylineBeat.dll not found; build the solution first");
     }
 
-    private static (int code, string output) RunApp(string shot, string dataDir)
+    private static (int code, string output) RunApp(string shot, string dataDir, string scene = "--test-scene")
     {
-        var args = $"\"{AppDll()}\" --test-scene --frames 90 --screenshot \"{shot}\" --data-dir \"{dataDir}\"";
+        var args = $"\"{AppDll()}\" {scene} --frames 90 --screenshot \"{shot}\" --data-dir \"{dataDir}\"";
         var psi = VirtualDisplay.XvfbRun is { } run
             ? new ProcessStartInfo(run, $"-a -s \"-screen 0 540x960x24\" dotnet {args}")
             : new ProcessStartInfo("dotnet", args);
@@ -126,6 +126,40 @@ public sealed class WindowSmokeTests
                     side.Add(((int)(c.r * 31) << 10) | ((int)(c.g * 31) << 5) | (int)(c.b * 31));
                 }
             Assert.True(side.Count > 8, "the city's sides are flat");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [DisplayFact]
+    public void TheGameStartsWithTheSavedAvatarWearingItsTrail()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyline-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "game.png");
+            var data = Path.Combine(dir, "data");
+            var (code, output) = RunApp(shot, data, scene: "");
+            Assert.True(code == 0, $"the app exited with {code}: {output}");
+            var img = Texture2D.Load(shot);
+            Assert.NotNull(img);
+            // the first avatar's blue shirt and the default trail's cyan bands, in the middle of the frame
+            int shirt = 0, band = 0;
+            for (int y = 300; y < 700; y++)
+                for (int x = 150; x < 390; x++)
+                {
+                    var c = img!.GetPixel(x, y);
+                    if (c.b > 0.75f && c.r < 0.45f && c.g > 0.45f && c.g < 0.8f) shirt++;
+                    if (c.b > 0.8f && c.g > 0.8f && c.r < 0.5f) band++;
+                }
+            Assert.True(shirt > 400, $"no avatar in view ({shirt} shirt pixels)");
+            Assert.True(band > 10, $"no trail on the hands ({band} band pixels)");
+            var log = File.ReadAllText(Path.Combine(data, "log.txt"));
+            Assert.Contains("ChangeBgm: rooftop", log);
+            Assert.DoesNotContain(" E ", log);
         }
         finally
         {
