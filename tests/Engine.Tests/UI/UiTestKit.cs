@@ -20,15 +20,8 @@ internal static class UiKit
         return c;
     }
 
-    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin; rt.anchorMax = anchorMax; rt.pivot = pivot;
-        rt.anchoredPosition = anchoredPosition; rt.sizeDelta = size;
-        return rt;
-    }
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 size) =>
+        UiBuild.Rect(parent, name, anchorMin, anchorMax, pivot, anchoredPosition, size);
 
     /// <summary>A centred element of the given size at a position from the parent's centre.</summary>
     public static RectTransform Centered(Transform parent, string name, Vector2 position, Vector2 size) =>
