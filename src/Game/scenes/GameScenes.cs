@@ -75,6 +75,13 @@ public static class GameScene
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
         game.launchSong = GameScenes.Launch.SongKey;
+        // a chest holds eight coin prizes (the amount is also the draw weight) and one grand prize
+        foreach (var coins in new[] { 50, 80, 100, 120, 150, 200, 250, 300 })
+            game.RewardBoxArray.Add(new RewardBoxData { Type = RewardBoxType.金币, Count = coins });
+        game.RewardBoxArray.Add(new RewardBoxData { Type = RewardBoxType.大奖, Count = 40 });
+        // the grand prize is the first of these avatars not yet unlocked
+        foreach (var item in AvatarManager.Instance!.GetAvatarList())
+            if (item.UnlockType != ItemUnlockType.Free) game.LastRewardIDArray.Add(item.ID);
     }
 
     private static AudioSource Source(GameObject parent, string name)

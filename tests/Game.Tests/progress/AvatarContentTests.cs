@@ -83,6 +83,9 @@ public sealed class AvatarContentTests : EngineTest
             Assert.Equal(12, fx.gameObject.layer);
         }
         Assert.Equal("rooftop", AudioManager.Instance!.BGMAudio!.clip!.name);
+        var game = GameManager.Instance!;
+        Assert.Equal(9, game.GetRewardArray().Count);
+        Assert.Equal(3, game.GetRewardBoxID()); // the first avatar that is not free
         Assert.Empty(LogLines(LogType.Error));
         Assert.Empty(LogLines(LogType.Warning));
     }
