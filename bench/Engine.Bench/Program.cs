@@ -8,13 +8,19 @@ public static class Program
 {
     /// <summary>
     /// `dotnet run -c Release --project bench/Engine.Bench` runs the BenchmarkDotNet suite;
-    /// `-- --quick` prints time and bytes per frame from a plain loop (a fast check of steady-state allocation).
+    /// `-- --quick` prints time and bytes per frame from a plain loop (a fast check of steady-state allocation);
+    /// `-- --game` does the same for the real game scene on the headless host.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Contains("--quick"))
         {
             SceneStepBenchmark.Quick();
+            return 0;
+        }
+        if (args.Contains("--game"))
+        {
+            GameSceneFrames.Run();
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
@@ -78,5 +84,23 @@ public class SceneStepBenchmark
         Console.WriteLine($"objects: {100 * 100}, updating: {EngineLoop.UpdateListCount}");
         Console.WriteLine($"time per frame: {sw.Elapsed.TotalMilliseconds / frames:F4} ms");
         Console.WriteLine($"bytes allocated per frame: {(double)bytes / frames:F1}");
+    }
+}
+
+/// <summary>The real game scene, headless: time and bytes per frame once it has settled.</summary>
+public static class GameSceneFrames
+{
+    public static void Run()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), "skyline-bench-game-" + Environment.ProcessId) });
+        SkylineBeat.Scenes.GameScenes.Install(new SkylineBeat.Scenes.LaunchOptions());
+        host.Step(300);
+        const int frames = 1200;
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        host.Step(frames);
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Console.WriteLine($"game scene, headless: {sw.Elapsed.TotalMilliseconds / frames:F4} ms and {(double)bytes / frames:F1} bytes allocated per frame");
     }
 }
