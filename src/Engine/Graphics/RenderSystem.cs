@@ -75,7 +75,41 @@ internal sealed class RenderSystem : EngineSystem
 
     public static RenderSystem? Instance { get; private set; }
 
-    public RenderSystem() { Instance = this; }
+    public RenderSystem()
+    {
+        Instance = this;
+        UIRenderHooks.RenderCameraToTexture = RenderToTexture;
+    }
+
+    /// <summary>
+    /// Draws a camera into the render texture that is being drawn into (models shown inside a
+    /// screen). The camera may be disabled so that it draws only here.
+    /// </summary>
+    private void RenderToTexture(Component c, RenderTexture target)
+    {
+        if (c is not Camera cam || !RL.IsWindowReady()) return;
+        if (_shaders is null) { _shaders = new GpuShaders(); _shaders.Load(); }
+        if (!_shaders.Ready) return;
+        _ctx.Gpu = true;
+        _ctx.Shaders = _shaders;
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        var oldAspect = cam.aspect;
+        cam.aspect = target.width / (float)target.height;
+        try { DrawCamera(cam, target.width, target.height); }
+        finally
+        {
+            cam.aspect = oldAspect;
+            Camera.current = null;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(1);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+        }
+    }
 
     /// <summary>Particles move after the game's LateUpdate, just before they are drawn.</summary>
     public override void LateUpdate() => ParticleSystem.SimulateAll();
@@ -126,7 +160,7 @@ internal sealed class RenderSystem : EngineSystem
         }
     }
 
-    private void DrawCamera(Camera cam)
+    private void DrawCamera(Camera cam, int targetWidth = 0, int targetHeight = 0)
     {
         Camera.current = cam;
         var ctx = _ctx;
@@ -185,10 +219,25 @@ internal sealed class RenderSystem : EngineSystem
 
         // --- draw ---
         Rlgl.DrawRenderBatchActive();
-        var pr = cam.pixelRect;
-        float sx = RL.GetRenderWidth() / (float)Math.Max(1, Screen.width), sy = RL.GetRenderHeight() / (float)Math.Max(1, Screen.height);
-        Rlgl.Viewport((int)(pr.x * sx), (int)(pr.y * sy), (int)(pr.width * sx), (int)(pr.height * sy));
-        Clear(cam);
+        if (targetWidth > 0)
+        {
+            // a render texture was cleared when it was begun; a solid colour keeps its alpha there
+            Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+            if (cam.clearFlags == CameraClearFlags.Skybox) Clear(cam);
+            else if (cam.clearFlags == CameraClearFlags.SolidColor)
+            {
+                var bg = cam.backgroundColor;
+                Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), B(bg.a));
+                Rlgl.ClearScreenBuffers();
+            }
+        }
+        else
+        {
+            var pr = cam.pixelRect;
+            float sx = RL.GetRenderWidth() / (float)Math.Max(1, Screen.width), sy = RL.GetRenderHeight() / (float)Math.Max(1, Screen.height);
+            Rlgl.Viewport((int)(pr.x * sx), (int)(pr.y * sy), (int)(pr.width * sx), (int)(pr.height * sy));
+            Clear(cam);
+        }
 
         var sh = ctx.Shaders;
         Rlgl.EnableShader(sh.Mesh.Id);

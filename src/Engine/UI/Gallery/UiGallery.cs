@@ -199,15 +199,16 @@ public static class UiGallery
         var dim = mask.gameObject.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.03f, 0.08f, 0.6f);
 
-        var panel = Rt(mask, "Dialog", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(820, 560));
+        var panel = Rt(mask, "Dialog", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(820, 900));
         var pimg = Panel(panel, Hex("#FFFFFF"), 48);
         var sh = pimg.gameObject.AddComponent<Shadow>();
         sh.effectDistance = new Vector2(0, -10); sh.effectColor = new Color(0, 0, 0, 0.35f);
 
+        ModelPreview(panel);
         var title = Label(panel, "Title", "Unlock this song?", 52, Ink, TextAnchor.UpperCenter, bold: true);
-        ((RectTransform)title.transform).offsetMax = new Vector2(0, -56);
+        ((RectTransform)title.transform).offsetMax = new Vector2(0, -396);
         var body = Label(panel, "Body", "Watch a short video or spend 200 coins to play \u201cNeon Skyline\u201d right away.", 36, Hex("#5A6080"), TextAnchor.UpperCenter);
-        var br = (RectTransform)body.transform; br.offsetMin = new Vector2(70, 0); br.offsetMax = new Vector2(-70, -150);
+        var br = (RectTransform)body.transform; br.offsetMin = new Vector2(70, 0); br.offsetMax = new Vector2(-70, -490);
 
         var cancel = MakeButton(panel, "Later", Hex("#E6E9F5"), Ink, Vector2.zero, new(320, 120));
         var cr = (RectTransform)cancel.transform; cr.anchorMin = cr.anchorMax = new Vector2(0.5f, 0); cr.pivot = new Vector2(1, 0); cr.anchoredPosition = new Vector2(-15, 56);
@@ -216,6 +217,39 @@ public static class UiGallery
         cancel.onClick.AddListener(() => mask.gameObject.SetActive(false));
         ok.onClick.AddListener(() => mask.gameObject.SetActive(false));
         return mask.gameObject;
+    }
+
+    /// <summary>A 3D figure turning on the interface layer, drawn by its own camera into the dialog.</summary>
+    private static void ModelPreview(RectTransform panel)
+    {
+        const int uiLayer = 5;
+        var stage = new GameObject("Preview Stage");
+        stage.transform.position = new Vector3(0f, -500f, 0f);
+        var figure = StickFigureBuilder.Build(new StickFigureStyle { accentColor = Pink }, "Preview Figure", stage.transform);
+        figure.AddComponent<Turntable>();
+        foreach (var t in figure.GetComponentsInChildren<Transform>(true)) t.gameObject.layer = uiLayer;
+        var camGo = new GameObject("Preview Camera");
+        camGo.transform.SetParent(stage.transform, false);
+        camGo.transform.localPosition = new Vector3(0f, 1.1f, 3.2f);
+        camGo.transform.LookAt(stage.transform.position + new Vector3(0f, 0.95f, 0f));
+        var cam = camGo.AddComponent<Camera>();
+        cam.cullingMask = 1 << uiLayer;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.92f, 0.94f, 1f, 1f);
+        cam.fieldOfView = 40f;
+        cam.enabled = false; // it draws only into the dialog
+
+        var view = Rt(panel, "Model View", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -48), new(320, 320));
+        view.gameObject.AddComponent<RawImage>();
+        var mv = view.gameObject.AddComponent<UIModelView>();
+        mv.targetCamera = cam;
+        mv.pixelWidth = mv.pixelHeight = 320;
+    }
+
+    /// <summary>Turns its object slowly, in real time so a paused game still shows it moving.</summary>
+    private sealed class Turntable : MonoBehaviour
+    {
+        protected override void Update() => transform.Rotate(0f, 40f * Time.unscaledDeltaTime, 0f);
     }
 
     // --- building blocks ---------------------------------------------------------------------
