@@ -167,6 +167,35 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [DisplayFact]
+    public void AFigureIsDrawnInsideTheGallerysDialog()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyline-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "gallery.png");
+            var (code, output) = RunApp(shot, Path.Combine(dir, "data"), scene: "--ui-gallery");
+            Assert.True(code == 0, $"the app exited with {code}: {output}");
+            var img = Texture2D.Load(shot)!;
+            // the model view: a pale square near the top of the dialog with the dark figure inside it
+            int pale = 0, dark = 0;
+            for (int top = 285; top < 435; top++)
+                for (int x = 195; x < 345; x++)
+                {
+                    var c = img.GetPixel(x, img.height - 1 - top);
+                    if (c.r > 0.85f && c.g > 0.85f && c.b > 0.9f) pale++;
+                    if (c.r + c.g + c.b < 0.5f) dark++;
+                }
+            Assert.True(pale > 5000, $"no model view ({pale} pale pixels)");
+            Assert.True(dark > 150, $"no figure in the model view ({dark} dark pixels)");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     private static float Luma(Texture2D img, int x0, int y0, int x1, int y1)
     {
         double sum = 0; int n = 0;
