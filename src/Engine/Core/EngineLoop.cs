@@ -231,7 +231,6 @@ public static class EngineLoop
 
         Scheduler.ResumeEndOfFrame();
         RunDestroys();
-        Input.EndFrame();
     }
 
     private static void RunSystem(EngineSystem s, int phase)

@@ -108,8 +108,6 @@ public static class Input
         }
     }
 
-    internal static void EndFrame() { }
-
     internal static void Reset()
     {
         s_mouse = s_prevMouse = s_nextMouse = Vector2.zero;

@@ -32,7 +32,6 @@ public sealed class RibbonTrail : MonoBehaviour
     public int points = 16;
 
     [NonSerialized] private Vector3[] _ring = Array.Empty<Vector3>();
-    [NonSerialized] private Vector3[] _ordered = Array.Empty<Vector3>();
     [NonSerialized] private int _head, _count;
     [NonSerialized] private float _since;
     [NonSerialized] private LineRenderer? _line;
@@ -47,7 +46,6 @@ public sealed class RibbonTrail : MonoBehaviour
         _line.endColor = endColor;
         points = Math.Clamp(points, 2, 64);
         _ring = new Vector3[points];
-        _ordered = new Vector3[points];
     }
 
     protected override void OnEnable()
@@ -64,14 +62,15 @@ public sealed class RibbonTrail : MonoBehaviour
         var step = seconds / points;
         if (_count == 0 || _since >= step)
         {
-            _since = 0f;
+            // keep the remainder so the ribbon spans its time whatever the frame rate
+            _since = _count == 0 ? 0f : _since - step;
+            if (_since > step) _since = 0f;
             _head = (_head + 1) % _ring.Length;
             _ring[_head] = transform.position;
             if (_count < _ring.Length) _count++;
         }
         else _ring[_head] = transform.position; // the newest point rides with the hand
-        for (int i = 0; i < _count; i++) _ordered[i] = _ring[(_head - i + _ring.Length) % _ring.Length];
         _line.positionCount = _count;
-        for (int i = 0; i < _count; i++) _line.SetPosition(i, _ordered[i]);
+        for (int i = 0; i < _count; i++) _line.SetPosition(i, _ring[(_head - i + _ring.Length) % _ring.Length]);
     }
 }
