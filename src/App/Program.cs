@@ -27,7 +27,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, Autoplay = cl.Autoplay, UiGallery = cl.UiGallery };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery };
         try
         {
             if (cl.Headless)
@@ -70,13 +70,13 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, Autoplay, UiGallery, Verbose, Help, TestScene, PoseGallery;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery;
     public int Frames;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot;
 
     public const string Usage =
-        "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay]\n" +
+        "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY]\n" +
         "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--pose-gallery] [--verbose]";
 
     public static CommandLine Parse(string[] args)
@@ -88,7 +88,6 @@ internal sealed class CommandLine
             switch (args[i])
             {
                 case "--headless": cl.Headless = true; break;
-                case "--autoplay": cl.Autoplay = true; break;
                 case "--ui-gallery": cl.UiGallery = true; break;
                 case "--test-scene": cl.TestScene = true; break;
                 case "--pose-gallery": cl.PoseGallery = true; break;

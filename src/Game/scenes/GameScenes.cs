@@ -6,7 +6,6 @@ namespace SkylineBeat.Scenes;
 public sealed class LaunchOptions
 {
     public string? SongKey { get; init; }
-    public bool Autoplay { get; init; }
     public bool UiGallery { get; init; }
 }
 
