@@ -66,6 +66,7 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<Renderer> _transparent = new(256);
     private readonly List<StaticBatch> _batches = new(64);
     private readonly RenderContext _ctx = new();
+    private readonly DynamicBatch _dynamic = new();
     private GpuShaders? _shaders;
     // Comparison delegates made once: sorting through an IComparer wraps it in a new delegate every call
     private static readonly Comparison<Camera> ByDepth = new CameraOrder().Compare;
@@ -211,12 +212,24 @@ internal sealed class RenderSystem : EngineSystem
             gm.Draw();
             RenderStats.drawCalls++;
         }
-        for (int i = 0; i < _opaque.Count; i++)
+        for (int i = 0; i < _opaque.Count;)
         {
             var r = _opaque[i];
+            var mat = r.DrawMaterial;
+            // the opaque list is sorted by material: small meshes in a run of one material go in one call
+            int end = i + 1;
+            if (mat is not null && DynamicBatch.Fits(r.DrawMesh))
+                while (end < _opaque.Count && ReferenceEquals(_opaque[end].DrawMaterial, mat) && DynamicBatch.Fits(_opaque[end].DrawMesh)) end++;
+            if (end - i > 1)
+            {
+                if (!ReferenceEquals(current, mat)) { current = mat; BindMaterial(sh, mat); }
+                RenderStats.drawCalls += _dynamic.Draw(sh, _opaque, i, end);
+                i = end;
+                continue;
+            }
+            i++;
             var gm = r.DrawMesh?.Gpu;
             if (gm is null) continue;
-            var mat = r.DrawMaterial;
             if (!ReferenceEquals(current, mat) || mat is null) { current = mat; BindMaterial(sh, mat); }
             DrawMeshAt(sh, gm, r.WorldMatrix);
         }
@@ -348,6 +361,7 @@ internal sealed class RenderSystem : EngineSystem
     {
         _shaders?.Unload();
         _shaders = null;
+        _dynamic.Release();
         Fonts.Forget();
         ParticleSystem.ForgetGpu();
         if (ReferenceEquals(Instance, this)) Instance = null;
