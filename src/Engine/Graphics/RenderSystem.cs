@@ -68,6 +68,7 @@ internal sealed class RenderSystem : EngineSystem
     private readonly RenderContext _ctx = new();
     private readonly DynamicBatch _dynamic = new();
     private GpuShaders? _shaders;
+    private Material? _pendingSky;
     // Comparison delegates made once: sorting through an IComparer wraps it in a new delegate every call
     private static readonly Comparison<Camera> ByDepth = new CameraOrder().Compare;
     private static readonly Comparison<Renderer> ByMaterial = new OpaqueOrder().Compare;
@@ -234,10 +235,18 @@ internal sealed class RenderSystem : EngineSystem
             DrawMeshAt(sh, gm, r.WorldMatrix);
         }
 
+        bool shaderOn = true;
+        if (_pendingSky is { } sky)
+        {
+            _pendingSky = null;
+            Rlgl.DisableShader();
+            DrawSky(cam, sky);
+            shaderOn = false;
+        }
+
         // transparent: no depth writes, back to front
         Rlgl.DisableDepthMask();
         current = null;
-        bool shaderOn = true;
         for (int i = 0; i < _transparent.Count; i++)
         {
             var r = _transparent[i];
@@ -280,7 +289,8 @@ internal sealed class RenderSystem : EngineSystem
             case CameraClearFlags.Skybox:
                 Rlgl.ClearColor(B(RenderSettings.fogColor.r), B(RenderSettings.fogColor.g), B(RenderSettings.fogColor.b), 255);
                 Rlgl.ClearScreenBuffers();
-                if (RenderSettings.skybox is { } sky) DrawSky(cam, sky);
+                // drawn after the opaque objects, so only the pixels they leave empty are shaded
+                _pendingSky = RenderSettings.skybox;
                 break;
             case CameraClearFlags.SolidColor:
                 var bg = cam.backgroundColor;
@@ -297,7 +307,8 @@ internal sealed class RenderSystem : EngineSystem
     {
         var sh = _ctx.Shaders;
         if (sh.FullScreen is null) return;
-        Rlgl.DisableDepthTest();
+        // depth test on, writes off: the sky sits just in front of the far plane (see SkyVs)
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sh.Sky.Id);
@@ -313,7 +324,7 @@ internal sealed class RenderSystem : EngineSystem
         sh.FullScreen.Draw();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
         RenderStats.drawCalls++;
     }
 
