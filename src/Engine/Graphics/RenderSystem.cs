@@ -218,11 +218,11 @@ internal sealed class RenderSystem : EngineSystem
             var r = _opaque[i];
             var mat = r.DrawMaterial;
             // the opaque list is sorted by material: small meshes in a run of one material go in one call
-            int end = i + 1;
+            // (a run of one too: a small mesh then never needs its own GPU copy, which would be made mid-game)
             if (mat is not null && DynamicBatch.Fits(r.DrawMesh))
-                while (end < _opaque.Count && ReferenceEquals(_opaque[end].DrawMaterial, mat) && DynamicBatch.Fits(_opaque[end].DrawMesh)) end++;
-            if (end - i > 1)
             {
+                int end = i + 1;
+                while (end < _opaque.Count && ReferenceEquals(_opaque[end].DrawMaterial, mat) && DynamicBatch.Fits(_opaque[end].DrawMesh)) end++;
                 if (!ReferenceEquals(current, mat)) { current = mat; BindMaterial(sh, mat); }
                 RenderStats.drawCalls += _dynamic.Draw(sh, _opaque, i, end);
                 i = end;
@@ -247,6 +247,8 @@ internal sealed class RenderSystem : EngineSystem
         // transparent: no depth writes, back to front
         Rlgl.DisableDepthMask();
         current = null;
+        var blendMode = BlendMode.Alpha;
+        Rlgl.SetBlendMode(blendMode);
         for (int i = 0; i < _transparent.Count; i++)
         {
             var r = _transparent[i];
@@ -254,10 +256,17 @@ internal sealed class RenderSystem : EngineSystem
             {
                 var gm = r.DrawMesh?.Gpu;
                 if (gm is null) continue;
-                if (!shaderOn) { Rlgl.EnableShader(sh.Mesh.Id); SetFrameUniforms(sh, ctx); shaderOn = true; current = null; }
                 var mat = r.DrawMaterial;
+                var blend = mat is { kind: ShaderKind.Additive } ? BlendMode.Additive : BlendMode.Alpha;
+                if (blend != blendMode)
+                {
+                    // a blend change flushes raylib's batch, which unbinds our program: bind it again after
+                    Rlgl.SetBlendMode(blend);
+                    blendMode = blend;
+                    shaderOn = false;
+                }
+                if (!shaderOn) { Rlgl.EnableShader(sh.Mesh.Id); SetFrameUniforms(sh, ctx); shaderOn = true; current = null; }
                 if (!ReferenceEquals(current, mat) || mat is null) { current = mat; BindMaterial(sh, mat); }
-                Rlgl.SetBlendMode(mat is { kind: ShaderKind.Additive } ? BlendMode.Additive : BlendMode.Alpha);
                 DrawMeshAt(sh, gm, r.WorldMatrix);
             }
             else
