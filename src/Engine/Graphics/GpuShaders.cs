@@ -101,7 +101,10 @@ internal sealed class GpuShaders
         out vec2 vNdc;
         void main() {
             vNdc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.9999, 1.0);
+            // drawn last among the opaque: the depth test (LESS against the cleared 1.0) keeps it to
+            // empty pixels. 1 - 2^-20 stays below 1.0 in a 24-bit buffer; it hides only geometry in
+            // the last quarter unit of a 0.3-400 view, where the distance fog is already complete.
+            gl_Position = vec4(vertexPosition.xy, 0.99999905, 1.0);
         }
         """;
 

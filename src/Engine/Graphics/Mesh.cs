@@ -327,6 +327,8 @@ internal sealed class GpuMesh
     public uint Vao, Vbo, Ebo;
     public int VertexCount, IndexCount;
     public bool Indexed;
+    private int _vboBytes, _eboBytes;
+    internal const int FloatsPerVertex = 12;
     private const int Stride = 12 * sizeof(float);
     private const int GlFloat = 0x1406;
 
@@ -354,14 +356,7 @@ internal sealed class GpuMesh
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
         fixed (float* p = data) Vbo = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, Stride, 0);
-        Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, Stride, 6 * sizeof(float));
-        Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, Stride, 3 * sizeof(float));
-        Rlgl.EnableVertexAttribute(2);
-        Rlgl.SetVertexAttribute(3, 4, GlFloat, false, Stride, 8 * sizeof(float));
-        Rlgl.EnableVertexAttribute(3);
+        SetAttributes();
         if (Indexed)
         {
             var idx = new ushort[Math.Max(1, t.Length)];
@@ -370,6 +365,47 @@ internal sealed class GpuMesh
             IndexCount = t.Length;
         }
         Rlgl.DisableVertexArray();
+    }
+
+    private static void SetAttributes()
+    {
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, Stride, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, Stride, 6 * sizeof(float));
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, Stride, 3 * sizeof(float));
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.SetVertexAttribute(3, 4, GlFloat, false, Stride, 8 * sizeof(float));
+        Rlgl.EnableVertexAttribute(3);
+    }
+
+    /// <summary>
+    /// Vertices (12 floats each, the layout <see cref="Upload"/> writes) and indices that are
+    /// rewritten every frame. The buffers keep their size and are only made again when the
+    /// arrays have grown past it.
+    /// </summary>
+    public unsafe void UploadDynamic(float[] vertices, int vertexCount, ushort[] indices, int indexCount)
+    {
+        int vBytes = vertices.Length * sizeof(float), iBytes = indices.Length * sizeof(ushort);
+        if (Vao == 0 || vBytes > _vboBytes || iBytes > _eboBytes)
+        {
+            Release();
+            Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(Vao);
+            fixed (float* p = vertices) Vbo = Rlgl.LoadVertexBuffer(p, vBytes, true);
+            SetAttributes();
+            fixed (ushort* p = indices) Ebo = Rlgl.LoadVertexBufferElement(p, iBytes, true);
+            Rlgl.DisableVertexArray();
+            _vboBytes = vBytes; _eboBytes = iBytes;
+            Indexed = true;
+        }
+        else
+        {
+            fixed (float* p = vertices) Rlgl.UpdateVertexBuffer(Vbo, p, vertexCount * Stride, 0);
+            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(Ebo, p, indexCount * sizeof(ushort), 0);
+        }
+        VertexCount = vertexCount;
+        IndexCount = indexCount;
     }
 
     /// <summary>Rewrites the front of the index buffer (batches drop hidden members this way).</summary>
@@ -399,5 +435,6 @@ internal sealed class GpuMesh
             if (Ebo != 0) Rlgl.UnloadVertexBuffer(Ebo);
         }
         Vao = Vbo = Ebo = 0;
+        _vboBytes = _eboBytes = 0;
     }
 }

@@ -66,7 +66,9 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<Renderer> _transparent = new(256);
     private readonly List<StaticBatch> _batches = new(64);
     private readonly RenderContext _ctx = new();
+    private readonly DynamicBatch _dynamic = new();
     private GpuShaders? _shaders;
+    private Material? _pendingSky;
     // Comparison delegates made once: sorting through an IComparer wraps it in a new delegate every call
     private static readonly Comparison<Camera> ByDepth = new CameraOrder().Compare;
     private static readonly Comparison<Renderer> ByMaterial = new OpaqueOrder().Compare;
@@ -260,20 +262,42 @@ internal sealed class RenderSystem : EngineSystem
             gm.Draw();
             RenderStats.drawCalls++;
         }
-        for (int i = 0; i < _opaque.Count; i++)
+        for (int i = 0; i < _opaque.Count;)
         {
             var r = _opaque[i];
+            var mat = r.DrawMaterial;
+            // the opaque list is sorted by material: small meshes in a run of one material go in one call
+            // (a run of one too: a small mesh then never needs its own GPU copy, which would be made mid-game)
+            if (mat is not null && DynamicBatch.Fits(r.DrawMesh))
+            {
+                int end = i + 1;
+                while (end < _opaque.Count && ReferenceEquals(_opaque[end].DrawMaterial, mat) && DynamicBatch.Fits(_opaque[end].DrawMesh)) end++;
+                if (!ReferenceEquals(current, mat)) { current = mat; BindMaterial(sh, mat); }
+                RenderStats.drawCalls += _dynamic.Draw(sh, _opaque, i, end);
+                i = end;
+                continue;
+            }
+            i++;
             var gm = r.DrawMesh?.Gpu;
             if (gm is null) continue;
-            var mat = r.DrawMaterial;
             if (!ReferenceEquals(current, mat) || mat is null) { current = mat; BindMaterial(sh, mat); }
             DrawMeshAt(sh, gm, r.WorldMatrix);
+        }
+
+        bool shaderOn = true;
+        if (_pendingSky is { } sky)
+        {
+            _pendingSky = null;
+            Rlgl.DisableShader();
+            DrawSky(cam, sky);
+            shaderOn = false;
         }
 
         // transparent: no depth writes, back to front
         Rlgl.DisableDepthMask();
         current = null;
-        bool shaderOn = true;
+        var blendMode = BlendMode.Alpha;
+        Rlgl.SetBlendMode(blendMode);
         for (int i = 0; i < _transparent.Count; i++)
         {
             var r = _transparent[i];
@@ -281,10 +305,17 @@ internal sealed class RenderSystem : EngineSystem
             {
                 var gm = r.DrawMesh?.Gpu;
                 if (gm is null) continue;
-                if (!shaderOn) { Rlgl.EnableShader(sh.Mesh.Id); SetFrameUniforms(sh, ctx); shaderOn = true; current = null; }
                 var mat = r.DrawMaterial;
+                var blend = mat is { kind: ShaderKind.Additive } ? BlendMode.Additive : BlendMode.Alpha;
+                if (blend != blendMode)
+                {
+                    // a blend change flushes raylib's batch, which unbinds our program: bind it again after
+                    Rlgl.SetBlendMode(blend);
+                    blendMode = blend;
+                    shaderOn = false;
+                }
+                if (!shaderOn) { Rlgl.EnableShader(sh.Mesh.Id); SetFrameUniforms(sh, ctx); shaderOn = true; current = null; }
                 if (!ReferenceEquals(current, mat) || mat is null) { current = mat; BindMaterial(sh, mat); }
-                Rlgl.SetBlendMode(mat is { kind: ShaderKind.Additive } ? BlendMode.Additive : BlendMode.Alpha);
                 DrawMeshAt(sh, gm, r.WorldMatrix);
             }
             else
@@ -316,7 +347,8 @@ internal sealed class RenderSystem : EngineSystem
             case CameraClearFlags.Skybox:
                 Rlgl.ClearColor(B(RenderSettings.fogColor.r), B(RenderSettings.fogColor.g), B(RenderSettings.fogColor.b), 255);
                 Rlgl.ClearScreenBuffers();
-                if (RenderSettings.skybox is { } sky) DrawSky(cam, sky);
+                // drawn after the opaque objects, so only the pixels they leave empty are shaded
+                _pendingSky = RenderSettings.skybox;
                 break;
             case CameraClearFlags.SolidColor:
                 var bg = cam.backgroundColor;
@@ -333,7 +365,8 @@ internal sealed class RenderSystem : EngineSystem
     {
         var sh = _ctx.Shaders;
         if (sh.FullScreen is null) return;
-        Rlgl.DisableDepthTest();
+        // depth test on, writes off: the sky sits just in front of the far plane (see SkyVs)
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sh.Sky.Id);
@@ -349,7 +382,7 @@ internal sealed class RenderSystem : EngineSystem
         sh.FullScreen.Draw();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
         RenderStats.drawCalls++;
     }
 
@@ -397,6 +430,7 @@ internal sealed class RenderSystem : EngineSystem
     {
         _shaders?.Unload();
         _shaders = null;
+        _dynamic.Release();
         Fonts.Forget();
         ParticleSystem.ForgetGpu();
         if (ReferenceEquals(Instance, this)) Instance = null;
