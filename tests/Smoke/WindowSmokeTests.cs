@@ -80,50 +80,50 @@ public sealed class WindowSmokeTests
     {
         InScratchFolder(dir =>
         {
-        var shot = Path.Combine(dir, "out.png");
-        var (code, output) = RunApp(shot, Path.Combine(dir, "data"));
-        Assert.True(code == 0, $"the app exited with {code}: {output}");
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        var img = Texture2D.Load(shot);
-        Assert.NotNull(img);
-        Assert.Equal(540, img!.width);
-        Assert.Equal(960, img.height);
+            var shot = Path.Combine(dir, "out.png");
+            var (code, output) = RunApp(shot, Path.Combine(dir, "data"));
+            Assert.True(code == 0, $"the app exited with {code}: {output}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+            var img = Texture2D.Load(shot);
+            Assert.NotNull(img);
+            Assert.Equal(540, img!.width);
+            Assert.Equal(960, img.height);
 
-        var counts = new Dictionary<int, int>();
-        for (int y = 0; y < img.height; y += 2)
-            for (int x = 0; x < img.width; x += 2)
-            {
-                var c = img.GetPixel(x, y);
-                int key = ((int)(c.r * 15) << 8) | ((int)(c.g * 15) << 4) | (int)(c.b * 15);
-                counts[key] = counts.GetValueOrDefault(key) + 1;
-            }
-        int total = counts.Values.Sum();
-        Assert.True(counts.Count >= 40, $"only {counts.Count} colours: not a drawn scene");
-        Assert.True(counts.Values.Max() < total * 0.6, "one colour covers most of the frame");
+            var counts = new Dictionary<int, int>();
+            for (int y = 0; y < img.height; y += 2)
+                for (int x = 0; x < img.width; x += 2)
+                {
+                    var c = img.GetPixel(x, y);
+                    int key = ((int)(c.r * 15) << 8) | ((int)(c.g * 15) << 4) | (int)(c.b * 15);
+                    counts[key] = counts.GetValueOrDefault(key) + 1;
+                }
+            int total = counts.Values.Sum();
+            Assert.True(counts.Count >= 40, $"only {counts.Count} colours: not a drawn scene");
+            Assert.True(counts.Values.Max() < total * 0.6, "one colour covers most of the frame");
 
-        // the sky at the top is light and warm (a dusk gradient, not black)
-        float skyLuma = Luma(img, 0, img.height - 60, img.width, img.height);
-        Assert.True(skyLuma > 0.45f, $"the top of the frame is dark ({skyLuma})");
+            // the sky at the top is light and warm (a dusk gradient, not black)
+            float skyLuma = Luma(img, 0, img.height - 60, img.width, img.height);
+            Assert.True(skyLuma > 0.45f, $"the top of the frame is dark ({skyLuma})");
 
-        // the runner's dark body stands out in the middle of the lower half
-        int dark = 0;
-        for (int y = 250; y < 600; y++)
-            for (int x = 120; x < 360; x++)
-            {
-                var c = img.GetPixel(x, y);
-                if (c.r + c.g + c.b < 0.6f) dark++;
-            }
-        Assert.True(dark > 300, $"no figure in view ({dark} dark pixels)");
+            // the runner's dark body stands out in the middle of the lower half
+            int dark = 0;
+            for (int y = 250; y < 600; y++)
+                for (int x = 120; x < 360; x++)
+                {
+                    var c = img.GetPixel(x, y);
+                    if (c.r + c.g + c.b < 0.6f) dark++;
+                }
+            Assert.True(dark > 300, $"no figure in view ({dark} dark pixels)");
 
-        // buildings: varied mid-tones along the sides
-        var side = new HashSet<int>();
-        for (int y = 500; y < 900; y += 3)
-            for (int x = 0; x < 120; x += 3)
-            {
-                var c = img.GetPixel(x, y);
-                side.Add(((int)(c.r * 31) << 10) | ((int)(c.g * 31) << 5) | (int)(c.b * 31));
-            }
-        Assert.True(side.Count > 8, "the city's sides are flat");
+            // buildings: varied mid-tones along the sides
+            var side = new HashSet<int>();
+            for (int y = 500; y < 900; y += 3)
+                for (int x = 0; x < 120; x += 3)
+                {
+                    var c = img.GetPixel(x, y);
+                    side.Add(((int)(c.r * 31) << 10) | ((int)(c.g * 31) << 5) | (int)(c.b * 31));
+                }
+            Assert.True(side.Count > 8, "the city's sides are flat");
         });
     }
 
@@ -132,26 +132,26 @@ public sealed class WindowSmokeTests
     {
         InScratchFolder(dir =>
         {
-        var shot = Path.Combine(dir, "game.png");
-        var data = Path.Combine(dir, "data");
-        var (code, output) = RunApp(shot, data, scene: "");
-        Assert.True(code == 0, $"the app exited with {code}: {output}");
-        var img = Texture2D.Load(shot);
-        Assert.NotNull(img);
-        // the first avatar's blue shirt and the default trail's cyan bands, in the middle of the frame
-        int shirt = 0, band = 0;
-        for (int y = 300; y < 700; y++)
-            for (int x = 150; x < 390; x++)
-            {
-                var c = img!.GetPixel(x, y);
-                if (c.b > 0.75f && c.r < 0.45f && c.g > 0.45f && c.g < 0.8f) shirt++;
-                if (c.b > 0.8f && c.g > 0.8f && c.r < 0.5f) band++;
-            }
-        Assert.True(shirt > 400, $"no avatar in view ({shirt} shirt pixels)");
-        Assert.True(band > 10, $"no trail on the hands ({band} band pixels)");
-        var log = File.ReadAllText(Path.Combine(data, "log.txt"));
-        Assert.Contains("ChangeBgm: rooftop", log);
-        Assert.DoesNotContain(" E ", log);
+            var shot = Path.Combine(dir, "game.png");
+            var data = Path.Combine(dir, "data");
+            var (code, output) = RunApp(shot, data, scene: "");
+            Assert.True(code == 0, $"the app exited with {code}: {output}");
+            var img = Texture2D.Load(shot);
+            Assert.NotNull(img);
+            // the first avatar's blue shirt and the default trail's cyan bands, in the middle of the frame
+            int shirt = 0, band = 0;
+            for (int y = 300; y < 700; y++)
+                for (int x = 150; x < 390; x++)
+                {
+                    var c = img!.GetPixel(x, y);
+                    if (c.b > 0.75f && c.r < 0.45f && c.g > 0.45f && c.g < 0.8f) shirt++;
+                    if (c.b > 0.8f && c.g > 0.8f && c.r < 0.5f) band++;
+                }
+            Assert.True(shirt > 400, $"no avatar in view ({shirt} shirt pixels)");
+            Assert.True(band > 10, $"no trail on the hands ({band} band pixels)");
+            var log = File.ReadAllText(Path.Combine(data, "log.txt"));
+            Assert.Contains("ChangeBgm: rooftop", log);
+            Assert.DoesNotContain(" E ", log);
         });
     }
 
@@ -160,21 +160,21 @@ public sealed class WindowSmokeTests
     {
         InScratchFolder(dir =>
         {
-        var shot = Path.Combine(dir, "gallery.png");
-        var (code, output) = RunApp(shot, Path.Combine(dir, "data"), scene: "--ui-gallery");
-        Assert.True(code == 0, $"the app exited with {code}: {output}");
-        var img = Texture2D.Load(shot)!;
-        // the model view: a pale square near the top of the dialog with the dark figure inside it
-        int pale = 0, dark = 0;
-        for (int top = 285; top < 435; top++)
-            for (int x = 195; x < 345; x++)
-            {
-                var c = img.GetPixel(x, img.height - 1 - top);
-                if (c.r > 0.85f && c.g > 0.85f && c.b > 0.9f) pale++;
-                if (c.r + c.g + c.b < 0.5f) dark++;
-            }
-        Assert.True(pale > 5000, $"no model view ({pale} pale pixels)");
-        Assert.True(dark > 150, $"no figure in the model view ({dark} dark pixels)");
+            var shot = Path.Combine(dir, "gallery.png");
+            var (code, output) = RunApp(shot, Path.Combine(dir, "data"), scene: "--ui-gallery");
+            Assert.True(code == 0, $"the app exited with {code}: {output}");
+            var img = Texture2D.Load(shot)!;
+            // the model view: a pale square near the top of the dialog with the dark figure inside it
+            int pale = 0, dark = 0;
+            for (int top = 285; top < 435; top++)
+                for (int x = 195; x < 345; x++)
+                {
+                    var c = img.GetPixel(x, img.height - 1 - top);
+                    if (c.r > 0.85f && c.g > 0.85f && c.b > 0.9f) pale++;
+                    if (c.r + c.g + c.b < 0.5f) dark++;
+                }
+            Assert.True(pale > 5000, $"no model view ({pale} pale pixels)");
+            Assert.True(dark > 150, $"no figure in the model view ({dark} dark pixels)");
         });
     }
 
