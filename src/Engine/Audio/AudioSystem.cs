@@ -34,8 +34,6 @@ internal sealed class AudioSystem : EngineSystem
                 Debug.LogError($"Resources.Load: '{path}' is not playable sound: {error}");
                 return null;
             });
-            try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
-            catch (DllNotFoundException) { }
         }
         SetOutput(ChooseOutput());
         EngineLoop.AddSystem(new AudioSystem());
