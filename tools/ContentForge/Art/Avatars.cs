@@ -46,7 +46,7 @@ public static class Avatars
         }
     }
 
-    private static Color C(uint hex) { var c = Rgb.Of(hex); return new Color((float)c.R, (float)c.G, (float)c.B); }
+    private static Color C(uint hex, float alpha = 1f) => Rgb.Of(hex).ToColor(alpha);
 
     public static GameObject Model(string name, Look look)
     {

@@ -4,6 +4,7 @@ public readonly record struct Rgb(double R, double G, double B)
 {
     public static Rgb Of(uint hex) => new(((hex >> 16) & 0xFF) / 255.0, ((hex >> 8) & 0xFF) / 255.0, (hex & 0xFF) / 255.0);
     public static Rgb Of(Skyline.Engine.Color c) => new(c.r, c.g, c.b);
+    public Skyline.Engine.Color ToColor(float alpha = 1f) => new((float)R, (float)G, (float)B, alpha);
     public Rgb Mix(Rgb o, double t) => new(R + (o.R - R) * t, G + (o.G - G) * t, B + (o.B - B) * t);
 }
 

@@ -68,7 +68,7 @@ public static class Trails
         }
     }
 
-    private static Color C(uint hex, float alpha = 1f) { var c = Rgb.Of(hex); return new Color((float)c.R, (float)c.G, (float)c.B, alpha); }
+    private static Color C(uint hex, float alpha = 1f) => Rgb.Of(hex).ToColor(alpha);
 
     public static GameObject Model(string name, Look look)
     {

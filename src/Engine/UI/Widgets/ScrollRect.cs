@@ -161,24 +161,24 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.width <= _viewBounds.width + 0.001f) return _viewBounds.xMin > _contentBounds.xMin ? 1f : 0f;
-            return (_viewBounds.xMin - _contentBounds.xMin) / (_contentBounds.width - _viewBounds.width);
-        }
+        get => GetNormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
     public float verticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (_contentBounds.height <= _viewBounds.height + 0.001f) return _viewBounds.yMin > _contentBounds.yMin ? 1f : 0f;
-            return (_viewBounds.yMin - _contentBounds.yMin) / (_contentBounds.height - _viewBounds.height);
-        }
+        get => GetNormalizedPosition(1);
         set => SetNormalizedPosition(value, 1);
+    }
+
+    /// <summary>0 at the content's start edge, 1 at its end; content no bigger than the view reads 0 or 1.</summary>
+    private float GetNormalizedPosition(int axis)
+    {
+        UpdateBounds();
+        float content = _contentBounds.size[axis], view = _viewBounds.size[axis];
+        float contentMin = axis == 0 ? _contentBounds.xMin : _contentBounds.yMin, viewMin = axis == 0 ? _viewBounds.xMin : _viewBounds.yMin;
+        if (content <= view + 0.001f) return viewMin > contentMin ? 1f : 0f;
+        return (viewMin - contentMin) / (content - view);
     }
 
     protected virtual void SetNormalizedPosition(float value, int axis)
