@@ -9,13 +9,19 @@ public static class Program
     /// <summary>
     /// `dotnet run -c Release --project bench/Engine.Bench` runs the BenchmarkDotNet suite;
     /// `-- --quick` prints time and bytes per frame from a plain loop (a fast check of steady-state allocation);
-    /// `-- --game` does the same for the real game scene on the headless host.
+    /// `-- --game` does the same for the real game scene on the headless host;
+    /// `-- --beats` for a scene that plays sound effects and logs on every beat of a song.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Contains("--quick"))
         {
             SceneStepBenchmark.Quick();
+            return 0;
+        }
+        if (args.Contains("--beats"))
+        {
+            BeatScene.Run();
             return 0;
         }
         if (args.Contains("--game"))

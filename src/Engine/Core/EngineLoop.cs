@@ -200,6 +200,7 @@ public static class EngineLoop
                     try { mb.CallFixedUpdate(); } catch (Exception e) { Guard.Report(mb, "FixedUpdate", e); }
                 }
                 for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 1);
+                Scheduler.ResumeAfterFixedStep();
                 Time._inFixedStep = false;
             }
         }

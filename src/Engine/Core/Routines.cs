@@ -28,7 +28,7 @@ public sealed class Coroutine : YieldInstruction
     public bool isDone => done;
 }
 
-internal enum WaitKind { NextFrame, Seconds, Realtime, EndOfFrame, Until, While, Routine, Async, Custom }
+internal enum WaitKind { NextFrame, Seconds, Realtime, EndOfFrame, FixedStep, Until, While, Routine, Async, Custom }
 
 public sealed class WaitForSeconds : YieldInstruction
 {
@@ -43,7 +43,51 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
 }
 
 public sealed class WaitForEndOfFrame : YieldInstruction { }
+
+/// <summary>Resumes after the next fixed step (its FixedUpdate calls and physics); a frame may hold none or several.</summary>
 public sealed class WaitForFixedUpdate : YieldInstruction { }
+
+/// <summary>
+/// Shared waits, for routines that wait on every beat or frame: a wait only holds its length and
+/// the scheduler copies it at the yield, so one instance serves every routine at once and
+/// yielding it costs nothing. The first few hundred distinct lengths are kept; past that a fresh
+/// wait is made each time, which still waits correctly.
+/// </summary>
+public static class Waits
+{
+    public const int MaxCachedLengths = 512;
+
+    public static readonly WaitForEndOfFrame EndOfFrame = new();
+    public static readonly WaitForFixedUpdate FixedUpdate = new();
+
+    private static readonly Dictionary<float, WaitForSeconds> ScaledCache = new();
+    private static readonly Dictionary<float, WaitForSecondsRealtime> RealCache = new();
+    private static readonly object Gate = new();
+
+    /// <summary>A wait of <paramref name="seconds"/> of scaled time.</summary>
+    public static WaitForSeconds Seconds(float seconds)
+    {
+        lock (Gate)
+        {
+            if (ScaledCache.TryGetValue(seconds, out var w)) return w;
+            w = new WaitForSeconds(seconds);
+            if (ScaledCache.Count < MaxCachedLengths) ScaledCache.Add(seconds, w);
+            return w;
+        }
+    }
+
+    /// <summary>A wait of <paramref name="seconds"/> of real time, whatever the time scale.</summary>
+    public static WaitForSecondsRealtime Realtime(float seconds)
+    {
+        lock (Gate)
+        {
+            if (RealCache.TryGetValue(seconds, out var w)) return w;
+            w = new WaitForSecondsRealtime(seconds);
+            if (RealCache.Count < MaxCachedLengths) RealCache.Add(seconds, w);
+            return w;
+        }
+    }
+}
 
 /// <summary>Waits as long as <see cref="keepWaiting"/> is true, tested once per frame.</summary>
 public abstract class CustomYieldInstruction : YieldInstruction
@@ -125,6 +169,20 @@ internal static class Scheduler
         Compact();
     }
 
+    /// <summary>Resumes the routines waiting for a fixed step that began after their wait did.</summary>
+    public static void ResumeAfterFixedStep()
+    {
+        double step = Time._fixedTime;
+        int n = Active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Active[i];
+            if (c.done || c.kind != WaitKind.FixedStep || c.until >= step) continue;
+            Advance(c, false);
+        }
+        Compact();
+    }
+
     public static void ResumeEndOfFrame()
     {
         int frame = Time.frameCount;
@@ -197,6 +255,7 @@ internal static class Scheduler
                 case WaitForSeconds w: c.kind = WaitKind.Seconds; c.until = Time.timeAsDouble + w.seconds; return;
                 case WaitForSecondsRealtime w: c.kind = WaitKind.Realtime; c.until = Time.realtimeSinceStartupAsDouble + w.seconds; return;
                 case WaitForEndOfFrame: c.kind = WaitKind.EndOfFrame; return;
+                case WaitForFixedUpdate: c.kind = WaitKind.FixedStep; c.until = Time._fixedTime; return;
                 case WaitUntil w: c.kind = WaitKind.Until; c.predicate = w.predicate; return;
                 case WaitWhile w: c.kind = WaitKind.While; c.predicate = w.predicate; return;
                 case Coroutine other:

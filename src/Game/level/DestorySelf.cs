@@ -2,11 +2,16 @@ using Skyline.Engine;
 
 namespace SkylineBeat;
 
-/// <summary>Removes its object after a while (effect players, bursts).</summary>
+/// <summary>
+/// Removes its object after a while (effect players, bursts). A pooled object is not destroyed:
+/// when its time is up it is handed back to its pool, which switches it off for the next use.
+/// </summary>
 public sealed class DestorySelf : MonoBehaviour
 {
     public float time = 1f;
-    private bool _armed;
+    [NonSerialized] private bool _armed;
+    [NonSerialized] private Action<DestorySelf>? _giveBack;
+    [NonSerialized] private double _due = double.PositiveInfinity;
 
     public void SetTime(float seconds)
     {
@@ -14,7 +19,26 @@ public sealed class DestorySelf : MonoBehaviour
         Arm();
     }
 
+    /// <summary>
+    /// Pooled use: after <paramref name="seconds"/> of scaled time <paramref name="giveBack"/> gets
+    /// this component instead of the object being destroyed. Calling it again restarts the wait.
+    /// </summary>
+    public void SetTime(float seconds, Action<DestorySelf> giveBack)
+    {
+        time = seconds;
+        _giveBack = giveBack;
+        _armed = true;
+        _due = Time.timeAsDouble + Mathf.Max(0f, seconds);
+    }
+
     protected override void Start() => Arm();
+
+    protected override void Update()
+    {
+        if (_giveBack == null || Time.timeAsDouble < _due) return;
+        _due = double.PositiveInfinity;
+        _giveBack(this);
+    }
 
     private void Arm()
     {

@@ -130,19 +130,39 @@ public partial class AudioManager
 
     // --- effects --------------------------------------------------------------------------------
 
+    [NonSerialized] private EffectPlayers? _effectPlayers;
+    // an effect is loaded once; a name with no asset is remembered as missing, so it is reported once
+    [NonSerialized] private readonly Dictionary<string, AudioClip?> _effectClips = new();
+
     /// <summary>Plays "SoundEffect/" + name on its own short-lived player, so effects overlap.</summary>
     public void PlayEffectAudio(string name)
     {
         Debug.Log(name);
-        if (EffectAudio is null) return;
-        var clip = Resources.Load<AudioClip>("SoundEffect/" + name);
-        if (clip is null) return; // the loader has said what is missing; no player is left behind
-        var copy = Instantiate(EffectAudio.gameObject, EffectAudio.transform.parent);
-        var source = copy.GetComponent<AudioSource>()!;
-        source.clip = clip;
-        source.volume = 1f;
-        source.Play();
-        copy.AddComponent<DestorySelf>().SetTime(clip.length);
+        if (EffectAudio == null) return;
+        var clip = EffectClip(name);
+        if (clip == null) return; // the loader has said what is missing; no player is left behind
+        if (!EffectAudio.gameObject.activeSelf || !EffectAudio.enabled) return; // a switched-off template plays nothing
+        if (_effectPlayers == null || !_effectPlayers.IsFor(EffectAudio))
+        {
+            _effectPlayers?.Dispose();
+            _effectPlayers = new EffectPlayers(EffectAudio);
+        }
+        _effectPlayers.Play(clip);
+    }
+
+    /// <summary>The players the named effects play on (reused, never more than its capacity).</summary>
+    public EffectPlayers? EffectPlayerPool => _effectPlayers;
+
+    private AudioClip? EffectClip(string name)
+    {
+        if (_effectClips.TryGetValue(name, out var clip))
+        {
+            if (ReferenceEquals(clip, null)) return null; // known to be missing
+            if (clip != null) return clip;               // a clip unloaded since is loaded again
+        }
+        clip = Resources.Load<AudioClip>("SoundEffect/" + name);
+        _effectClips[name] = clip;
+        return clip;
     }
 
     public void PlayEffectAudio(AudioClip audio)
