@@ -1,0 +1,165 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>The kinds of obstacle a level carries, told apart by a fragment of the object's name.</summary>
+public enum ObstacleKind
+{
+    None,
+    Jump,
+    AxeRotationAround,
+    AxeRotationHalf,
+    HammerRotationHalf,
+    Column,
+    Gear,
+    Spike,
+    ColumnMove,
+}
+
+public static class Obstacles
+{
+    public const string JumpName = "_obstacleJump_";
+    public const string AxeAroundName = "_axeRotationAround_";
+    public const string AxeHalfName = "_axeRotationHalf_";
+    public const string HammerHalfName = "_hammerRotationHalf_";
+    public const string ColumnName = "_obstacleColumn_";
+    public const string GearName = "_obstacleGear_";
+    public const string SpikeName = "_obstacleSpike_";
+    public const string ColumnMoveName = "_obstacleColumnMove_";
+    /// <summary>The moving column's moving part.</summary>
+    public const string MoveChild = "move";
+    /// <summary>The tag of every obstacle's deadly trigger.</summary>
+    public const string Tag = "Obstacle";
+
+    private static readonly (string fragment, ObstacleKind kind)[] Fragments =
+    {
+        (JumpName, ObstacleKind.Jump),
+        (AxeAroundName, ObstacleKind.AxeRotationAround),
+        (AxeHalfName, ObstacleKind.AxeRotationHalf),
+        (HammerHalfName, ObstacleKind.HammerRotationHalf),
+        (ColumnName, ObstacleKind.Column),
+        (GearName, ObstacleKind.Gear),
+        (SpikeName, ObstacleKind.Spike),
+        (ColumnMoveName, ObstacleKind.ColumnMove),
+    };
+
+    /// <summary>The first kind, in the order above, whose fragment the name contains.</summary>
+    public static ObstacleKind Classify(string name)
+    {
+        foreach (var (fragment, kind) in Fragments)
+            if (name.Contains(fragment, StringComparison.Ordinal)) return kind;
+        return ObstacleKind.None;
+    }
+
+    public static string NameFragment(ObstacleKind kind)
+    {
+        foreach (var (fragment, k) in Fragments)
+            if (k == kind) return fragment;
+        return "";
+    }
+}
+
+/// <summary>
+/// Moves one part of an obstacle as a pure function of the song's play position, so that the
+/// pose at a given moment of a song is always the same: on every run, after a revive rewinds
+/// the song, and when a level is checked ahead of time. Without a song clock it uses the
+/// engine's time.
+/// </summary>
+public abstract class ObstacleMotion : MonoBehaviour
+{
+    /// <summary>The moving part; its first child when not set.</summary>
+    public Transform? target;
+    /// <summary>Seconds per cycle.</summary>
+    public float period = 2f;
+    /// <summary>Seconds added to the clock, so neighbours need not move in step.</summary>
+    public float phase;
+
+    protected override void Awake()
+    {
+        if (target == null) target = DefaultTarget();
+    }
+
+    protected virtual Transform? DefaultTarget() => transform.childCount > 0 ? transform.GetChild(0) : null;
+
+    /// <summary>The song's play position, or the engine's time where no song manager exists.</summary>
+    public static float Clock()
+    {
+        var audio = AudioManager.Instance;
+        return audio != null ? audio.GetCurrBGMTime() : Time.time;
+    }
+
+    /// <summary>Fraction of the cycle at song time <paramref name="t"/>, in [0, 1).</summary>
+    protected float Cycle(float t)
+    {
+        if (!(period > 0f)) return 0f;
+        float c = (t + phase) / period;
+        return c - MathF.Floor(c);
+    }
+
+    /// <summary>Puts the part where it is at song time <paramref name="t"/>.</summary>
+    public abstract void Pose(float t);
+
+    protected override void Update()
+    {
+        if (target != null) Pose(Clock());
+    }
+}
+
+/// <summary>Turns its part round and round about a local axis: the circling axe and the gear.</summary>
+public sealed class ObstacleSpin : ObstacleMotion
+{
+    public Vector3 axis = Vector3.up;
+    /// <summary>The angle at the start of each cycle, degrees.</summary>
+    public float startAngle;
+    /// <summary>Whole turns per cycle; negative turns the other way.</summary>
+    public float turns = 1f;
+
+    public float AngleAt(float t) => startAngle + 360f * turns * Cycle(t);
+
+    public override void Pose(float t)
+    {
+        if (target != null) target.localRotation = Quaternion.AngleAxis(AngleAt(t), axis);
+    }
+}
+
+/// <summary>
+/// Swings its part to and fro about a local axis, centre ± amplitude degrees: the pendulum axe
+/// swings across the lane, the hammer falls onto one half of it (its x scale picks which).
+/// </summary>
+public sealed class ObstacleSwing : ObstacleMotion
+{
+    public Vector3 axis = Vector3.forward;
+    public float centre;
+    public float amplitude = 80f;
+
+    public float AngleAt(float t) => centre + amplitude * MathF.Sin(2f * MathF.PI * Cycle(t));
+
+    public override void Pose(float t)
+    {
+        if (target != null) target.localRotation = Quaternion.AngleAxis(AngleAt(t), axis);
+    }
+}
+
+/// <summary>Slides its part back and forth between two local positions, easing at each end: the moving column.</summary>
+public sealed class ObstacleSlide : ObstacleMotion
+{
+    public Vector3 from = new(-2.2f, 0f, 0f);
+    public Vector3 to = new(2.2f, 0f, 0f);
+
+    protected override Transform? DefaultTarget()
+    {
+        var move = transform.Find(Obstacles.MoveChild);
+        return move != null ? move : base.DefaultTarget();
+    }
+
+    public Vector3 PositionAt(float t)
+    {
+        float k = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * Cycle(t));
+        return Vector3.LerpUnclamped(from, to, k);
+    }
+
+    public override void Pose(float t)
+    {
+        if (target != null) target.localPosition = PositionAt(t);
+    }
+}
