@@ -28,7 +28,11 @@ public sealed class CityCreator : MonoBehaviour
     /// maxPos − minPos, a height r drawn uniformly in [minHeight, maxHeight], standing on the
     /// ground at (x, r / 2, z) with scale (width, r, height). Rows are x-major, as they are made.
     /// </summary>
-    public static List<Block> Plan(int minPos, int maxPos, int space, float minHeight, float maxHeight, float width, float height, System.Random random)
+    public static List<Block> Plan(int minPos, int maxPos, int space, float minHeight, float maxHeight, float width, float height, System.Random random) =>
+        Plan(minPos, maxPos, space, minHeight, maxHeight, width, height, () => (float)random.NextDouble());
+
+    /// <summary>The same, with the draws in [0, 1) from <paramref name="next01"/>.</summary>
+    public static List<Block> Plan(int minPos, int maxPos, int space, float minHeight, float maxHeight, float width, float height, Func<float> next01)
     {
         var blocks = new List<Block>();
         if (space <= 0)
@@ -39,7 +43,7 @@ public sealed class CityCreator : MonoBehaviour
         for (long x = minPos; x < maxPos; x += space)
             for (long z = 0; z < (long)maxPos - minPos; z += space)
             {
-                float r = minHeight + (maxHeight - minHeight) * (float)random.NextDouble();
+                float r = minHeight + (maxHeight - minHeight) * next01();
                 blocks.Add(new Block(new Vector3(x, r / 2f, z), new Vector3(width, r, height)));
             }
         return blocks;

@@ -89,7 +89,9 @@ public abstract class ObstacleMotion : MonoBehaviour
     }
 
     /// <summary>Fraction of the cycle at song time <paramref name="t"/>, in [0, 1).</summary>
-    protected float Cycle(float t)
+    protected float Cycle(float t) => CycleAt(t, period, phase);
+
+    public static float CycleAt(float t, float period, float phase)
     {
         if (!(period > 0f)) return 0f;
         float c = (t + phase) / period;
@@ -114,7 +116,9 @@ public sealed class ObstacleSpin : ObstacleMotion
     /// <summary>Whole turns per cycle; negative turns the other way.</summary>
     public float turns = 1f;
 
-    public float AngleAt(float t) => startAngle + 360f * turns * Cycle(t);
+    public float AngleAt(float t) => Angle(startAngle, turns, period, phase, t);
+
+    public static float Angle(float startAngle, float turns, float period, float phase, float t) => startAngle + 360f * turns * CycleAt(t, period, phase);
 
     public override void Pose(float t)
     {
@@ -132,7 +136,9 @@ public sealed class ObstacleSwing : ObstacleMotion
     public float centre;
     public float amplitude = 80f;
 
-    public float AngleAt(float t) => centre + amplitude * MathF.Sin(2f * MathF.PI * Cycle(t));
+    public float AngleAt(float t) => Angle(centre, amplitude, period, phase, t);
+
+    public static float Angle(float centre, float amplitude, float period, float phase, float t) => centre + amplitude * MathF.Sin(2f * MathF.PI * CycleAt(t, period, phase));
 
     public override void Pose(float t)
     {
@@ -152,9 +158,11 @@ public sealed class ObstacleSlide : ObstacleMotion
         return move != null ? move : base.DefaultTarget();
     }
 
-    public Vector3 PositionAt(float t)
+    public Vector3 PositionAt(float t) => Position(from, to, period, phase, t);
+
+    public static Vector3 Position(Vector3 from, Vector3 to, float period, float phase, float t)
     {
-        float k = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * Cycle(t));
+        float k = 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * CycleAt(t, period, phase));
         return Vector3.LerpUnclamped(from, to, k);
     }
 
