@@ -8,31 +8,57 @@ public sealed class LevelPlanTests : EngineTest
 {
     private static readonly Dictionary<string, (LevelPlan plan, string text)> Cache = new();
 
-    /// <summary>A planned and built level for a fixture song, written as a prefab.</summary>
-    private static (LevelPlan plan, string text) Made(string key, float length, float bpm, int difficulty)
+    /// <summary>
+    /// A planned and built level, written as a prefab, for "fixture:KEY:LENGTH:BPM:DIFFICULTY"
+    /// (a made-up song) or "shipped:KEY" (a song of the game, from its beat file, audio, song
+    /// table and gate table).
+    /// </summary>
+    private static (LevelPlan plan, string text) Made(string id)
     {
-        var id = $"{key}/{length}/{bpm}/{difficulty}";
         lock (Cache)
         {
             if (Cache.TryGetValue(id, out var made)) return made;
-            var plan = LevelGenerator.Plan(LevelGeneratorTests.Song(key, length, bpm, difficulty));
+            var part = id.Split(':');
+            var song = part[0] == "shipped"
+                ? Shipped(part[1])
+                : LevelGeneratorTests.Song(part[1], float.Parse(part[2], System.Globalization.CultureInfo.InvariantCulture), float.Parse(part[3], System.Globalization.CultureInfo.InvariantCulture), int.Parse(part[4]));
+            var plan = LevelGenerator.Plan(song);
             made = (plan, Prefab.Write(LevelBuilder.Build(plan)));
             Cache[id] = made;
             return made;
         }
     }
 
+    private static string Text(string path) => Resources.Load<TextAsset>(path)!.text;
+
+    private static IEnumerable<string[]> Rows(string path) =>
+        TextTable.DataLines(TextTable.Grid(Text(path), TextTable.LF)).Where(TextTable.IsSongRow);
+
+    public static string[] ShippedKeys() => Rows("config/SongData").Select(r => r[1].Trim()).ToArray();
+
+    private static SongAnalysis Shipped(string key)
+    {
+        var row = Rows("config/SongData").Single(r => r[1].Trim() == key);
+        var clip = Resources.Load<AudioClip>("Sound/" + key) ?? Resources.Load<AudioClip>("cloud/sounds/" + key);
+        var gates = Rows("config/DoorData").Where(r => r[0].Trim() == key).Select(r => TextTable.ParseFloat(r[1]));
+        return SongAnalyzer.FromBeatFile(key, Text("data/" + key), clip!.length, TextTable.ParseInt(row[9]), gates);
+    }
+
     private static GameObject Load((LevelPlan plan, string text) made) => Object.Instantiate(Prefab.Read(made.text, "scene/" + made.plan.Song.Key));
 
-    public static IEnumerable<object[]> Songs() => LevelGeneratorTests.Songs();
+    public static IEnumerable<object[]> Songs() =>
+        LevelGeneratorTests.Songs().Select(s => new object[] { string.Format(System.Globalization.CultureInfo.InvariantCulture, "fixture:{0}:{1}:{2}:{3}", s) })
+            .Concat(new[] { "rooftop", "neon", "voltage", "lantern", "drift", "aurora" }.Select(k => new object[] { "shipped:" + k }));
 
     private static bool IsGround(CC_PlayerStateEnum s) => s is CC_PlayerStateEnum.Run or CC_PlayerStateEnum.WallRun;
 
     [Theory]
     [MemberData(nameof(Songs))]
-    public void The_built_level_loads_with_its_timeline_and_a_path_from_the_start_to_speed_times_length(string key, float length, float bpm, int difficulty)
+    public void The_built_level_loads_with_its_timeline_and_a_path_from_the_start_to_speed_times_length(string key)
     {
-        var made = Made(key, length, bpm, difficulty);
+        var made = Made(key);
+        float length = made.plan.Song.Length;
+        int difficulty = made.plan.Song.Difficulty;
         var level = Load(made);
         var info = level.GetComponent<CityInfo>()!;
         Assert.Equal(LevelGenerator.SpeedFor(difficulty), info.PlayerSpeed);
@@ -52,9 +78,11 @@ public sealed class LevelPlanTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Songs))]
-    public void Every_beat_has_a_gem_at_its_path_sample_inside_the_lane_and_the_hand_can_follow_them(string key, float length, float bpm, int difficulty)
+    public void Every_beat_has_a_gem_at_its_path_sample_inside_the_lane_and_the_hand_can_follow_them(string key)
     {
-        var made = Made(key, length, bpm, difficulty);
+        var made = Made(key);
+        float length = made.plan.Song.Length;
+        int difficulty = made.plan.Song.Difficulty;
         var plan = made.plan;
         var level = Load(made);
         var nodes = level.transform.Find("items")!.GetComponentsInChildren<NodeController>();
@@ -86,9 +114,11 @@ public sealed class LevelPlanTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Songs))]
-    public void A_roof_stands_under_every_run_at_its_height_and_a_wall_beside_every_wall_run(string key, float length, float bpm, int difficulty)
+    public void A_roof_stands_under_every_run_at_its_height_and_a_wall_beside_every_wall_run(string key)
     {
-        var made = Made(key, length, bpm, difficulty);
+        var made = Made(key);
+        float length = made.plan.Song.Length;
+        int difficulty = made.plan.Song.Difficulty;
         var level = Load(made);
         var info = level.GetComponent<CityInfo>()!;
         float s = info.PlayerSpeed;
@@ -119,9 +149,11 @@ public sealed class LevelPlanTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Songs))]
-    public void Obstacles_and_bars_stand_on_runs_away_from_gates_and_off_the_gem_line(string key, float length, float bpm, int difficulty)
+    public void Obstacles_and_bars_stand_on_runs_away_from_gates_and_off_the_gem_line(string key)
     {
-        var made = Made(key, length, bpm, difficulty);
+        var made = Made(key);
+        float length = made.plan.Song.Length;
+        int difficulty = made.plan.Song.Difficulty;
         var plan = made.plan;
         var level = Load(made);
         var windows = level.GetComponent<CityInfo>()!.playerStateList;
@@ -155,11 +187,11 @@ public sealed class LevelPlanTests : EngineTest
     [Fact]
     public void Harder_songs_get_more_bars_and_obstacles_and_every_obstacle_kind_is_used()
     {
-        var easy = Made("same", 150f, 128f, 1).plan;
-        var hard = Made("same", 150f, 128f, 3).plan;
+        var easy = Made("fixture:same:150:128:1").plan;
+        var hard = Made("fixture:same:150:128:3").plan;
         Assert.True(hard.Bars.Count > easy.Bars.Count, $"{easy.Bars.Count} bars easy, {hard.Bars.Count} hard");
         Assert.True(hard.Obstacles.Count > easy.Obstacles.Count, $"{easy.Obstacles.Count} obstacles easy, {hard.Obstacles.Count} hard");
-        var kinds = Songs().Select(s => Made((string)s[0], (float)s[1], (float)s[2], (int)s[3]).plan).Append(hard)
+        var kinds = Songs().Select(s => Made((string)s[0]).plan).Append(hard)
             .SelectMany(p => p.Obstacles).Select(o => o.Kind).ToHashSet();
         Assert.Equal(7, kinds.Count);
     }
@@ -180,7 +212,7 @@ public sealed class LevelPlanTests : EngineTest
     [Fact]
     public void Obstacle_models_move_their_deadly_parts_where_the_plan_says()
     {
-        var made = Made("fast", 150f, 160f, 3);
+        var made = Made("fixture:fast:150:160:3");
         var level = Load(made);
         var b = level.transform.Find("city/buildings")!;
         int checkedParts = 0;
