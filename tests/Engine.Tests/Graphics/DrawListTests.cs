@@ -3,10 +3,10 @@ using Skyline.Testing;
 
 namespace Engine.Tests.Graphics;
 
-/// <summary>What the renderer hands the drawing device, read back from the recording device.</summary>
-public class DrawListTests : EngineTest
+/// <summary>A headless engine whose drawing is recorded, with a few scene builders.</summary>
+public abstract class RecordingTest : EngineTest
 {
-    public DrawListTests() : base(new HostOptions { Drawing = DrawDeviceKind.Recording }) { }
+    protected RecordingTest() : base(new HostOptions { Drawing = DrawDeviceKind.Recording }) { }
 
     protected RecordingDrawDevice Rec => Host.Recorder!;
 
@@ -35,7 +35,11 @@ public class DrawListTests : EngineTest
     // more vertices than the dynamic batch takes: each draws on its own
     protected static readonly Mesh Big = Mesh.CreateSphere(0.5f, 32, 24);
     protected static Mesh Small => Mesh.GetPrimitive(PrimitiveType.Cube);
+}
 
+/// <summary>What the renderer hands the drawing device, read back from the recording device.</summary>
+public sealed class DrawListTests : RecordingTest
+{
     [Fact]
     public void Opaque_objects_are_drawn_grouped_by_material()
     {
