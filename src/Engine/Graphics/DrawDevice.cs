@@ -83,7 +83,7 @@ internal static class Drawing
     /// </summary>
     internal static void FillCleared(RenderTexture? source, int width, int height, Texture2D into, int dx, int dy)
     {
-        var c = source is null ? ScreenClear : source._lastClear;
+        var c = source == null ? ScreenClear : source._lastClear;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++) into.SetPixel(dx + x, dy + y, c);
     }
@@ -197,15 +197,15 @@ public sealed class RecordingDrawDevice : IDrawDevice
     {
         var rec = new DrawRecord
         {
-            kind = kind, frame = Time.frameCount, camera = ctx?.Camera ?? _camera, target = _target, renderer = r, mesh = mesh, material = mat,
-            renderQueue = mat is null ? (r is not null && !r.DrawsMesh ? 3000 : 2000) : mat.renderQueue,
-            layer = r is not null && r._gameObject is not null ? r._gameObject.layer : -1,
+            kind = kind, frame = Time.frameCount, camera = ctx != null ? ctx.Camera : _camera, target = _target, renderer = r, mesh = mesh, material = mat,
+            renderQueue = mat == null ? (r != null && !r.DrawsMesh ? 3000 : 2000) : mat.renderQueue,
+            layer = r != null && r._gameObject != null ? r._gameObject.layer : -1,
             count = count, transparent = _transparent,
-            position = r is not null && r._gameObject is not null ? r.transform.position : Vector3.zero,
-            color = mat is not null ? mat._color : Color.white,
+            position = r != null && r._gameObject != null ? r.transform.position : Vector3.zero,
+            color = mat != null ? mat._color : Color.white,
         };
-        var tex = mat?._mainTex;
-        if (tex is not null) tex.UploadSize(out rec.textureWidth, out rec.textureHeight);
+        var tex = mat != null ? mat._mainTex : null;
+        if (tex != null) tex.UploadSize(out rec.textureWidth, out rec.textureHeight);
         _records.Add(rec);
     }
 
@@ -258,7 +258,8 @@ public sealed class RecordingDrawDevice : IDrawDevice
         {
             var rec = _records[^1];
             rec.color = sr.color;
-            if (sr.sprite is { } s) s.texture.UploadSize(out rec.textureWidth, out rec.textureHeight);
+            var s = sr.sprite;
+            if (s != null) s.texture.UploadSize(out rec.textureWidth, out rec.textureHeight);
             _records[^1] = rec;
         }
     }
@@ -289,8 +290,8 @@ public sealed class RecordingDrawDevice : IDrawDevice
             color = tint, position = o, vertexStart = start, vertexCount = mesh.vertexCount, renderQueue = 4000, layer = graphic.gameObject.layer,
         };
         var tex = graphic.GetTexture();
-        if (tex.picture is { } pic) pic.UploadSize(out rec.textureWidth, out rec.textureHeight);
-        else if (tex.target is { } rt) { rec.target = rt; rec.textureWidth = rt.width; rec.textureHeight = rt.height; }
+        if (tex.picture != null) tex.picture.UploadSize(out rec.textureWidth, out rec.textureHeight);
+        else if (tex.target != null) { rec.target = tex.target; rec.textureWidth = tex.target.width; rec.textureHeight = tex.target.height; }
         _records.Add(rec);
     }
 

@@ -101,7 +101,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     {
         var cam = ctx.Camera;
         Rlgl.DrawRenderBatchActive();
-        if (target is not null)
+        if (target != null)
         {
             if (!ReferenceEquals(_target, target)) { ctx.Skip = true; return; }
             Rlgl.Viewport(0, 0, target.width, target.height);
@@ -124,7 +124,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
             case CameraClearFlags.SolidColor:
                 // a render texture keeps the colour's alpha, so a model can stand on a see-through background
                 var bg = cam.backgroundColor;
-                Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), target is null ? (byte)255 : B(bg.a));
+                Rlgl.ClearColor(B(bg.r), B(bg.g), B(bg.b), target == null ? (byte)255 : B(bg.a));
                 Rlgl.ClearScreenBuffers();
                 break;
             default:
@@ -146,7 +146,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
 
     private void Bind(Material? m)
     {
-        if (!ReferenceEquals(_current, m) || m is null) { _current = m; BindMaterial(_shaders!, m); }
+        if (!ReferenceEquals(_current, m) || m == null) { _current = m; BindMaterial(_shaders!, m); }
     }
 
     private void ShaderOn(RenderContext ctx)
@@ -183,7 +183,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         if (gm is null) return;
         if (ctx.Transparent)
         {
-            var blend = material is { kind: ShaderKind.Additive } ? BlendMode.Additive : BlendMode.Alpha;
+            var blend = material != null && material.kind == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
             if (blend != _blend)
             {
                 // a blend change flushes raylib's batch, which unbinds our program: bind it again after
@@ -286,8 +286,8 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         var tex = g.GetTexture();
         uint id;
         bool flipV = true;
-        if (tex.picture is { } pic) id = TextureOf(pic)?.Id ?? 0;
-        else if (tex.target is { } rt) { id = rt._gpu?.Texture.Id ?? 0; flipV = false; }
+        if (tex.picture != null) id = TextureOf(tex.picture) is { } pt ? pt.Id : 0;
+        else if (tex.target != null) { id = tex.target._gpu is { } rt ? rt.Texture.Id : 0; flipV = false; }
         else if (tex.face is { } face) id = face.TextureId();
         else id = Rlgl.GetTextureIdDefault();
         if (id == 0) return;
@@ -336,7 +336,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         Rlgl.DrawRenderBatchActive();
         RlImage img;
         bool bottomUp;
-        if (source is null)
+        if (source == null)
         {
             img = RL.LoadImageFromScreen();
             bottomUp = false;
@@ -420,7 +420,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
 
     internal static void BindMaterial(GpuShaders sh, Material? m)
     {
-        m ??= Fallback;
+        if (m == null) m = Fallback;
         var kind = m.kind;
         int mode = kind switch { ShaderKind.Unlit => 1, ShaderKind.TwoColor => 2, ShaderKind.Transparent => 3, ShaderKind.Additive => 4, _ => 0 };
         GpuShaders.Set(sh.LocMode, mode);
@@ -430,7 +430,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         GpuShaders.Set(sh.LocColorB, m._colorB);
         GpuShaders.Set(sh.LocEmission, m._emission);
         GpuShaders.Set(sh.LocTexST, m._texScale.x, m._texScale.y, m._texOffset.x, m._texOffset.y);
-        uint tex = m._mainTex is { } mt && TextureOf(mt) is { } g ? g.Id : kind == ShaderKind.TwoColor ? sh.ClearTexture : sh.WhiteTexture;
+        uint tex = m._mainTex != null && TextureOf(m._mainTex) is { } g ? g.Id : kind == ShaderKind.TwoColor ? sh.ClearTexture : sh.WhiteTexture;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(tex);
     }

@@ -229,13 +229,14 @@ internal sealed class RenderSystem : EngineSystem
             }
             i++;
             var mesh = r.DrawMesh;
-            if (mesh is null) continue;
+            if (mesh == null) continue;
             device.DrawMesh(ctx, r, mesh, mat);
             RenderStats.drawCalls++;
         }
 
         // drawn after the opaque objects, so only the pixels they leave empty are shaded
-        if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky)
+        var sky = RenderSettings.skybox;
+        if (cam.clearFlags == CameraClearFlags.Skybox && sky != null)
         {
             device.DrawSky(ctx, sky);
             RenderStats.drawCalls++;
@@ -249,7 +250,7 @@ internal sealed class RenderSystem : EngineSystem
             if (r.DrawsMesh)
             {
                 var mesh = r.DrawMesh;
-                if (mesh is null) continue;
+                if (mesh == null) continue;
                 device.DrawMesh(ctx, r, mesh, r.DrawMaterial);
             }
             else device.DrawCustom(ctx, r);

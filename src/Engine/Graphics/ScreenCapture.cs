@@ -47,7 +47,7 @@ public static class ScreenCapture
         Texture2D? shot = null;
         foreach (var p in paths)
         {
-            shot ??= CaptureScreenshotAsTexture();
+            if (shot == null) shot = CaptureScreenshotAsTexture();
             Write(shot, p);
         }
     }

@@ -22,19 +22,19 @@ public sealed class SpriteRenderer : Renderer, IColorAnimatable
     public Color animatedColor { get => _color; set => _color = value; }
 
     /// <summary>Object-space size of the drawn picture.</summary>
-    public Vector2 size => _sprite is { } s ? new Vector2(s.rect.width / s.pixelsPerUnit, s.rect.height / s.pixelsPerUnit) : Vector2.zero;
+    public Vector2 size => _sprite != null ? new Vector2(_sprite.rect.width / _sprite.pixelsPerUnit, _sprite.rect.height / _sprite.pixelsPerUnit) : Vector2.zero;
 
     private void LocalRect(out float x0, out float y0, out float x1, out float y1)
     {
         var s = size;
-        var pivot = _sprite?.pivot ?? new Vector2(0.5f, 0.5f);
+        var pivot = _sprite != null ? _sprite.pivot : new Vector2(0.5f, 0.5f);
         x0 = -pivot.x * s.x; y0 = -pivot.y * s.y;
         x1 = x0 + s.x; y1 = y0 + s.y;
     }
 
     protected override Bounds LocalBounds()
     {
-        if (_sprite is null) return default;
+        if (_sprite == null) return default;
         LocalRect(out var x0, out var y0, out var x1, out var y1);
         return Bounds.FromMinMax(new Vector3(x0, y0, -0.005f), new Vector3(x1, y1, 0.005f));
     }
@@ -53,7 +53,8 @@ public sealed class SpriteRenderer : Renderer, IColorAnimatable
         corners[2] = t.TransformPoint(new Vector3(x1, y1, 0));
         corners[3] = t.TransformPoint(new Vector3(x1, y0, 0));
         Vector2 uv0 = Vector2.zero, uv1 = Vector2.one;
-        if (_sprite is { } s)
+        var s = _sprite;
+        if (s != null)
         {
             var tex = s.texture;
             uv0 = new Vector2(s.rect.x / tex.width, s.rect.y / tex.height);
@@ -67,14 +68,15 @@ public sealed class SpriteRenderer : Renderer, IColorAnimatable
 
     internal override void DrawCustom(RenderContext ctx)
     {
-        if (_sprite is null) return;
+        if (_sprite == null) return;
         var tex = RaylibDrawDevice.TextureOf(_sprite.texture);
-        if (tex is null) return;
+        if (tex == null) return;
         Span<Vector3> p = stackalloc Vector3[4];
         Span<Vector2> uv = stackalloc Vector2[4];
         GetWorldQuad(p, uv);
-        var tint = _color * (DrawMaterial?.color ?? Color.white);
-        ctx.BeginImmediate(DrawMaterial is { kind: ShaderKind.Additive });
+        var mat = DrawMaterial;
+        var tint = mat != null ? _color * mat.color : _color;
+        ctx.BeginImmediate(mat != null && mat.kind == ShaderKind.Additive);
         Rlgl.SetTexture(tex.Value.Id);
         Rlgl.Begin(LineRenderer.Quads);
         // picture rows are stored top first

@@ -84,6 +84,7 @@ public sealed class CaptureAndTargetTests : RecordingTest
         Host.Step();
         Assert.True(File.Exists(Path.Combine(Application.persistentDataPath, "CaptureScreenshot1.png")));
         Assert.Equal(DataDir, Application.persistentDataPath);
+        Assert.Equal(DataDir, Application.dataPath); // the tools' folder follows the data folder unless set
     }
 
     [Fact]
