@@ -69,7 +69,9 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         _target = target;
         Rlgl.DrawRenderBatchActive();
         RL.BeginTextureMode(target._gpu!.Value);
-        RL.ClearBackground(ToRl(target._lastClear));
+        // the first camera of the frame starts from a clean picture; later ones draw over it
+        if (target._begunFrame != Time.frameCount) RL.ClearBackground(ToRl(target._lastClear));
+        target._begunFrame = Time.frameCount;
     }
 
     public void EndTarget(RenderTexture target)

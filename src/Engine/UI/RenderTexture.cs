@@ -12,6 +12,7 @@ public sealed class RenderTexture : Object
 {
     [NonSerialized] internal RenderTexture2D? _gpu;
     [NonSerialized] internal Color _lastClear = Color.clear;
+    [NonSerialized] internal int _begunFrame = -1;
 
     public int width { get; }
     public int height { get; }
