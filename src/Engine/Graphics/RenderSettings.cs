@@ -70,7 +70,7 @@ public static class RenderSettings
 /// Quality levels. The three tiers the game picks from device power map onto real choices:
 /// Low draws without multisampling, with half-size textures, half the particles, three quarters
 /// of the draw distance; Mid with three quarters of the particles; High
-/// with everything. Anti-aliasing and vertical sync are window settings: the window reads them
+/// with everything, particles turned to face the camera's position. Anti-aliasing and vertical sync are window settings: the window reads them
 /// when it opens (multisampling) and every frame (vertical sync). The texture limit applies to
 /// pictures uploaded after it changes.
 /// </summary>

@@ -56,6 +56,25 @@ public sealed class QualityAndSpriteTests : RecordingTest
         Assert.InRange(ps.particleCount, expected - 2, expected + 2);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 10f)]
+    [InlineData(10f, 0f, 10f)]
+    [InlineData(-3f, 8f, 4f)]
+    public void Billboards_facing_the_camera_position_turn_their_face_to_it(float x, float y, float z)
+    {
+        var to = new Vector3(x, y, z);
+        ParticleSystem.BillboardAxes(to, Vector3.up, Vector3.right, out var right, out var up);
+        Assert.Equal(1f, right.magnitude, 3);
+        Assert.Equal(1f, up.magnitude, 3);
+        // the quad's plane is square to the line from the camera
+        Assert.Equal(0f, Vector3.Dot(right, to.normalized), 3);
+        Assert.Equal(0f, Vector3.Dot(up, to.normalized), 3);
+        // and it stays upright: right is level, up leans towards the world's up
+        Assert.Equal(0f, right.y, 3);
+        Assert.True(up.y > 0f);
+        if (x == 0f && y == 0f) { Assert.Equal(Vector3.right, right); Assert.Equal(Vector3.up, up); }
+    }
+
     private static Sprite Picture(int w = 200, int h = 100) => Sprite.Create(new Texture2D(w, h), new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f);
 
     private static SpriteRenderer SpriteAt(Vector3 pos, string name, int order = 0)
