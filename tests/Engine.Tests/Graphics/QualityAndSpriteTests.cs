@@ -24,6 +24,9 @@ public sealed class QualityAndSpriteTests : RecordingTest
         Assert.Equal(farDrawn, drawn.Contains("far"));
         var near = Rec.OfKind(DrawRecordKind.Mesh).Single(r => r.renderer!.name == "near");
         Assert.Equal((texW, texH), (near.textureWidth, near.textureHeight));
+        // headless nothing reaches a GPU: no copies were made
+        Assert.Null(mat.mainTexture!._gpu);
+        Assert.Null(Big._gpu);
     }
 
     [Theory]
