@@ -1,7 +1,6 @@
 using Raylib_cs;
 using NMatrix = System.Numerics.Matrix4x4;
 using NVec4 = System.Numerics.Vector4;
-using RL = Raylib_cs.Raylib;
 
 namespace Skyline.Engine;
 
