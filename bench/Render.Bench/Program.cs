@@ -12,6 +12,7 @@ RL.InitWindow(Width, Height, "Render bench");
 if (!RL.IsWindowReady()) { Console.Error.WriteLine("no window (is a display server running?)"); return 1; }
 RL.SetTargetFPS(0);
 Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+Drawing.Use(new RaylibDrawDevice());
 Console.WriteLine($"GL renderer: {Raylib_cs.Rlgl.GetVersion()}  window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
 
 EngineLoop.Boot();

@@ -30,7 +30,7 @@ public abstract class EngineTest : IDisposable
         _sink = (t, s) => { lock (Logs) Logs.Add((t, s)); };
         Debug.AddSink(_sink);
         ClearStatics();
-        Host = new HeadlessHost(new HostOptions { DataDir = DataDir, Width = options.Width, Height = options.Height, FrameTime = options.FrameTime });
+        Host = new HeadlessHost(new HostOptions { DataDir = DataDir, Width = options.Width, Height = options.Height, FrameTime = options.FrameTime, Drawing = options.Drawing });
     }
 
     /// <summary>Ends this engine and boots a new one on the same data folder, as a restart of the app would.</summary>

@@ -8,6 +8,12 @@ public static class Application
 
     /// <summary>The player's data folder (save store, preferences, song cache, log).</summary>
     public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "SkylineBeat");
+    /// <summary>
+    /// The application's own data folder, where the developer tools write their pictures: the
+    /// player's data folder unless set, so a tool never writes into the installed content.
+    /// </summary>
+    public static string dataPath { get => s_dataPath ?? persistentDataPath; set => s_dataPath = value; }
+    private static string? s_dataPath;
     /// <summary>Root of content/, where assets are loaded from by path.</summary>
     public static string contentPath => Resources.ContentRoot;
     public static string version { get; set; } = "1.0.0";

@@ -22,6 +22,10 @@ public static class Time
     public static float fixedDeltaTime { get; set; } = 0.02f;
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
     public static float fixedUnscaledDeltaTime => fixedDeltaTime;
+    /// <summary>When above 0, each frame advances the clocks by 1 / this many seconds whatever real time passed (recording frames).</summary>
+    public static int captureFramerate { get => _captureFramerate; set => _captureFramerate = Math.Max(0, value); }
+    private static int _captureFramerate;
+    public static float captureDeltaTime { get => _captureFramerate > 0 ? 1f / _captureFramerate : 0f; set => captureFramerate = value > 0f ? (int)MathF.Round(1f / value) : 0; }
 
     public static float timeScale
     {
@@ -39,5 +43,6 @@ public static class Time
         frameCount = 0;
         fixedDeltaTime = 0.02f;
         maximumDeltaTime = 1f / 3f;
+        _captureFramerate = 0;
     }
 }

@@ -24,6 +24,11 @@ public sealed class Camera : Behaviour
     public float orthographicSize = 5f;
     /// <summary>Part of the window it draws into, 0 to 1, origin bottom-left.</summary>
     public Rect rect = new(0, 0, 1, 1);
+    /// <summary>
+    /// When set, the camera draws into this picture instead of the screen (a model shown inside an
+    /// interface screen through a raw image); its aspect and pixel size follow the picture.
+    /// </summary>
+    public RenderTexture? targetTexture;
     private float _aspect = -1f;
 
     private static Camera? s_main;
@@ -59,9 +64,11 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = -1f;
 
-    public int pixelWidth => Math.Max(1, (int)MathF.Round(Screen.width * rect.width));
-    public int pixelHeight => Math.Max(1, (int)MathF.Round(Screen.height * rect.height));
-    public Rect pixelRect => new(Screen.width * rect.x, Screen.height * rect.y, pixelWidth, pixelHeight);
+    private int TargetWidth => targetTexture != null ? targetTexture.width : Screen.width;
+    private int TargetHeight => targetTexture != null ? targetTexture.height : Screen.height;
+    public int pixelWidth => Math.Max(1, (int)MathF.Round(TargetWidth * rect.width));
+    public int pixelHeight => Math.Max(1, (int)MathF.Round(TargetHeight * rect.height));
+    public Rect pixelRect => new(TargetWidth * rect.x, TargetHeight * rect.y, pixelWidth, pixelHeight);
 
     protected internal override void OnEngineEnable() => RenderRegistry.AddCamera(this);
     protected internal override void OnEngineDisable() => RenderRegistry.RemoveCamera(this);

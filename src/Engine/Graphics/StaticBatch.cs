@@ -90,11 +90,11 @@ public sealed class StaticBatch
         return true;
     }
 
+    /// <summary>The GPU copy; only the window's drawing device asks for it.</summary>
     internal GpuMesh? Gpu
     {
         get
         {
-            if (!Raylib_cs.Raylib.IsWindowReady()) return null;
             if (_gpu is null || _gpuVersion != _mesh.version)
             {
                 _gpu ??= new GpuMesh();
@@ -113,7 +113,7 @@ public sealed class StaticBatch
 
     private void Release()
     {
-        _gpu?.Release();
+        if (RaylibDrawDevice.CanFree) _gpu?.Release();
         _gpu = null;
         All.Remove(this);
     }
@@ -165,7 +165,7 @@ public sealed class StaticBatch
         }
         All.AddRange(made);
         // with a window open, upload now rather than stutter when a patch first comes into view
-        foreach (var b in made) { b.Refresh(); _ = b.Gpu; }
+        foreach (var b in made) { b.Refresh(); if (Drawing.OnGpu) _ = b.Gpu; }
         return made;
     }
 }

@@ -140,7 +140,7 @@ public sealed class TextMesh : Renderer, IColorAnimatable
     protected internal override void OnEngineDestroy()
     {
         base.OnEngineDestroy();
-        if (_texValid && RL.IsWindowReady()) RL.UnloadTexture(_tex);
+        if (_texValid && RaylibDrawDevice.CanFree) RL.UnloadTexture(_tex);
         _texValid = false;
     }
 }

@@ -196,10 +196,10 @@ internal sealed unsafe class FontFace
     /// <summary>Atlas pixels per screen pixel: 1 for rasterised fonts; the built-in font is scaled up from its small size.</summary>
     public float drawScale { get; private set; } = 1f;
 
-    /// <summary>The built-in font lives on the GPU only, so it exists only with a window.</summary>
+    /// <summary>The built-in font lives on the GPU only, so it exists only on the window's drawing device.</summary>
     private void RequireBuiltIn(string text)
     {
-        if (!RL.IsWindowReady()) return;
+        if (!Drawing.OnGpu) return;
         var def = RL.GetFontDefault();
         if (def.Glyphs == null || def.BaseSize <= 0) return;
         drawScale = emPixels / (float)def.BaseSize;
@@ -296,7 +296,7 @@ internal sealed unsafe class FontFace
         _resized = true;
     }
 
-    /// <summary>The atlas texture with every rasterised glyph; 0 when there is nothing to draw.</summary>
+    /// <summary>The atlas texture with every rasterised glyph, uploaded when it changed; only the window's drawing device asks for it.</summary>
     public uint TextureId()
     {
         if (_font._data is null) return RL.GetFontDefault().Texture.Id;
