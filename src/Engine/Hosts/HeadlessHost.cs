@@ -59,6 +59,22 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds or <paramref name="seconds"/> of real time pass: for what
+    /// waits on a worker thread or the network, which a frame count cannot bound.
+    /// </summary>
+    public bool StepUntilReal(Func<bool> condition, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public void Pointer(Vector2 position, bool down) => Input.FeedPointer(position, down);
     public void Key(KeyCode key, bool down) => Input.FeedKey(key, down);
 
