@@ -38,7 +38,7 @@ public sealed partial class UIManager : MonoBehaviour
     /// <summary>A message with an OK button; <paramref name="callback"/> runs when it is pressed.</summary>
     public void OpenDialogUI(string content, Action? callback)
     {
-        Debug.Log("Dialog: " + content);
+        Debug.Log("Dialog: " + LogText.Safe(content));
         DialogText = content;
         _dialogCallback = callback;
         Changed?.Invoke();

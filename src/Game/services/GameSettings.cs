@@ -30,7 +30,7 @@ public sealed class GameSettings
         if (File.Exists(local))
         {
             try { Merge(s, File.ReadAllText(local), local); }
-            catch (IOException e) { Debug.LogError($"{local} could not be read: {e.Message}"); }
+            catch (IOException e) { Debug.LogError($"{LogText.Safe(local)} could not be read: {LogText.Safe(e.Message)}"); }
         }
         return s;
     }
@@ -45,10 +45,10 @@ public sealed class GameSettings
                 {
                     case nameof(storageBaseUrl) when p.Value.ValueKind == JsonValueKind.String: into.storageBaseUrl = p.Value.GetString()!; break;
                     case nameof(downloadTimeoutSeconds) when p.Value.TryGetSingle(out var f) && f > 0: into.downloadTimeoutSeconds = f; break;
-                    default: Debug.LogWarning($"{source}: setting '{p.Name}' is unknown or of the wrong kind; ignored"); break;
+                    default: Debug.LogWarning($"{LogText.Safe(source)}: setting '{LogText.Safe(p.Name)}' is unknown or of the wrong kind; ignored"); break;
                 }
         }
-        catch (JsonException e) { Debug.LogError($"{source} is not valid JSON ({e.Message}); its settings are ignored"); }
+        catch (JsonException e) { Debug.LogError($"{LogText.Safe(source)} is not valid JSON ({LogText.Safe(e.Message)}); its settings are ignored"); }
     }
 
     /// <summary>The base a song key is appended to.</summary>

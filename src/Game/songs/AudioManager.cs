@@ -46,7 +46,7 @@ public partial class AudioManager
     public void SetBGM(string name, Action? callback)
     {
         BGMAudio?.Stop();
-        Debug.Log("SetBGM: " + name);
+        Debug.Log("SetBGM: " + LogText.Safe(name));
         curCallback = callback;
         curBgmName = name;
         loadOverCallback = ChangeBGM;
@@ -61,7 +61,7 @@ public partial class AudioManager
             return;
         }
         if (DownloadManager.Instance is { } dm) dm.DownloadSound(name, needMask, GetAudioWithDownload);
-        else Debug.LogError($"No download manager to fetch '{name}'");
+        else Debug.LogError($"No download manager to fetch '{LogText.Safe(name)}'");
     }
 
     /// <summary>Where fetched clips arrive: the pending handler, then the pending completion action.</summary>
@@ -82,7 +82,7 @@ public partial class AudioManager
             BGMAudio.clip = audio;
             BGMAudio.time = 0f;
         }
-        Debug.Log("ChangeBgm: " + audio.name);
+        Debug.Log("ChangeBgm: " + LogText.Safe(audio.name));
         if (SaveManager.Instance is { } save)
         {
             save.data.LastSongName = audio.name;

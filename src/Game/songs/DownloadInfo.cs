@@ -30,7 +30,7 @@ public sealed class DownloadInfo : MonoBehaviour
     public void DownloadSound(string _bgmName, bool _needMask, Action<AudioClip>? _callback)
     {
         if (_needMask) UIManager.Instance?.OpenLoadingUI();
-        Debug.Log("开始下载：" + _bgmName);
+        Debug.Log("开始下载：" + LogText.Safe(_bgmName));
         bgmName = _bgmName;
         callback = _callback;
         StopAllCoroutines();
@@ -90,8 +90,8 @@ public sealed class DownloadInfo : MonoBehaviour
             length = fs.Length;
             expected = audio?.GetSoundSize(bgmName) ?? 0;
         }
-        catch (IOException e) { Debug.LogWarning($"Cache file of '{bgmName}' could not be opened: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Debug.LogWarning($"Cache file of '{bgmName}' could not be opened: {e.Message}"); }
+        catch (IOException e) { Debug.LogWarning($"Cache file of '{bgmName}' could not be opened: {LogText.Safe(e.Message)}"); }
+        catch (UnauthorizedAccessException e) { Debug.LogWarning($"Cache file of '{bgmName}' could not be opened: {LogText.Safe(e.Message)}"); }
 
         if (length == expected)
         {
@@ -128,7 +128,7 @@ public sealed class DownloadInfo : MonoBehaviour
         var (bytes, error) = task.Result;
         if (error is not null)
         {
-            Debug.Log(error);
+            Debug.Log(LogText.Safe(error));
             UIManager.Instance?.OpenDialogUI(TimeoutText, DialogCallBack);
             yield break;
         }
@@ -143,7 +143,7 @@ public sealed class DownloadInfo : MonoBehaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(partial);
-            Debug.LogError($"资源加载出错:{e.Message}");
+            Debug.LogError("资源加载出错:" + LogText.Safe(e.Message));
             UIManager.Instance?.OpenDialogUI(TimeoutText, DialogCallBack);
             yield break;
         }
@@ -197,7 +197,7 @@ public sealed class DownloadInfo : MonoBehaviour
     /// <summary>A cache file that will not decode is thrown away and fetched once more; after that the fetch gives up.</summary>
     private void RefetchOrGiveUp(string error)
     {
-        Debug.LogError("资源加载出错:" + error);
+        Debug.LogError("资源加载出错:" + LogText.Safe(error));
         if (!_refetched && File.Exists(CachePath))
         {
             _refetched = true;
@@ -227,7 +227,7 @@ public sealed class DownloadInfo : MonoBehaviour
     private static void TryDelete(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); }
-        catch (IOException e) { Debug.LogWarning($"{path} could not be deleted: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Debug.LogWarning($"{path} could not be deleted: {e.Message}"); }
+        catch (IOException e) { Debug.LogWarning($"{path} could not be deleted: {LogText.Safe(e.Message)}"); }
+        catch (UnauthorizedAccessException e) { Debug.LogWarning($"{path} could not be deleted: {LogText.Safe(e.Message)}"); }
     }
 }

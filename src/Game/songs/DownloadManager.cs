@@ -25,7 +25,7 @@ public sealed partial class DownloadManager : MonoBehaviour
     {
         if (!IsSafeKey(bgmName))
         {
-            Debug.LogError($"Song key '{TextTable.Visible(bgmName ?? "")}' is not a plain name; nothing is fetched");
+            Debug.LogError($"Song key '{LogText.Safe(bgmName)}' is not a plain name; nothing is fetched");
             return;
         }
         if (downloadList.TryGetValue(bgmName, out var old))

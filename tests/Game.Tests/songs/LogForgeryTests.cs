@@ -1,0 +1,52 @@
+using Skyline.Engine;
+using Skyline.Testing;
+using SkylineBeat;
+using SkylineBeat.Services;
+using VexaGameLibs;
+
+namespace Game.Tests.Songs;
+
+/// <summary>Text from outside reaches the log on one line, whatever it holds.</summary>
+public sealed class LogForgeryTests : EngineTest
+{
+    private const string Forged = "ember\n[ERROR]--fake";
+
+    public static IEnumerable<object[]> EntryPoints() => new[]
+    {
+        new object[] { "a key asked of the downloader", (Action)(() =>
+            new GameObject("DownloadManager").AddComponent<DownloadManager>().DownloadSound(Forged, false, null)) },
+        new object[] { "a song selected by key", (Action)(() =>
+        {
+            new GameObject("DownloadManager").AddComponent<DownloadManager>();
+            new GameObject("AudioManager").AddComponent<AudioManager>().SetBGM(Forged, null);
+        }) },
+        new object[] { "a song asked for on the command line", (Action)(() =>
+        {
+            new GameObject("UIManager").AddComponent<UIManager>();
+            new GameObject("AudioManager").AddComponent<AudioManager>();
+            new GameObject("DownloadManager").AddComponent<DownloadManager>();
+            new GameObject("SaveManager").AddComponent<SaveManager>();
+            var game = new GameObject("GameManager").AddComponent<GameManager>();
+            game.launchSong = Forged;
+            game.InitGame();
+        }) },
+        new object[] { "a levelled log message", (Action)(() => GameLog.Error("song " + Forged)) },
+        new object[] { "a setting's name in the data folder's settings file", (Action)(() =>
+        {
+            File.WriteAllText(Path.Combine(Application.persistentDataPath, "settings.json"), "{\"" + "x\\n[ERROR]--fake" + "\": 1}");
+            _ = GameSettings.Current.downloadTimeoutSeconds;
+        }) },
+        new object[] { "a dialog's text", (Action)(() => new GameObject("UIManager").AddComponent<UIManager>().OpenDialogUI(Forged, null)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryPoints))]
+    public void No_outside_text_starts_a_log_line_of_its_own(string _, Action feed)
+    {
+        feed();
+        Host.Step(2);
+        var lines = LogLines().ToList();
+        Assert.Contains(lines, l => l.Contains("\\n[ERROR]--fake", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+    }
+}
