@@ -11,8 +11,10 @@ public sealed class GameSettings
 {
     /// <summary>Song download base, ending in the bucket's encoded folder prefix; empty: the embedded server.</summary>
     public string storageBaseUrl = "";
-    /// <summary>Seconds a song download may take before it counts as failed.</summary>
+    /// <summary>Seconds a song download may go without receiving a byte before it counts as failed.</summary>
     public float downloadTimeoutSeconds = 20f;
+    /// <summary>The most a download may bring when the song's size is not known.</summary>
+    public long downloadMaxBytes = 64L * 1024 * 1024;
 
     private static GameSettings? s_current;
 
@@ -51,6 +53,6 @@ public sealed class GameSettings
         catch (JsonException e) { Debug.LogError($"{LogText.Safe(source)} is not valid JSON ({LogText.Safe(e.Message)}); its settings are ignored"); }
     }
 
-    /// <summary>The base a song key is appended to.</summary>
-    public string StorageBase() => string.IsNullOrWhiteSpace(storageBaseUrl) ? StorageServer.Shared.BaseUrl : storageBaseUrl;
+    /// <summary>An empty storage URL means the embedded server; whoever assembles the services starts it.</summary>
+    public bool UsesEmbeddedStorage => string.IsNullOrWhiteSpace(storageBaseUrl);
 }
