@@ -71,7 +71,17 @@ public sealed class DownloadInfo : MonoBehaviour
         if (Resources.Exists("Sound/" + bgmName, typeof(AudioClip)))
         {
             var builtIn = Resources.Load<AudioClip>("Sound/" + bgmName);
-            if (builtIn == null) yield break;
+            if (builtIn == null)
+            {
+                Fail(DownloadFailure.Damaged, $"The built-in song '{LogText.Safe(bgmName)}' does not decode");
+                yield break;
+            }
+            if (!SongLength.IsWhole(bgmName, builtIn, out var problem))
+            {
+                // a fragment would end the run partway through its level
+                Fail(DownloadFailure.Damaged, "The built-in song is damaged and is not played: " + problem);
+                yield break;
+            }
             Debug.Log("Resource文件夹中拥有该歌，直接读取");
             builtIn.name = bgmName;
             Deliver(builtIn);
