@@ -50,3 +50,40 @@ public sealed class LogForgeryTests : EngineTest
         Assert.All(lines, l => Assert.DoesNotContain('\n', l));
     }
 }
+
+/// <summary>A server's own words (its status text) reach the log escaped.</summary>
+public sealed class ServerAnswerLogTests : SongTest
+{
+    [Fact]
+    public void A_status_text_with_controls_is_logged_on_one_line()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var buf = new byte[4096];
+            _ = await stream.ReadAsync(buf);
+            // a tab and a NEL (0x85, obs-text) in the reason phrase, both allowed on the wire
+            var head = System.Text.Encoding.Latin1.GetBytes("HTTP/1.1 500 Bad\t\u0085[ERROR]--fake\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+            await stream.WriteAsync(head);
+        });
+        try
+        {
+            MakeManagers(new SkylineBeat.Services.RemoteStorage($"http://127.0.0.1:{port}/o/sounds%2F"));
+            Fetch(OnServer);
+            Assert.True(Pump(() => Ui.DialogText is not null, 15f));
+            var line = Assert.Single(LogLines(), l => l.Contains("[ERROR]--fake", StringComparison.Ordinal));
+            Assert.StartsWith("HTTP/1.1 500 Bad\\t", line, StringComparison.Ordinal);
+            Assert.DoesNotContain('\u0085', line);
+            Assert.DoesNotContain('\t', line);
+        }
+        finally
+        {
+            listener.Stop();
+            serving.Wait(TimeSpan.FromSeconds(5));
+        }
+    }
+}
