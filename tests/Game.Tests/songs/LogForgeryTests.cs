@@ -55,7 +55,7 @@ public sealed class LogForgeryTests : EngineTest
 public sealed class ServerAnswerLogTests : SongTest
 {
     [Fact]
-    public void A_status_text_with_controls_is_logged_on_one_line()
+    public async Task A_status_text_with_controls_is_logged_on_one_line()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -83,7 +83,7 @@ public sealed class ServerAnswerLogTests : SongTest
         finally
         {
             listener.Stop();
-            serving.Wait(TimeSpan.FromSeconds(5));
+            await serving.WaitAsync(TimeSpan.FromSeconds(5));
         }
     }
 }
