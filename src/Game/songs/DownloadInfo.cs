@@ -151,6 +151,7 @@ public sealed class DownloadInfo : MonoBehaviour
         var settings = GameSettings.Current;
         var audio = AudioManager.Instance;
         long expected = audio != null ? audio.GetSoundSize(bgmName) : 0;
+        RemoveStaleParts(path);
         // a name of its own per transfer: an abandoned transfer of the same song may still be cleaning up
         var partial = path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
         var transfer = new SongTransfer(bgmName, url, partial, expected, settings.downloadMaxBytes, TimeSpan.FromSeconds(settings.downloadTimeoutSeconds));
@@ -201,6 +202,15 @@ public sealed class DownloadInfo : MonoBehaviour
         }
         _checked = clip;
         onComplete(1f);
+    }
+
+    /// <summary>Part files of this song left by a session that ended mid-download.</summary>
+    private static void RemoveStaleParts(string cachePath)
+    {
+        string[] stale;
+        try { stale = Directory.GetFiles(Path.GetDirectoryName(cachePath)!, Path.GetFileName(cachePath) + ".*.part"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var f in stale) SongTransfer.TryDelete(f);
     }
 
     private void OnDownloaded(float progress)

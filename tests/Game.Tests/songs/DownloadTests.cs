@@ -84,6 +84,15 @@ public sealed class DownloadTests : SongTest
     }
 
     [Fact]
+    public void Part_files_left_by_a_session_that_ended_mid_download_go_when_the_song_is_fetched_again()
+    {
+        File.WriteAllBytes(CacheFile(OnServer) + ".0badf00d.part", new byte[1000]);
+        Fetch(OnServer);
+        Assert.True(Pump(() => Delivered.Count > 0));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.part"));
+    }
+
+    [Fact]
     public void A_cache_file_one_byte_short_is_deleted_and_downloaded_again()
     {
         File.WriteAllBytes(CacheFile(OnServer), ServerFile(OnServer)[..^1]);
