@@ -89,6 +89,14 @@ public sealed class DownloadInfo : MonoBehaviour
         }
 
         localUrl = "jar:file://" + Application.persistentDataPath + "/" + bgmName + ".mp3";
+        if (LargerThanAllowed(CachePath, audio))
+        {
+            // decoding would first read all of it into memory
+            SongTransfer.TryDelete(CachePath);
+            Debug.Log("本地缓存货不对板，删掉之后重新下载");
+            StartCoroutine(Guarded(StartFirebaseDownLoad()));
+            yield break;
+        }
         var req = AudioLoader.LoadAsync(localUrl);
         yield return req;
         if (req.error is { } error)
@@ -202,6 +210,19 @@ public sealed class DownloadInfo : MonoBehaviour
         }
         _checked = clip;
         onComplete(1f);
+    }
+
+    /// <summary>A cache file longer than the song may be: its expected size, or the size cap when that is not known.</summary>
+    private bool LargerThanAllowed(string path, AudioManager? audio)
+    {
+        long expected = audio != null ? audio.GetSoundSize(bgmName) : 0;
+        long limit = expected > 0 ? expected : GameSettings.Current.downloadMaxBytes;
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length > limit;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Part files of this song left by a session that ended mid-download.</summary>

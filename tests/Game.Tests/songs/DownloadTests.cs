@@ -105,6 +105,17 @@ public sealed class DownloadTests : SongTest
     }
 
     [Fact]
+    public void A_cache_file_longer_than_the_song_is_replaced_without_being_decoded()
+    {
+        File.WriteAllBytes(CacheFile(OnServer), new byte[Audio.GetSoundSize(OnServer) + (8 << 20)]);
+        Fetch(OnServer);
+        Assert.True(Pump(() => Delivered.Count > 0));
+        Assert.True(Logged("本地缓存货不对板，删掉之后重新下载"));
+        Assert.DoesNotContain(LogLines(LogType.Error), l => l.StartsWith("资源加载出错:", StringComparison.Ordinal));
+        Assert.Equal(ServerFile(OnServer), File.ReadAllBytes(CacheFile(OnServer)));
+    }
+
+    [Fact]
     public void A_cache_file_of_the_right_size_that_does_not_decode_is_fetched_again_once()
     {
         File.WriteAllBytes(CacheFile(OnServer), new byte[Audio.GetSoundSize(OnServer)]);
