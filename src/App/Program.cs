@@ -2,6 +2,7 @@ using System.Globalization;
 using Skyline.Engine;
 using Skyline.Engine.Demo;
 using SkylineBeat.Scenes;
+using SkylineBeat.Services;
 
 namespace SkylineBeat.App;
 
@@ -64,7 +65,12 @@ public static class Program
         }
         else if (cl.PoseGallery) TestScene.InstallPoseGallery();
         else if (cl.TestScene) TestScene.Install();
-        else GameScenes.Install(launch);
+        else
+        {
+            // the outside services the settings name; the default storage setting starts the embedded server here
+            var services = GameServices.FromSettings(GameSettings.Current);
+            GameScenes.Install(launch, services);
+        }
     }
 }
 

@@ -165,7 +165,7 @@ public sealed class AvatarManager : MonoBehaviour
         var next = AvatarRoot != null ? AvatarRoot.transform.Find(name) : null;
         if (next is null || AvatarPoint == null)
         {
-            Debug.LogError($"Avatar '{name}' has no model; keeping '{curAvatarName}'");
+            Debug.LogError($"Avatar '{LogText.Safe(name)}' has no model; keeping '{LogText.Safe(curAvatarName)}'");
             return;
         }
         curAvatarName = name;
@@ -221,7 +221,7 @@ public sealed class AvatarManager : MonoBehaviour
         if (template is null)
         {
             // an unknown key must not leave the hands half dressed: keep the trail that is worn
-            Debug.LogError($"Trail '{effectName}' has no effect; keeping '{curEffectName}'");
+            Debug.LogError($"Trail '{LogText.Safe(effectName)}' has no effect; keeping '{LogText.Safe(curEffectName)}'");
             return;
         }
         curEffectName = effectName;
@@ -247,7 +247,7 @@ public sealed class AvatarManager : MonoBehaviour
     {
         if (avatarObj == null) return;
         var template = GetEffectObjByName(effectName);
-        if (template is null) { Debug.LogError($"Trail '{effectName}' has no effect to preview"); return; }
+        if (template is null) { Debug.LogError($"Trail '{LogText.Safe(effectName)}' has no effect to preview"); return; }
         foreach (var path in new[] { LeftHandPath, RightHandPath })
         {
             var hand = avatarObj.transform.Find(path);

@@ -92,7 +92,7 @@ public sealed partial class GameManager : MonoBehaviour
         if (!string.IsNullOrEmpty(launchSong) && audio is not null)
         {
             if (audio.GetSongDataByName(launchSong) is null)
-                Debug.LogError($"There is no song '{launchSong}'; the songs are: {string.Join(", ", audio.songList.Select(s => s.AudioName))}");
+                Debug.LogError($"There is no song '{LogText.Safe(launchSong)}'; the songs are: {string.Join(", ", audio.songList.Select(s => s.AudioName))}");
             else audio.SetBGM(launchSong, null);
         }
     }

@@ -11,7 +11,8 @@ public sealed class StatusViews : MonoBehaviour
     public const int SortingOrder = 1000;
 
     [NonSerialized] private GameObject? _loading, _dialog;
-    [NonSerialized] private Text? _message;
+    [NonSerialized] private Text? _message, _loadingLabel;
+    [NonSerialized] private int _shownPercent = -2;
     [NonSerialized] private RectTransform? _spinner;
     [NonSerialized] private UIManager? _ui;
 
@@ -46,7 +47,7 @@ public sealed class StatusViews : MonoBehaviour
         ringImg.raycastTarget = false;
         _spinner = ring;
         var label = UiBuild.Rect(loading, "Label", new(0, 0.5f), new(1, 0.5f), new(0.5f, 1), new(0, -60), new(0, 80));
-        UiBuild.Label(label, "Text", "Loading…", 44, Color.white, TextAnchor.MiddleCenter, bold: true);
+        _loadingLabel = UiBuild.Label(label, "Text", "Loading…", 44, Color.white, TextAnchor.MiddleCenter, bold: true);
         _loading = loading.gameObject;
 
         var dialog = UiBuild.Stretch(root, "Dialog");
@@ -71,6 +72,12 @@ public sealed class StatusViews : MonoBehaviour
         _loading?.SetActive(_ui.IsLoadingOpen && _ui.DialogText is null);
         _dialog?.SetActive(_ui.DialogText is not null);
         if (_message is not null && _ui.DialogText is not null) _message.text = _ui.DialogText;
+        int percent = _ui.LoadingProgress < 0 ? -1 : (int)(_ui.LoadingProgress * 100f);
+        if (_loadingLabel is not null && percent != _shownPercent)
+        {
+            _shownPercent = percent;
+            _loadingLabel.text = percent < 0 ? "Loading…" : $"Loading… {percent}%";
+        }
     }
 
     protected override void Update()

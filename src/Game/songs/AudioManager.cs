@@ -24,6 +24,8 @@ public partial class AudioManager
     public string curPlayBgmName = "";
     [NonSerialized] public Action? curCallback;
     [NonSerialized] public Action<AudioClip>? loadOverCallback;
+    /// <summary>The key the pending handler waits for: the song last asked for.</summary>
+    [NonSerialized] private string? _pendingName;
     public Dictionary<string, AudioClip> soundAudioDic = new();
 
     protected override void Awake()
@@ -46,10 +48,11 @@ public partial class AudioManager
     public void SetBGM(string name, Action? callback)
     {
         BGMAudio?.Stop();
-        Debug.Log("SetBGM: " + name);
+        Debug.Log("SetBGM: " + LogText.Safe(name));
         curCallback = callback;
         curBgmName = name;
         loadOverCallback = ChangeBGM;
+        _pendingName = name;
         GetBGM(name, true);
     }
 
@@ -61,12 +64,22 @@ public partial class AudioManager
             return;
         }
         if (DownloadManager.Instance is { } dm) dm.DownloadSound(name, needMask, GetAudioWithDownload);
-        else Debug.LogError($"No download manager to fetch '{name}'");
+        else Debug.LogError($"No download manager to fetch '{LogText.Safe(name)}'");
     }
 
-    /// <summary>Where fetched clips arrive: the pending handler, then the pending completion action.</summary>
+    /// <summary>
+    /// Where fetched clips arrive: the pending handler, then the pending completion action. Fetches
+    /// of different songs finish in any order, so only the clip of the song last asked for takes
+    /// them; an earlier request's clip that lands later has already gone into the memory cache.
+    /// </summary>
     public void GetAudioWithDownload(AudioClip audio)
     {
+        if (_pendingName is not null && audio.name != _pendingName)
+        {
+            Debug.Log($"'{LogText.Safe(audio.name)}' arrived after '{LogText.Safe(_pendingName)}' was asked for; it is only kept for later");
+            return;
+        }
+        _pendingName = null;
         var handler = loadOverCallback;
         loadOverCallback = null;
         handler?.Invoke(audio);
@@ -82,7 +95,7 @@ public partial class AudioManager
             BGMAudio.clip = audio;
             BGMAudio.time = 0f;
         }
-        Debug.Log("ChangeBgm: " + audio.name);
+        Debug.Log("ChangeBgm: " + LogText.Safe(audio.name));
         if (SaveManager.Instance is { } save)
         {
             save.data.LastSongName = audio.name;
@@ -106,6 +119,7 @@ public partial class AudioManager
     {
         curPlayBgmName = name;
         loadOverCallback = PlayBGMLoadOver;
+        _pendingName = name;
         BGMAudio?.Stop();
         GetBGM(name, false);
     }
