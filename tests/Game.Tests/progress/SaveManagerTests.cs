@@ -73,6 +73,24 @@ public sealed class SaveManagerTests : SpineFixtureTest
     }
 
     [Fact]
+    public void An_unreadable_record_is_recovered_from_the_backup_before_a_fresh_one_is_started()
+    {
+        var (_, _, save, _) = MakeManagers();
+        Host.Step();
+        save.data.CoinCount = 300;
+        save.data.LastSongName = "rain";
+        save.SaveData();
+        SaveStore.Save("gamedata", new { CoinCount = "lots" }); // the good record is now the backup's
+
+        using var host = Restart();
+        var (_, _, again, _) = MakeManagers();
+        host.Step();
+        Assert.Equal((300, "rain"), (again.data.CoinCount, again.data.LastSongName));
+        Assert.Contains(LogLines(LogType.Warning), l => l.Contains("recovered from the backup") && l.Contains("gamedata.unreadable-"));
+        Assert.Contains("lots", File.ReadAllText(Path.Combine(DataDir, "save.json")));
+    }
+
+    [Fact]
     public void Adverts_watched_for_a_song_count_up_on_one_record()
     {
         var (audio, _, save, _) = MakeManagers();
