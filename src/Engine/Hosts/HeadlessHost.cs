@@ -19,7 +19,7 @@ public sealed class HeadlessHost : IDisposable
         options ??= new HostOptions();
         EngineLoop.Reset();
         IsHeadless = true;
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir);
         Application.persistentDataPath = options.DataDir;
         Screen.SetSize(options.Width, options.Height);
         FrameTime = options.FrameTime;

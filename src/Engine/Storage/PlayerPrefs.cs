@@ -68,8 +68,18 @@ public static class PlayerPrefs
         s_dirty = false;
         var doc = new JsonObject();
         foreach (var (k, v) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal)) doc[k] = v.DeepClone();
-        try { s_file.Write(doc); }
-        catch (Exception e) { s_dirty = true; Debug.LogError($"prefs.json could not be written: {e.Message}"); }
+        try
+        {
+            s_file.Write(doc);
+            StorageStatus.ReportWritten();
+        }
+        catch (Exception e)
+        {
+            // kept dirty, so the write at quit tries once more
+            s_dirty = true;
+            Debug.LogError($"prefs.json could not be written: {e.Message}");
+            StorageStatus.ReportFailure("prefs.json", e);
+        }
     }
 
     /// <summary>For log lines and tests.</summary>

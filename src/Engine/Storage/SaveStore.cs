@@ -28,6 +28,7 @@ public static class SaveStore
         s_file = null;
         s_doc = null;
         DurableFile.Clock = static () => DateTime.UtcNow;
+        StorageStatus.Reset();
     }
 
     public static bool Exists(string key) => Doc.ContainsKey(key);
@@ -124,7 +125,15 @@ public static class SaveStore
 
     private static void Flush()
     {
-        try { File.Write(Doc); }
-        catch (Exception e) { Debug.LogError($"save.json could not be written: {e.Message}"); }
+        try
+        {
+            File.Write(Doc);
+            StorageStatus.ReportWritten();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"save.json could not be written: {e.Message}");
+            StorageStatus.ReportFailure("save.json", e);
+        }
     }
 }
