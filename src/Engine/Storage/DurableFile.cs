@@ -115,9 +115,9 @@ public sealed class DurableFile
         try
         {
             var bytes = File.ReadAllBytes(path);
-            return JsonNode.Parse(bytes) is JsonObject ? bytes : null;
+            return JsonNode.Parse(bytes) is JsonObject o && o.Count >= 0 ? bytes : null;
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             return null;
         }
@@ -130,12 +130,20 @@ public sealed class DurableFile
         try
         {
             var text = File.ReadAllText(path);
-            if (JsonNode.Parse(text) is JsonObject o) return o;
+            if (JsonNode.Parse(text) is JsonObject o)
+            {
+                _ = o.Count; // the keys are read lazily: a key that appears twice throws here, not in the caller
+                return o;
+            }
             error = "not a JSON object";
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             error = e.Message;
+        }
+        catch (ArgumentException e)
+        {
+            error = "a key appears twice: " + e.Message;
         }
         return null;
     }

@@ -64,7 +64,7 @@ public static class SaveStore
             why = null;
             return record is not null;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             record = null;
             why = e.Message;
@@ -78,7 +78,7 @@ public static class SaveStore
         value = default;
         if (!Doc.TryGetPropertyValue(key, out var node) || node is null) return false;
         try { value = node.Deserialize<T>(Options); return true; }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             Debug.LogError($"save.json: '{key}' is not a {typeof(T).Name}: {e.Message}");
             return false;
