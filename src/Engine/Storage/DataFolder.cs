@@ -34,8 +34,8 @@ public static class DataFolder
             var probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
             using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
+                // no flush to disk: a full disk already refuses the write, and a sync here would stall every start
                 fs.Write(new byte[4096]);
-                fs.Flush(true);
             }
             return null;
         }
