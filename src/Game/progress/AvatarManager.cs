@@ -64,7 +64,7 @@ public sealed class AvatarManager : MonoBehaviour
         itemEffectDataList = new List<ItemData>();
         var text = TextTable.LoadText(ItemTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.CR);
+        Array = TextTable.Grid(text, TextTable.CR, ItemTablePath);
         foreach (var row in TextTable.ReadRows(ItemTablePath, Array, 1, TextTable.IsRow, ReadItem))
         {
             if (row.Type == ItemType.Effect)

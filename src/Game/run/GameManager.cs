@@ -105,7 +105,7 @@ public sealed partial class GameManager : MonoBehaviour
         maxRewardLevel = 0;
         var text = TextTable.LoadText(RewardTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.CR);
+        Array = TextTable.Grid(text, TextTable.CR, RewardTablePath);
         foreach (var row in TextTable.ReadRows(RewardTablePath, Array, 1, TextTable.IsRow, c => new NewRewardData
                  {
                      Level = TextTable.ParseInt(c[0]),

@@ -37,7 +37,7 @@ public partial class AudioManager : MonoBehaviour
         foreach (var (key, bytes) in BuiltInSizes) soundSizeDic[key] = bytes;
         var text = Resources.Load<TextAsset>(SoundSizeTablePath)?.text;
         if (text is null) { Debug.LogWarning($"'{SoundSizeTablePath}' is missing: downloaded songs will be fetched again at every start"); return; }
-        var grid = TextTable.Grid(text, TextTable.LF);
+        var grid = TextTable.Grid(text, TextTable.LF, SoundSizeTablePath);
         foreach (var (key, bytes) in TextTable.ReadRows(SoundSizeTablePath, grid, 1, TextTable.IsRow, c => (c[0], TextTable.ParseInt(c[1]))))
             soundSizeDic[key] = bytes;
     }
@@ -47,7 +47,7 @@ public partial class AudioManager : MonoBehaviour
         songList = new List<SongData>();
         var text = TextTable.LoadText(SongTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.LF);
+        Array = TextTable.Grid(text, TextTable.LF, SongTablePath);
         songList = TextTable.ReadRows(SongTablePath, Array, 1,
             TextTable.IsSongRow, ReadSong);
         var culture = CultureInfo.CurrentCulture;
