@@ -85,7 +85,13 @@ public sealed partial class GameManager : MonoBehaviour
     /// <summary>The start-up sequence, once, on the first frame.</summary>
     public void InitGame()
     {
-        SaveManager.Instance?.LoadData();
+        var save = SaveManager.Instance;
+        if (save != null)
+        {
+            save.LoadData();
+            // after the load, never before: a record saved first would be loaded in place of the player's
+            if (TestMode) save.EnterTestMode();
+        }
         AvatarManager.Instance?.InitPlayer();
         var audio = AudioManager.Instance;
         audio?.InitAudio(null);

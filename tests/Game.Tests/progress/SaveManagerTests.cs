@@ -163,4 +163,31 @@ public sealed class SaveManagerTests : SpineFixtureTest
         Assert.All(audio.songList, s => Assert.Equal(s.Price, save.GetItemUnlockData(s.AudioName)!.Count));
         Assert.All(avatars.GetAvatarList(), i => Assert.Equal(i.Price, save.GetItemUnlockData(i.Name)!.Count));
     }
+
+    [Theory]
+    [InlineData(null, "sugar")]   // first start: the first song of the sorted catalogue
+    [InlineData("rain", "rain")]  // the player's saved song stays selected
+    public void Test_mode_at_the_first_frame_keeps_the_selected_song(string? saved, string selected)
+    {
+        HeadlessHost? restarted = null;
+        if (saved is not null)
+        {
+            var (_, _, first, _) = MakeManagers();
+            Host.Step();
+            first.data.LastSongName = saved;
+            first.data.CurEffectName = "trails_0002";
+            first.SaveData();
+            restarted = Restart();
+        }
+        using var host = restarted;
+        var (audio, _, save, game) = MakeManagers();
+        game.TestMode = true;
+        (host ?? Host).Step();
+
+        Assert.Equal(selected, save.data.LastSongName);
+        Assert.Equal(selected, audio.curBgmName);
+        Assert.Equal(9999, save.data.CoinCount);
+        Assert.Equal(selected, SaveStore.Load<SaveData>(SaveManager.GameDataKey)!.LastSongName);
+        if (saved is not null) Assert.Equal("trails_0002", AvatarManager.Instance!.curEffectName);
+    }
 }
