@@ -269,6 +269,11 @@ public sealed class AvatarManager : MonoBehaviour
         return copy;
     }
 
+    /// <summary>
+    /// Restarts the worn trails: each hand bone off and on again (the ribbons start afresh), then
+    /// every particle system below it stopped and played again, since switching an object on does
+    /// not restart a system that is already running or start one that does not play on waking.
+    /// </summary>
     public void ResetEffect()
     {
         if (curAvatar == null) return;
@@ -278,6 +283,11 @@ public sealed class AvatarManager : MonoBehaviour
             if (hand is null) continue;
             hand.gameObject.SetActive(false);
             hand.gameObject.SetActive(true);
+            foreach (var ps in hand.GetComponentsInChildren<ParticleSystem>(true))
+            {
+                ps.Stop(false);
+                ps.Play(false);
+            }
         }
     }
 
