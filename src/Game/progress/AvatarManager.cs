@@ -80,11 +80,7 @@ public sealed class AvatarManager : MonoBehaviour
             }
         }
         var culture = CultureInfo.CurrentCulture;
-        Comparison<ItemData> order = (a, b) =>
-        {
-            int c = a.SortIdx.CompareTo(b.SortIdx);
-            return c != 0 ? c : string.Compare(a.Name, b.Name, culture, CompareOptions.None);
-        };
+        Comparison<ItemData> order = (a, b) => CatalogueOrder.Compare(a.SortIdx, a.Name, b.SortIdx, b.Name, culture);
         itemAvatarDataList.Sort(order);
         itemEffectDataList.Sort(order);
     }
