@@ -36,7 +36,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn };
         try
         {
             if (cl.Headless)
@@ -94,7 +94,7 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn;
     public int Frames;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot;
@@ -116,6 +116,8 @@ internal sealed class CommandLine
                 case "--test-scene": cl.TestScene = true; break;
                 case "--pose-gallery": cl.PoseGallery = true; break;
                 case "--verbose": cl.Verbose = true; break;
+                // not in the usage text: saves every frame, for the kill tests
+                case "--save-churn": cl.SaveChurn = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames <= 0)
