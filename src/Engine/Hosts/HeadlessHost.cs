@@ -26,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
     {
         options ??= new HostOptions();
         EngineLoop.Reset();
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir);
         Application.persistentDataPath = options.DataDir;
         Screen.SetSize(options.Width, options.Height);
         FrameTime = options.FrameTime;

@@ -23,7 +23,7 @@ public sealed class WindowHost : IDisposable
         _maxFrames = maxFrames;
         _screenshot = screenshotPath;
         EngineLoop.Reset();
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir);
         Application.persistentDataPath = options.DataDir;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;

@@ -18,4 +18,36 @@ public static class DataFolder
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "SkylineBeat");
     }
+
+    /// <summary>
+    /// Makes the folder and checks that a file can be created, written and removed in it; the
+    /// cause in words when not (the folder is read-only, the disk full, the path runs through a file).
+    /// Nothing already in the folder is touched.
+    /// </summary>
+    public static string? Probe(string folder) => ProbeCause(folder) is { } cause ? $"{cause} ({folder})" : null;
+
+    private static string? ProbeCause(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                // no flush to disk: a full disk already refuses the write, and a sync here would stall every start
+                fs.Write(new byte[4096]);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return StorageStatus.Describe(e);
+        }
+    }
+
+    /// <summary>The host's start: the folder is made if it can be, and whether it can be written is reported, never thrown.</summary>
+    public static void Prepare(string folder)
+    {
+        StorageStatus.ReportCheck(ProbeCause(folder), folder);
+    }
 }

@@ -22,7 +22,7 @@ public sealed class BGMDataManager : MonoBehaviour
         var path = "data/" + bgmName;
         var text = TextTable.LoadText(path);
         if (text is null) return System.Array.Empty<int>();
-        Array = TextTable.Grid(text, TextTable.CR);
+        Array = TextTable.Grid(text, TextTable.CR, path);
         return TextTable.ReadRows(path, Array, 2, static _ => true, c => TextTable.ParseInt(TextTable.Cell(c, 2))).ToArray();
     }
 

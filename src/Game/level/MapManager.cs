@@ -29,7 +29,7 @@ public partial class MapManager : MonoBehaviour
         SceneDoorList = map;
         var text = TextTable.LoadText(DoorTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.LF);
+        Array = TextTable.Grid(text, TextTable.LF, DoorTablePath);
         foreach (var row in TextTable.ReadRows(DoorTablePath, Array, 1, TextTable.IsRow, ReadDoor))
         {
             var key = row.SongName.Replace("\n", "");
@@ -55,7 +55,7 @@ public partial class MapManager : MonoBehaviour
         maxEndingLevel = 0;
         var text = TextTable.LoadText(EndingTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.LF);
+        Array = TextTable.Grid(text, TextTable.LF, EndingTablePath);
         foreach (var row in TextTable.ReadRows(EndingTablePath, Array, 1, TextTable.IsRow, ReadEnding))
         {
             if (row.Level > maxEndingLevel) maxEndingLevel = row.Level;

@@ -64,7 +64,7 @@ public sealed class AvatarManager : MonoBehaviour
         itemEffectDataList = new List<ItemData>();
         var text = TextTable.LoadText(ItemTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.CR);
+        Array = TextTable.Grid(text, TextTable.CR, ItemTablePath);
         foreach (var row in TextTable.ReadRows(ItemTablePath, Array, 1, TextTable.IsRow, ReadItem))
         {
             if (row.Type == ItemType.Effect)
@@ -80,11 +80,7 @@ public sealed class AvatarManager : MonoBehaviour
             }
         }
         var culture = CultureInfo.CurrentCulture;
-        Comparison<ItemData> order = (a, b) =>
-        {
-            int c = a.SortIdx.CompareTo(b.SortIdx);
-            return c != 0 ? c : string.Compare(a.Name, b.Name, culture, CompareOptions.None);
-        };
+        Comparison<ItemData> order = (a, b) => CatalogueOrder.Compare(a.SortIdx, a.Name, b.SortIdx, b.Name, culture);
         itemAvatarDataList.Sort(order);
         itemEffectDataList.Sort(order);
     }
@@ -269,6 +265,11 @@ public sealed class AvatarManager : MonoBehaviour
         return copy;
     }
 
+    /// <summary>
+    /// Restarts the worn trails: each hand bone off and on again (the ribbons start afresh), then
+    /// every particle system below it stopped and played again, since switching an object on does
+    /// not restart a system that is already running or start one that does not play on waking.
+    /// </summary>
     public void ResetEffect()
     {
         if (curAvatar == null) return;
@@ -278,6 +279,11 @@ public sealed class AvatarManager : MonoBehaviour
             if (hand is null) continue;
             hand.gameObject.SetActive(false);
             hand.gameObject.SetActive(true);
+            foreach (var ps in hand.GetComponentsInChildren<ParticleSystem>(true))
+            {
+                ps.Stop(false);
+                ps.Play(false);
+            }
         }
     }
 

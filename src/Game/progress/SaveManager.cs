@@ -21,11 +21,6 @@ public sealed class SaveManager : MonoBehaviour
         if (Instance == null) Instance = this;
     }
 
-    protected override void Start()
-    {
-        if (GameManager.Instance is { TestMode: true }) EnterTestMode();
-    }
-
     public void LoadData()
     {
         var stored = SaveStore.Exists(GameDataKey) ? SaveStore.Load<SaveData>(GameDataKey) : null;
@@ -192,7 +187,11 @@ public sealed class SaveManager : MonoBehaviour
         SaveData();
     }
 
-    /// <summary>Test mode at the first frame: a clean record with coins to spend and everything unlocked.</summary>
+    /// <summary>
+    /// Test mode at the first frame, run by the game controller right after <see cref="LoadData"/>:
+    /// coins to spend and everything unlocked, on the loaded record, so the saved song, avatar and
+    /// trail stay selected.
+    /// </summary>
     public void EnterTestMode()
     {
         if (SaveStore.Exists(GameDataKey)) SaveStore.Delete(GameDataKey);

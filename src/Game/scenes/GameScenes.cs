@@ -8,6 +8,8 @@ public sealed class LaunchOptions
 {
     public string? SongKey { get; init; }
     public bool UiGallery { get; init; }
+    /// <summary>Save every frame, for the kill tests (hidden switch --save-churn).</summary>
+    public bool SaveChurn { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -94,6 +96,7 @@ public static class GameScene
         Add<SaveManager>(managers, "SaveManager");
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
+        if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
         // a chest holds eight coin prizes (the amount is also the draw weight) and one grand prize
         foreach (var coins in new[] { 50, 80, 100, 120, 150, 200, 250, 300 })

@@ -23,6 +23,7 @@ public sealed partial class UIManager : MonoBehaviour
     {
         if (Instance == null) Instance = this;
         StatusViews.Create(this);
+        SaveWarningView.Create(transform);
     }
 
     public void OpenLoadingUI()
