@@ -26,7 +26,7 @@ public sealed class GameManagerTests : SpineFixtureTest
     public void A_pick_weighs_each_place_by_the_count_at_the_mirrored_place()
     {
         var (_, _, _, game) = MakeManagers();
-        game.random = new Random(1234);
+        game.random = new System.Random(1234);
         var list = new List<RewardBoxData>
         {
             new() { Type = RewardBoxType.金币, Count = 10 },
@@ -41,7 +41,7 @@ public sealed class GameManagerTests : SpineFixtureTest
         Assert.InRange(hits[2] / (double)draws, 0.08, 0.12);
     }
 
-    private sealed class AlwaysZero : Random
+    private sealed class AlwaysZero : System.Random
     {
         public override int Next(int maxValue) => 0;
     }
@@ -74,7 +74,7 @@ public sealed class GameManagerTests : SpineFixtureTest
     public void Every_draw_is_a_permutation_with_the_grand_prize_never_last_or_second_last()
     {
         var (_, _, _, game) = MakeManagers();
-        game.random = new Random(7);
+        game.random = new System.Random(7);
         game.RewardBoxArray = Chest(grandAt: 4);
         for (int i = 0; i < 300; i++)
         {
