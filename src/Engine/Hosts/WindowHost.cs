@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        SystemInfo.SetGraphics(GraphicsProbe.ReadCurrentContext());
         EngineLoop.Boot();
     }
 
@@ -90,6 +91,7 @@ public sealed class WindowHost : IDisposable
     {
         Application.RaiseQuitting();
         EngineLoop.Reset();
+        SystemInfo.SetGraphics(null);
         if (_open) { RL.CloseWindow(); _open = false; }
     }
 }
