@@ -62,6 +62,9 @@ public static class Resources
     private static void RegisterBuiltIns()
     {
         Loaders.Add(new Loader(typeof(GameObject), new[] { ".prefab.json", ".prefab" }, (full, path) => Prefab.ReadFile(full, path)));
+        // clips and controllers the forge writes as files of their own
+        Loaders.Add(new Loader(typeof(KeyframeClip), new[] { ".anim.json" }, (full, path) => Prefab.ReadAsset<KeyframeClip>(File.ReadAllText(full), path)));
+        Loaders.Add(new Loader(typeof(AnimatorController), new[] { ".controller.json" }, (full, path) => Prefab.ReadAsset<AnimatorController>(File.ReadAllText(full), path)));
         Loaders.Add(new Loader(typeof(TextAsset), new[] { ".txt", ".json", ".csv", ".bytes", "" }, (full, _) => new TextAsset(File.ReadAllBytes(full))));
     }
 
@@ -77,7 +80,7 @@ public static class Resources
     public static bool TryLoad<T>(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? asset) where T : Object
     {
         asset = Load(path, typeof(T), quiet: true) as T;
-        return asset is not null;
+        return asset != null;
     }
 
     private static Object? Load(string path, Type type, bool quiet)
