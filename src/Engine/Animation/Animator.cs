@@ -1,6 +1,3 @@
-using System.Linq.Expressions;
-using System.Reflection;
-
 namespace Skyline.Engine;
 
 public enum AnimatorControllerParameterType { Float = 1, Int = 3, Bool = 4, Trigger = 9 }
@@ -480,19 +477,7 @@ public sealed class Animator : Behaviour
 /// </summary>
 internal static class AnimationEvents
 {
-    private enum Arg { None, Int, Float, String, Event }
-
-    private sealed class Receiver
-    {
-        public Arg Kind;
-        public Action<object>? None;
-        public Action<object, int>? Int;
-        public Action<object, float>? Float;
-        public Action<object, string>? String;
-        public Action<object, AnimationEvent>? Event;
-    }
-
-    private static readonly Dictionary<(Type, string), Receiver?> Cache = new();
+    private static readonly CallArg[] Kinds = { CallArg.None, CallArg.Int, CallArg.Float, CallArg.String, CallArg.Event };
     private static readonly HashSet<(KeyframeClip, string)> Unheard = new();
     private static readonly object Gate = new();
 
@@ -507,18 +492,18 @@ internal static class AnimationEvents
         {
             var comp = comps[i];
             if (comp is not MonoBehaviour mb || mb._destroyed) continue;
-            var r = For(comp.GetType(), e.functionName);
+            var r = MethodCalls.FindAny(comp.GetType(), e.functionName, Kinds);
             if (r is null) continue;
             heard = true;
             try
             {
                 switch (r.Kind)
                 {
-                    case Arg.None: r.None!(comp); break;
-                    case Arg.Int: r.Int!(comp, e.intParameter); break;
-                    case Arg.Float: r.Float!(comp, e.floatParameter); break;
-                    case Arg.String: r.String!(comp, e.stringParameter); break;
-                    case Arg.Event: r.Event!(comp, e); break;
+                    case CallArg.None: r.Call(comp); break;
+                    case CallArg.Int: r.Call(comp, e.intParameter); break;
+                    case CallArg.Float: r.Call(comp, e.floatParameter); break;
+                    case CallArg.String: r.Call(comp, e.stringParameter); break;
+                    case CallArg.Event: r.Call(comp, e); break;
                 }
             }
             catch (Exception ex) { Guard.Report(comp, "AnimationEvent " + e.functionName, ex); }
@@ -529,56 +514,6 @@ internal static class AnimationEvents
             lock (Gate) first = Unheard.Add((clip, e.functionName));
             if (first) Debug.LogError($"'{animator.gameObject.name}' AnimationEvent '{e.functionName}' on animation '{clip.name}' has no receiver! Are you missing a component?");
         }
-    }
-
-    private static Receiver? For(Type type, string name)
-    {
-        lock (Gate)
-        {
-            if (Cache.TryGetValue((type, name), out var r)) return r;
-            r = Build(type, name);
-            Cache[(type, name)] = r;
-            return r;
-        }
-    }
-
-    private static Receiver? Build(Type type, string name)
-    {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        MethodInfo? best = null;
-        Arg kind = Arg.None;
-        for (var t = type; t is not null && best is null; t = t.BaseType)
-            foreach (var m in t.GetMethods(F | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                Arg? k = ps.Length switch
-                {
-                    0 => Arg.None,
-                    1 when ps[0].ParameterType == typeof(int) => Arg.Int,
-                    1 when ps[0].ParameterType == typeof(float) => Arg.Float,
-                    1 when ps[0].ParameterType == typeof(string) => Arg.String,
-                    1 when ps[0].ParameterType == typeof(AnimationEvent) => Arg.Event,
-                    _ => null,
-                };
-                if (k is null) continue;
-                best = m; kind = k.Value;
-                break;
-            }
-        if (best is null) return null;
-
-        var target = Expression.Parameter(typeof(object), "target");
-        var self = Expression.Convert(target, best.DeclaringType!);
-        var r = new Receiver { Kind = kind };
-        switch (kind)
-        {
-            case Arg.None: r.None = Expression.Lambda<Action<object>>(Expression.Call(self, best), target).Compile(); break;
-            case Arg.Int: { var a = Expression.Parameter(typeof(int)); r.Int = Expression.Lambda<Action<object, int>>(Expression.Call(self, best, a), target, a).Compile(); break; }
-            case Arg.Float: { var a = Expression.Parameter(typeof(float)); r.Float = Expression.Lambda<Action<object, float>>(Expression.Call(self, best, a), target, a).Compile(); break; }
-            case Arg.String: { var a = Expression.Parameter(typeof(string)); r.String = Expression.Lambda<Action<object, string>>(Expression.Call(self, best, a), target, a).Compile(); break; }
-            case Arg.Event: { var a = Expression.Parameter(typeof(AnimationEvent)); r.Event = Expression.Lambda<Action<object, AnimationEvent>>(Expression.Call(self, best, a), target, a).Compile(); break; }
-        }
-        return r;
     }
 }
 

@@ -182,7 +182,7 @@ public static class Prefab
             if (root == null) throw new FormatException($"{source}: \"ref\" '{refPath}' outside a prefab");
             var target = refPath is "" or "." ? root.transform : root.transform.Find(refPath)
                 ?? throw new FormatException($"{source}: reference '{refPath}' points at nothing");
-            if (type == typeof(GameObject)) return target.gameObject;
+            if (type == typeof(GameObject) || (type == typeof(Object) && ro["component"] is null)) return target.gameObject;
             if (type == typeof(Transform) || type == typeof(RectTransform)) return target;
             var compType = type;
             if (ro["component"]?.GetValue<string>() is { } cname)
@@ -378,7 +378,7 @@ public static class Prefab
                 {
                     var path = RelativePath(go.transform, root.transform);
                     var node = new JsonObject { ["ref"] = path };
-                    if (o is Component cc && cc is not Transform && cc.GetType() != declared) node["component"] = cc.GetType().FullName;
+                    if (o is Component cc && cc.GetType() != declared && !(cc is Transform && typeof(Transform).IsAssignableFrom(declared))) node["component"] = cc.GetType().FullName;
                     return node;
                 }
                 if (o.assetPath is not null) return new JsonObject { ["asset"] = o.assetPath };
