@@ -130,6 +130,12 @@ public sealed class Animator : Behaviour
     public bool unscaledTime;
     /// <summary>Whether clips call their events (an authoring preview may want them quiet).</summary>
     public bool fireEvents = true;
+    /// <summary>
+    /// Off (the default): switching the object off sends the layers back to their default states,
+    /// so a screen's opening clip plays again each time it opens. Disabling just the animator
+    /// always holds its state and pose.
+    /// </summary>
+    public bool keepAnimatorStateOnDisable;
 
     private sealed class Layer
     {
@@ -160,6 +166,7 @@ public sealed class Animator : Behaviour
     [NonSerialized] private Dictionary<string, Param>? _params;
     [NonSerialized] private float _clock;
     [NonSerialized] internal int _index = -1;
+    [NonSerialized] private bool _restartOnEnable;
 
     /// <summary>Raised when a state is played (layer, state), so rigs can restart their clips.</summary>
     public event Action<int, string>? statePlayed;
@@ -466,8 +473,36 @@ public sealed class Animator : Behaviour
         Init();
     }
 
-    protected internal override void OnEngineEnable() => AnimationSystem.Add(this);
-    protected internal override void OnEngineDisable() => AnimationSystem.Remove(this);
+    /// <summary>Every layer back to its default state from its start (none without a controller); the pose and the parameters stay.</summary>
+    private void RestartLayers()
+    {
+        if (_layers is null) return;
+        var c = runtimeAnimatorController;
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            var l = _layers[i];
+            l.Previous = "";
+            var def = c != null && i < c.layers.Count ? c.layers[i] : null;
+            if (def is not null && def.defaultState.Length > 0) Enter(l, def.states.Find(s => s.name == def.defaultState), def.defaultState, 0f);
+            else { Enter(l, null, "", 0f); l.Clip = null; }
+        }
+    }
+
+    protected internal override void OnEngineEnable()
+    {
+        if (_restartOnEnable)
+        {
+            _restartOnEnable = false;
+            RestartLayers();
+        }
+        AnimationSystem.Add(this);
+    }
+
+    protected internal override void OnEngineDisable()
+    {
+        AnimationSystem.Remove(this);
+        if (!keepAnimatorStateOnDisable && !gameObject._activeInHierarchy && !_destroyed) _restartOnEnable = true;
+    }
 }
 
 /// <summary>

@@ -195,4 +195,31 @@ public sealed class KeyframedStateTests : EngineTest
         Host.Step(4);
         Assert.Equal(2f, go.transform.localPosition.x, 2);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_screen_switched_off_and_on_plays_its_opening_again_unless_told_to_keep_its_state(bool withController, bool keep)
+    {
+        var (root, _, group, _) = Screen();
+        var hud = new GameObject("HUD");
+        root.transform.SetParent(hud.transform, false);
+        var a = root.AddComponent<Animator>();
+        a.keepAnimatorStateOnDisable = keep;
+        if (withController) a.runtimeAnimatorController = new AnimatorController().AddState("Open", OpenClip());
+        else { a.clips.Add(OpenClip()); a.Play("Open"); }
+        Host.FrameTime = 0.05f;
+        Host.Step(20);
+        Assert.Equal(1f, group.alpha, 3);
+
+        hud.SetActive(false);
+        Host.Step(3);
+        Assert.Equal(1f, group.alpha, 3); // the pose stays while it is off
+        hud.SetActive(true);
+        if (!withController) a.Play("Open"); // what the screen does when it opens
+        Host.Step(2);
+        if (keep) Assert.Equal(1f, group.alpha, 3);
+        else Assert.Equal(0.2f, group.alpha, 2);
+    }
 }
