@@ -23,6 +23,8 @@ public sealed class Tally : MonoBehaviour
     public void Press() => presses++;
     public void Add(int n) => added += n;
     private void Hit(float f) => hit += f;
+    public string touchedBy = "";
+    public void Touched(Collider c) => touchedBy = c.gameObject.name;
 }
 
 public sealed class Relay : MonoBehaviour
@@ -168,5 +170,44 @@ public sealed class InstantiateTests : EngineTest
         relay.onEnter.Invoke();
         Assert.Equal(2, runtime);
         Assert.Single(LogLines(LogType.Error), l => l.Contains("no target"));
+    }
+
+    [Fact]
+    public void A_stored_trigger_call_reaches_the_copy_the_player_ran_through()
+    {
+        var gate = GameObject.CreateTemplate("Gate");
+        gate.AddComponent<BoxCollider>().size = new Vector3(4, 2, 0.5f);
+        var tally = gate.AddComponent<Tally>();
+        var relay = gate.AddComponent<TriggerRelay>();
+        relay.tagFilter = "Player";
+        relay.onEnter.AddPersistentListener(tally, nameof(Tally.Press), PersistentListenerMode.Void);
+        relay.onEnter.AddPersistentListener(tally, nameof(Tally.Touched));
+        var template = Prefab.Read(Prefab.Write(gate), "door/Gate");
+
+        var near = Object.Instantiate(template, new Vector3(0, 1, 0), Quaternion.identity);
+        var far = Object.Instantiate(template, new Vector3(20, 1, 0), Quaternion.identity);
+        var other = new GameObject("crate");
+        other.transform.position = new Vector3(0, 1, -3);
+        var crateBody = other.AddComponent<Rigidbody>();
+        crateBody.isKinematic = true;
+        other.AddComponent<SphereCollider>().isTrigger = true;
+        var player = new GameObject("player") { tag = "Player" };
+        player.transform.position = new Vector3(0, 1, -5);
+        var body = player.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        player.AddComponent<CapsuleCollider>().isTrigger = true;
+
+        Host.FrameTime = 0.02f;
+        for (int i = 0; i < 100; i++)
+        {
+            player.transform.position += new Vector3(0, 0, 0.1f);
+            other.transform.position += new Vector3(0, 0, 0.1f);
+            Host.Step();
+        }
+        var t = near.GetComponent<Tally>()!;
+        Assert.Equal(1, t.presses);           // the crate is no player
+        Assert.Equal("player", t.touchedBy);
+        Assert.Equal(0, far.GetComponent<Tally>()!.presses);
+        Assert.Equal(0, template.GetComponent<Tally>()!.presses);
     }
 }
