@@ -166,7 +166,6 @@ public sealed class Animator : Behaviour
     [NonSerialized] private Dictionary<string, Param>? _params;
     [NonSerialized] private float _clock;
     [NonSerialized] internal int _index = -1;
-    [NonSerialized] private bool _restartOnEnable;
 
     /// <summary>Raised when a state is played (layer, state), so rigs can restart their clips.</summary>
     public event Action<int, string>? statePlayed;
@@ -488,20 +487,13 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void OnEngineEnable()
-    {
-        if (_restartOnEnable)
-        {
-            _restartOnEnable = false;
-            RestartLayers();
-        }
-        AnimationSystem.Add(this);
-    }
+    protected internal override void OnEngineEnable() => AnimationSystem.Add(this);
 
     protected internal override void OnEngineDisable()
     {
         AnimationSystem.Remove(this);
-        if (!keepAnimatorStateOnDisable && !gameObject._activeInHierarchy && !_destroyed) _restartOnEnable = true;
+        // reset now rather than on enable: a screen may Play its opening before this wakes up
+        if (!keepAnimatorStateOnDisable && !gameObject._activeInHierarchy && !_destroyed) RestartLayers();
     }
 }
 

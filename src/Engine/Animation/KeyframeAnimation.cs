@@ -68,7 +68,7 @@ public sealed class AnimationCurve
     }
 }
 
-/// <summary>What a clip track drives. New members go at the end: prefabs store them by name, old saves by number.</summary>
+/// <summary>What a clip track drives. New members go at the end: a prefab may give them by number.</summary>
 public enum AnimatedProperty
 {
     LocalPosition, LocalScale, LocalEulerAngles, Color, Active,

@@ -216,8 +216,8 @@ public sealed class KeyframedStateTests : EngineTest
         hud.SetActive(false);
         Host.Step(3);
         Assert.Equal(1f, group.alpha, 3); // the pose stays while it is off
+        if (!withController) a.Play("Open"); // what the screen does as it opens, maybe before the animator wakes
         hud.SetActive(true);
-        if (!withController) a.Play("Open"); // what the screen does when it opens
         Host.Step(2);
         if (keep) Assert.Equal(1f, group.alpha, 3);
         else Assert.Equal(0.2f, group.alpha, 2);
