@@ -57,7 +57,7 @@ static Camera MakeCamera()
 
 static void BuildCity(int count)
 {
-    var rng = new Random(3);
+    var rng = new System.Random(3);
     var root = new GameObject("City");
     var mats = new[] { new Material(Shader.Standard) { color = new Color(0.6f, 0.55f, 0.65f) }, new Material(Shader.Standard) { color = new Color(0.75f, 0.65f, 0.6f) }, new Material(Shader.Standard) { color = new Color(0.45f, 0.5f, 0.6f) } };
     int side = (int)MathF.Ceiling(MathF.Sqrt(count));

@@ -58,7 +58,7 @@ internal static class Lifecycle
             {
                 if (mb._live) Disable(mb);
                 Scheduler.StopAll(mb);
-                Delayed.Cancel(mb, null);
+                Delayed.SwitchedOff(mb);
             }
             else if (c._engineLive) EngineDisable(c);
         }

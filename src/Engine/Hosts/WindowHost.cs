@@ -38,6 +38,7 @@ public sealed class WindowHost : IDisposable
         Pace();
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Drawing.Use(_device);
+        SystemInfo.SetGraphics(GraphicsProbe.ReadCurrentContext());
         EngineLoop.Boot(AudioSystem.WindowOutput());
     }
 
@@ -110,6 +111,7 @@ public sealed class WindowHost : IDisposable
         Application.RaiseQuitting();
         EngineLoop.Reset();
         Drawing.Use(null);
+        SystemInfo.SetGraphics(null);
         if (_open) { RL.CloseWindow(); _open = false; }
     }
 }

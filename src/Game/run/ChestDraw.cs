@@ -15,7 +15,7 @@ public static class ChestDraw
     /// entries a grand prize at place 7 (else at 8) swaps with place 6; <paramref name="complete"/>
     /// is false when there are fewer, and then the order is left as drawn.
     /// </summary>
-    public static List<RewardBoxData> Order(IReadOnlyList<RewardBoxData> contents, Random random, out bool complete)
+    public static List<RewardBoxData> Order(IReadOnlyList<RewardBoxData> contents, System.Random random, out bool complete)
     {
         var left = new List<RewardBoxData>(contents);
         var order = new List<RewardBoxData>(contents.Count);
@@ -39,7 +39,7 @@ public static class ChestDraw
     /// sums, and the entry at the mirrored place n-1-b is answered. So the chance of place j is the
     /// count at place n-1-j over the total; with no weight at all the last entry is answered.
     /// </summary>
-    public static RewardBoxData Pick(IReadOnlyList<RewardBoxData> list, Random random)
+    public static RewardBoxData Pick(IReadOnlyList<RewardBoxData> list, System.Random random)
     {
         int n = list.Count;
         int total = 0;

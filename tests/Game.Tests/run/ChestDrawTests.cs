@@ -4,7 +4,7 @@ namespace Game.Tests.Run;
 
 public class ChestDrawTests
 {
-    private sealed class AlwaysZero : Random
+    private sealed class AlwaysZero : System.Random
     {
         public override int Next(int maxValue) => 0;
     }
@@ -21,7 +21,7 @@ public class ChestDrawTests
     [Fact]
     public void A_pick_weighs_each_place_by_the_count_at_the_mirrored_place()
     {
-        var random = new Random(1234);
+        var random = new System.Random(1234);
         var list = new List<RewardBoxData> { Coins(10), Coins(20), new() { Type = RewardBoxType.大奖, Count = 70 } };
         var hits = new int[3];
         const int draws = 20000;
@@ -39,7 +39,7 @@ public class ChestDrawTests
     public void A_pick_with_all_the_weight_in_one_place_is_certain(int[] counts, int expected)
     {
         var list = counts.Select(Coins).ToList();
-        var random = new Random(5);
+        var random = new System.Random(5);
         for (int i = 0; i < 50; i++) Assert.Same(list[expected], ChestDraw.Pick(list, random));
     }
 
@@ -62,7 +62,7 @@ public class ChestDrawTests
     [Fact]
     public void Every_draw_is_a_permutation_with_the_grand_prize_never_last_or_second_last()
     {
-        var random = new Random(7);
+        var random = new System.Random(7);
         var chest = Chest(grandAt: 4);
         for (int i = 0; i < 300; i++)
         {

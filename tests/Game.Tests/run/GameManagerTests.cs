@@ -31,11 +31,11 @@ public sealed class GameManagerTests : SpineFixtureTest
     {
         var (_, _, _, game) = MakeManagers();
         game.RewardBoxArray = Enumerable.Range(1, 9).Select(i => new RewardBoxData { Type = i == 9 ? RewardBoxType.大奖 : RewardBoxType.金币, Count = i * 10 }).ToList();
-        game.random = new Random(42);
+        game.random = new System.Random(42);
         var drawn = game.GetRewardArray();
-        Assert.Equal(ChestDraw.Order(game.RewardBoxArray, new Random(42), out _), drawn);
-        game.random = new Random(3);
-        Assert.Same(ChestDraw.Pick(game.RewardBoxArray, new Random(3)), game.GetBoxData(game.RewardBoxArray));
+        Assert.Equal(ChestDraw.Order(game.RewardBoxArray, new System.Random(42), out _), drawn);
+        game.random = new System.Random(3);
+        Assert.Same(ChestDraw.Pick(game.RewardBoxArray, new System.Random(3)), game.GetBoxData(game.RewardBoxArray));
 
         game.RewardBoxArray.RemoveRange(0, 3);
         Assert.Equal(6, game.GetRewardArray().Count);
