@@ -6,7 +6,7 @@ namespace SkylineBeat;
 /// <summary>Avatars and hand trails: the item table, and dressing the player.</summary>
 public sealed class AvatarManager : MonoBehaviour
 {
-    public static AvatarManager? Instance;
+    public static AvatarManager? Instance => Published<AvatarManager>.Instance;
 
     public const string ItemTablePath = "config/ItemData";
     public const string LeftHandPath = "mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:LeftShoulder/mixamorig:LeftArm/mixamorig:LeftForeArm/mixamorig:LeftHand";
@@ -47,7 +47,7 @@ public sealed class AvatarManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<AvatarManager>.Publish(this);
         InitEffectDic();
         LoadItemData();
     }

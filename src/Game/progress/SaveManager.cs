@@ -8,7 +8,7 @@ namespace SkylineBeat;
 /// </summary>
 public sealed class SaveManager : MonoBehaviour
 {
-    public static SaveManager? Instance;
+    public static SaveManager? Instance => Published<SaveManager>.Instance;
 
     public const string GameDataKey = "gamedata";
     public const string SensitivityKey = "sensitivity";
@@ -18,7 +18,7 @@ public sealed class SaveManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<SaveManager>.Publish(this);
     }
 
     protected override void Start()

@@ -27,7 +27,7 @@ public sealed class RewardBoxData
 /// <summary>The game controller: brings the scene up, owns the reward levels and the chest draw.</summary>
 public sealed partial class GameManager : MonoBehaviour
 {
-    public static GameManager? Instance;
+    public static GameManager? Instance => Published<GameManager>.Instance;
 
     public const string RewardTablePath = "config/NewRewardData";
     public const string AdOpenKey = "IsAdOpen";
@@ -55,7 +55,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<GameManager>.Publish(this);
         IsAdOpen = LoadFlag(AdOpenKey, true);
         IsTestMode = LoadFlag(TestModeKey, false);
         LoadNewRewardData();

@@ -8,7 +8,7 @@ namespace SkylineBeat;
 /// </summary>
 public sealed partial class UIManager : MonoBehaviour
 {
-    public static UIManager? Instance;
+    public static UIManager? Instance => Published<UIManager>.Instance;
 
     public bool IsLoadingOpen { get; private set; }
     public string? DialogText { get; private set; }
@@ -19,7 +19,7 @@ public sealed partial class UIManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<UIManager>.Publish(this);
         StatusViews.Create(this);
     }
 

@@ -6,7 +6,7 @@ namespace SkylineBeat;
 /// <summary>The song catalogue: the song table, its order for the lists, and the expected file sizes.</summary>
 public partial class AudioManager : MonoBehaviour
 {
-    public static AudioManager? Instance;
+    public static AudioManager? Instance => Published<AudioManager>.Instance;
 
     public const string SongTablePath = "config/SongData";
     /// <summary>Sizes of the game's own songs, written by the content forge beside the built-in table.</summary>

@@ -28,7 +28,7 @@ public partial class AudioManager
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<AudioManager>.Publish(this);
         soundAudioDic = new Dictionary<string, AudioClip>();
         InitSoundSize();
         LoadSongData();
