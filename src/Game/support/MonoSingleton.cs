@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Skyline.Engine;
 
 namespace VexaGameLibs;
@@ -11,6 +12,10 @@ public abstract class MonoSingleton<T> : MonoBehaviour where T : MonoSingleton<T
     // the published instance lives in the engine's Published<T> slot, which empties on destroy and reset
     private static object? _lock;
     private static bool _isInitialized;
+    // AddComponent runs Awake inside the engine's guard, which would log and swallow a failing Init;
+    // while Instance creates, Awake hands the failure back so it reaches Instance's caller
+    [ThreadStatic] private static bool s_creating;
+    [ThreadStatic] private static ExceptionDispatchInfo? s_initFault;
 
     static MonoSingleton()
     {
@@ -39,7 +44,13 @@ public abstract class MonoSingleton<T> : MonoBehaviour where T : MonoSingleton<T
                     else
                     {
                         var go = new GameObject();
-                        var created = (T)go.AddComponent(typeof(T));
+                        T created;
+                        s_creating = true;
+                        try { created = (T)go.AddComponent(typeof(T)); }
+                        finally { s_creating = false; }
+                        var fault = s_initFault;
+                        s_initFault = null;
+                        fault?.Throw();
                         Published<T>.Publish(created);
                         instance = created;
                         go.name = typeof(T).FullName + "(Singleton) ";
@@ -72,7 +83,12 @@ public abstract class MonoSingleton<T> : MonoBehaviour where T : MonoSingleton<T
         {
             DontDestroyOnLoad(gameObject);
             _isInitialized = true;
-            Init();
+            if (!s_creating) Init();
+            else
+            {
+                try { Init(); }
+                catch (Exception e) { s_initFault = ExceptionDispatchInfo.Capture(e); }
+            }
         }
     }
 
