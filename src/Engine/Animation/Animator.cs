@@ -125,7 +125,7 @@ public sealed class Animator : Behaviour
         _layers = new List<Layer>();
         _params = new Dictionary<string, Param>();
         var c = runtimeAnimatorController;
-        if (c is not null)
+        if (c != null)
         {
             foreach (var l in c.layers)
             {
@@ -224,7 +224,7 @@ public sealed class Animator : Behaviour
     {
         var c = runtimeAnimatorController;
         // "Layer/State" names a layer by its name when it has one
-        if (c is null)
+        if (c == null)
         {
             int li = layer >= 0 ? layer : 0;
             while (_layers!.Count <= li) _layers.Add(new Layer { Name = "Layer " + _layers.Count });
@@ -266,7 +266,7 @@ public sealed class Animator : Behaviour
     private void MoveOn(int i, Layer l, AnimatorController? c)
     {
         var next = l.Def!.next;
-        var target = c?.layers[i].states.Find(s => s.name == next);
+        var target = c.OrNull()?.layers[i].states.Find(s => s.name == next);
         l.Previous = l.State;
         l.State = next; l.Def = target; l.Time = 0f; l.Entered = _clock;
         statePlayed?.Invoke(i, l.State);

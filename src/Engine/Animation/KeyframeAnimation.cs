@@ -104,7 +104,7 @@ public sealed class KeyframeClip : Object
         foreach (var track in tracks)
         {
             var target = track.path.Length == 0 ? root.transform : root.transform.Find(track.path);
-            if (target is null) continue;
+            if (target == null) continue;
             Apply(target, track, t);
         }
     }
@@ -126,7 +126,7 @@ public sealed class KeyframeClip : Object
                 foreach (var comp in target.gameObject._components)
                 {
                     if (comp is IColorAnimatable ca) { var col = ca.animatedColor; ca.animatedColor = new Color(X(col.r), Y(col.g), Z(col.b), W(col.a)); }
-                    else if (comp is Renderer r && r.sharedMaterial is not null) { var m = r.material!; var col = m.color; m.color = new Color(X(col.r), Y(col.g), Z(col.b), W(col.a)); }
+                    else if (comp is Renderer r && r.sharedMaterial != null) { var m = r.material!; var col = m.color; m.color = new Color(X(col.r), Y(col.g), Z(col.b), W(col.a)); }
                 }
                 break;
         }
@@ -152,36 +152,36 @@ public sealed class KeyframeAnimation : Behaviour
     [NonSerialized] private float _time;
     [NonSerialized] internal int _index = -1;
 
-    public bool isPlaying => _playing is not null;
+    public bool isPlaying => _playing != null;
     public float time { get => _time; set => _time = value; }
 
     public KeyframeClip? GetClip(string name)
     {
-        if (clip is not null && clip.name == name) return clip;
+        if (clip != null && clip.name == name) return clip;
         return clips.Find(c => c.name == name);
     }
 
-    public void AddClip(KeyframeClip c, string name) { c.name = name; if (!clips.Contains(c)) clips.Add(c); clip ??= c; }
+    public void AddClip(KeyframeClip c, string name) { c.name = name; if (!clips.Contains(c)) clips.Add(c); clip = clip.OrNull() ?? c; }
 
-    public bool Play() => clip is not null && Play(clip.name);
+    public bool Play() => clip != null && Play(clip.name);
 
     public bool Play(string name)
     {
         var c = GetClip(name);
-        if (c is null) { Debug.LogWarning($"The animation state {name} could not be played because it couldn't be found!"); return false; }
+        if (c == null) { Debug.LogWarning($"The animation state {name} could not be played because it couldn't be found!"); return false; }
         _playing = c;
         _time = 0f;
         c.SampleAnimation(gameObject, 0f);
         return true;
     }
 
-    public bool IsPlaying(string name) => _playing is not null && _playing.name == name;
+    public bool IsPlaying(string name) => _playing != null && _playing.name == name;
     public void Stop() => _playing = null;
 
     /// <summary>Jumps to the end of the playing clip and stops it.</summary>
     public void Finish()
     {
-        if (_playing is null) return;
+        if (_playing == null) return;
         _playing.SampleAnimation(gameObject, _playing.length);
         _playing = null;
     }
@@ -189,7 +189,7 @@ public sealed class KeyframeAnimation : Behaviour
     internal void Step()
     {
         var c = _playing;
-        if (c is null) return;
+        if (c == null) return;
         _time += (unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * speed;
         float len = MathF.Max(1e-4f, c.length);
         float t = _time;
@@ -208,7 +208,7 @@ public sealed class KeyframeAnimation : Behaviour
     protected internal override void OnEngineEnable()
     {
         AnimationSystem.Add(this);
-        if (playAutomatically && clip is not null && _playing is null) Play(clip.name);
+        if (playAutomatically && clip != null && _playing == null) Play(clip.name);
     }
 
     protected internal override void OnEngineDisable() => AnimationSystem.Remove(this);

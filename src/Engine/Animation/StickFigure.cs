@@ -67,12 +67,12 @@ public sealed class StickFigureRig : MonoBehaviour
     protected override void OnEnable()
     {
         _animator = GetComponent<Animator>();
-        if (_animator is not null && _onStep is not null) _animator.rigUpdate += _onStep;
+        if (_animator != null && _onStep is not null) _animator.rigUpdate += _onStep;
     }
 
     protected override void OnDisable()
     {
-        if (_animator is not null && _onStep is not null) _animator.rigUpdate -= _onStep;
+        if (_animator != null && _onStep is not null) _animator.rigUpdate -= _onStep;
     }
 
     /// <summary>Which pose the animator asks for.</summary>
@@ -100,7 +100,7 @@ public sealed class StickFigureRig : MonoBehaviour
     private void Step(float dt)
     {
         var a = _animator;
-        if (a is null) return;
+        if (a == null) return;
         var pose = Choose(a);
         if (pose != currentPose || !_posedOnce)
         {
@@ -131,10 +131,10 @@ public sealed class StickFigureRig : MonoBehaviour
         for (int i = 0; i < bones.Length; i++)
         {
             var b = bones[i];
-            if (b is null || b._destroyed) continue;
+            if (b == null || b._destroyed) continue;
             b.localRotation = _current[i];
         }
-        if (bones[0] is { } hips && !hips._destroyed) hips.localPosition = hipsRest + _currentHips;
+        if (bones[0].OrNull() is { } hips && !hips._destroyed) hips.localPosition = hipsRest + _currentHips;
     }
 
     /// <summary>Poses the figure at once (no blend); used after building and by tests.</summary>
@@ -373,7 +373,7 @@ public static class StickFigureBuilder
     public static GameObject Build(StickFigureStyle? style = null, string name = "StickFigure", Transform? parent = null)
     {
         var root = new GameObject(name);
-        if (parent is not null) root.transform.SetParent(parent, false);
+        if (parent != null) root.transform.SetParent(parent, false);
         BuildInto(root, style);
         return root;
     }
@@ -437,7 +437,7 @@ public static class StickFigureBuilder
             Limb(foot, new Vector3(0, 0, -0.03f), new Vector3(0, -0.02f, 0.14f), lr * 0.95f, accent);
         }
 
-        if (root.GetComponent<Animator>() is null) root.AddComponent<Animator>();
+        if (root.GetComponent<Animator>() == null) root.AddComponent<Animator>();
         var rig = root.AddComponent<StickFigureRig>();
         rig.bones = bones;
         rig.Snap(StickPose.Idle);

@@ -196,7 +196,7 @@ public sealed class PoseHolder : MonoBehaviour
     protected override void LateUpdate()
     {
         _t += Time.deltaTime;
-        GetComponent<StickFigureRig>()?.Snap(pose, _t / 0.62f % 1f, _t % 2f);
+        GetComponent<StickFigureRig>().OrNull()?.Snap(pose, _t / 0.62f % 1f, _t % 2f);
     }
 }
 
@@ -214,7 +214,7 @@ public sealed class TestSceneRunner : MonoBehaviour
 
     protected override void Update()
     {
-        if (player is null || animator is null) return;
+        if (player == null || animator == null) return;
         _z += speed * Time.deltaTime;
         if (_z > 400f) _z = 0f;
         float y = TestScene.RoofHeight;

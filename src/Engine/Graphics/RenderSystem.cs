@@ -201,7 +201,7 @@ internal sealed class RenderSystem : EngineSystem
             r._lastVisibleFrame = frame;
             RenderStats.visibleRenderers++;
             var mat = r.DrawMaterial;
-            if (r.DrawsMesh && (mat is null || !mat.isTransparent)) _opaque.Add(r);
+            if (r.DrawsMesh && (mat == null || !mat.isTransparent)) _opaque.Add(r);
             else
             {
                 r._sortDistance = (b.center - ctx.CamPos).sqrMagnitude;
@@ -268,7 +268,7 @@ internal sealed class RenderSystem : EngineSystem
             var mat = r.DrawMaterial;
             // the opaque list is sorted by material: small meshes in a run of one material go in one call
             // (a run of one too: a small mesh then never needs its own GPU copy, which would be made mid-game)
-            if (mat is not null && DynamicBatch.Fits(r.DrawMesh))
+            if (mat != null && DynamicBatch.Fits(r.DrawMesh))
             {
                 int end = i + 1;
                 while (end < _opaque.Count && ReferenceEquals(_opaque[end].DrawMaterial, mat) && DynamicBatch.Fits(_opaque[end].DrawMesh)) end++;
@@ -278,14 +278,14 @@ internal sealed class RenderSystem : EngineSystem
                 continue;
             }
             i++;
-            var gm = r.DrawMesh?.Gpu;
+            var gm = r.DrawMesh.OrNull()?.Gpu;
             if (gm is null) continue;
-            if (!ReferenceEquals(current, mat) || mat is null) { current = mat; BindMaterial(sh, mat); }
+            if (!ReferenceEquals(current, mat) || mat == null) { current = mat; BindMaterial(sh, mat); }
             DrawMeshAt(sh, gm, r.WorldMatrix);
         }
 
         bool shaderOn = true;
-        if (_pendingSky is { } sky)
+        if (_pendingSky.OrNull() is { } sky)
         {
             _pendingSky = null;
             Rlgl.DisableShader();
@@ -303,10 +303,10 @@ internal sealed class RenderSystem : EngineSystem
             var r = _transparent[i];
             if (r.DrawsMesh)
             {
-                var gm = r.DrawMesh?.Gpu;
+                var gm = r.DrawMesh.OrNull()?.Gpu;
                 if (gm is null) continue;
                 var mat = r.DrawMaterial;
-                var blend = mat is { kind: ShaderKind.Additive } ? BlendMode.Additive : BlendMode.Alpha;
+                var blend = mat.OrNull() is { kind: ShaderKind.Additive } ? BlendMode.Additive : BlendMode.Alpha;
                 if (blend != blendMode)
                 {
                     // a blend change flushes raylib's batch, which unbinds our program: bind it again after
@@ -315,7 +315,7 @@ internal sealed class RenderSystem : EngineSystem
                     shaderOn = false;
                 }
                 if (!shaderOn) { Rlgl.EnableShader(sh.Mesh.Id); SetFrameUniforms(sh, ctx); shaderOn = true; current = null; }
-                if (!ReferenceEquals(current, mat) || mat is null) { current = mat; BindMaterial(sh, mat); }
+                if (!ReferenceEquals(current, mat) || mat == null) { current = mat; BindMaterial(sh, mat); }
                 DrawMeshAt(sh, gm, r.WorldMatrix);
             }
             else
@@ -408,7 +408,7 @@ internal sealed class RenderSystem : EngineSystem
 
     internal static void BindMaterial(GpuShaders sh, Material? m)
     {
-        m ??= Fallback;
+        m = m.OrNull() ?? Fallback;
         var kind = m.kind;
         int mode = kind switch { ShaderKind.Unlit => 1, ShaderKind.TwoColor => 2, ShaderKind.Transparent => 3, ShaderKind.Additive => 4, _ => 0 };
         GpuShaders.Set(sh.LocMode, mode);
@@ -418,13 +418,13 @@ internal sealed class RenderSystem : EngineSystem
         GpuShaders.Set(sh.LocColorB, m._colorB);
         GpuShaders.Set(sh.LocEmission, m._emission);
         GpuShaders.Set(sh.LocTexST, m._texScale.x, m._texScale.y, m._texOffset.x, m._texOffset.y);
-        uint tex = m._mainTex?.Gpu is { } g ? g.Id : kind == ShaderKind.TwoColor ? sh.ClearTexture : sh.WhiteTexture;
+        uint tex = m._mainTex.OrNull()?.Gpu is { } g ? g.Id : kind == ShaderKind.TwoColor ? sh.ClearTexture : sh.WhiteTexture;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(tex);
     }
 
     private static Material? s_fallback;
-    private static Material Fallback => s_fallback ??= new Material(Shader.Standard) { color = new Color(1f, 0f, 1f) };
+    private static Material Fallback => s_fallback = s_fallback.OrNull() ?? new Material(Shader.Standard) { color = new Color(1f, 0f, 1f) };
 
     public override void Shutdown()
     {
@@ -448,9 +448,9 @@ internal sealed class RenderSystem : EngineSystem
     {
         public int Compare(Renderer? a, Renderer? b)
         {
-            int qa = a!.DrawMaterial?.renderQueue ?? 2000, qb = b!.DrawMaterial?.renderQueue ?? 2000;
+            int qa = a!.DrawMaterial.OrNull()?.renderQueue ?? 2000, qb = b!.DrawMaterial.OrNull()?.renderQueue ?? 2000;
             if (qa != qb) return qa.CompareTo(qb);
-            int ka = a.DrawMaterial?._batchKey ?? 0, kb = b.DrawMaterial?._batchKey ?? 0;
+            int ka = a.DrawMaterial.OrNull()?._batchKey ?? 0, kb = b.DrawMaterial.OrNull()?._batchKey ?? 0;
             return ka.CompareTo(kb);
         }
     }
@@ -464,7 +464,7 @@ internal sealed class RenderSystem : EngineSystem
     {
         public int Compare(Renderer? a, Renderer? b)
         {
-            int qa = a!.DrawMaterial?.renderQueue ?? 3000, qb = b!.DrawMaterial?.renderQueue ?? 3000;
+            int qa = a!.DrawMaterial.OrNull()?.renderQueue ?? 3000, qb = b!.DrawMaterial.OrNull()?.renderQueue ?? 3000;
             if (qa != qb) return qa.CompareTo(qb);
             return b._sortDistance.CompareTo(a._sortDistance);
         }

@@ -148,7 +148,7 @@ public sealed class Sprite : Object
         Resources.RegisterLoader<Sprite>(new[] { ".png", ".jpg" }, (full, path) =>
         {
             var tex = Resources.Load<Texture2D>(path);
-            if (tex is null) return null;
+            if (tex == null) return null;
             // a "name.border" text file next to the picture gives nine-slice borders: left,bottom,right,top
             var borderFile = full[..^Path.GetExtension(full).Length] + ".border";
             var border = Vector4.zero;

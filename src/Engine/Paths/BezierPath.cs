@@ -163,8 +163,8 @@ public sealed class VertexPath
 
     public Vector3[] localPoints => (Vector3[])_local.Clone();
 
-    private Vector3 ToWorld(Vector3 p) => _transform is null ? p : _transform.TransformPoint(p);
-    private Vector3 DirToWorld(Vector3 d) => _transform is null ? d : _transform.TransformDirection(d);
+    private Vector3 ToWorld(Vector3 p) => _transform == null ? p : _transform.TransformPoint(p);
+    private Vector3 DirToWorld(Vector3 d) => _transform == null ? d : _transform.TransformDirection(d);
 
     private float Wrap(float d, EndOfPathInstruction e)
     {
@@ -214,7 +214,7 @@ public sealed class VertexPath
     /// <summary>Distance along the path of the point nearest to <paramref name="worldPoint"/>.</summary>
     public float GetClosestDistanceAlongPath(Vector3 worldPoint)
     {
-        var p = _transform is null ? worldPoint : _transform.InverseTransformPoint(worldPoint);
+        var p = _transform == null ? worldPoint : _transform.InverseTransformPoint(worldPoint);
         float best = float.MaxValue, bestD = 0f;
         for (int i = 0; i < _local.Length - 1; i++)
         {

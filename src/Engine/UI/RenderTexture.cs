@@ -84,9 +84,9 @@ public sealed class UIModelView : MonoBehaviour
 
     protected override void OnEnable()
     {
-        target ??= new RenderTexture(pixelWidth, pixelHeight);
+        target = target.OrNull() ?? new RenderTexture(pixelWidth, pixelHeight);
         var raw = GetComponent<RawImage>();
-        if (raw is not null) raw.renderTexture = target;
+        if (raw != null) raw.renderTexture = target;
         UISystem.EnsureInstalled();
         UISystem.modelViews.Add(this);
     }
@@ -95,12 +95,12 @@ public sealed class UIModelView : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        target?.Release();
+        target.OrNull()?.Release();
     }
 
     internal void RenderNow()
     {
-        if (targetCamera is null || target is null || UIRenderHooks.RenderCameraToTexture is not { } hook) return;
+        if (targetCamera == null || target == null || UIRenderHooks.RenderCameraToTexture is not { } hook) return;
         if (!target.BeginRender(clearColor)) return;
         try { hook(targetCamera, target); }
         catch (Exception e) { Debug.LogException(e); }

@@ -153,7 +153,7 @@ internal sealed class UISystem : EngineSystem
         if (!e.raycast || !g.raycastTarget || !Object.IsAlive(g) || !g.isActiveAndEnabled) return false;
         if (e.clip >= 0 && !_clips[e.clip].Contains(p)) return false;
         var rt = g.transform as RectTransform;
-        if (rt is null) return false;
+        if (rt == null) return false;
         var l = rt.InverseTransformPoint(new Vector3(p.x, p.y, 0f));
         if (!rt.rect.Contains(new Vector2(l.x, l.y))) return false;
         return g.Raycast(p);
@@ -228,8 +228,8 @@ internal sealed class UISystem : EngineSystem
         var tex = g.GetTexture();
         uint id;
         bool flipV = true;
-        if (tex.picture is { } pic) id = pic.Gpu?.Id ?? 0;
-        else if (tex.target is { } rt) { id = rt.TextureId; flipV = false; }
+        if (tex.picture.OrNull() is { } pic) id = pic.Gpu?.Id ?? 0;
+        else if (tex.target.OrNull() is { } rt) { id = rt.TextureId; flipV = false; }
         else if (tex.face is { } face) id = face.TextureId();
         else id = Rlgl.GetTextureIdDefault();
         if (id == 0) return;

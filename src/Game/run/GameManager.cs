@@ -85,11 +85,11 @@ public sealed partial class GameManager : MonoBehaviour
     /// <summary>The start-up sequence, once, on the first frame.</summary>
     public void InitGame()
     {
-        SaveManager.Instance?.LoadData();
-        AvatarManager.Instance?.InitPlayer();
+        SaveManager.Instance.OrNull()?.LoadData();
+        AvatarManager.Instance.OrNull()?.InitPlayer();
         var audio = AudioManager.Instance;
-        audio?.InitAudio(null);
-        if (!string.IsNullOrEmpty(launchSong) && audio is not null)
+        audio.OrNull()?.InitAudio(null);
+        if (!string.IsNullOrEmpty(launchSong) && audio != null)
         {
             if (audio.GetSongDataByName(launchSong) is null)
                 Debug.LogError($"There is no song '{launchSong}'; the songs are: {string.Join(", ", audio.songList.Select(s => s.AudioName))}");
@@ -180,8 +180,8 @@ public sealed partial class GameManager : MonoBehaviour
         var save = SaveManager.Instance;
         foreach (var id in LastRewardIDArray)
         {
-            var name = avatars?.GetAvatarNameByID(id) ?? "";
-            if (save?.GetItemUnlockData(name) is null) return id;
+            var name = avatars.OrNull()?.GetAvatarNameByID(id) ?? "";
+            if (save.OrNull()?.GetItemUnlockData(name) is null) return id;
         }
         return 999;
     }

@@ -25,7 +25,7 @@ public sealed class GameSettings
     private static GameSettings Load()
     {
         var s = new GameSettings();
-        if (Resources.Load<TextAsset>("config/GameSettings") is { } asset) Merge(s, asset.text, "config/GameSettings");
+        if (Resources.Load<TextAsset>("config/GameSettings").OrNull() is { } asset) Merge(s, asset.text, "config/GameSettings");
         var local = Path.Combine(Application.persistentDataPath, "settings.json");
         if (File.Exists(local))
         {

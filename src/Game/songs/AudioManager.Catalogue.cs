@@ -35,7 +35,7 @@ public partial class AudioManager : MonoBehaviour
     {
         soundSizeDic = new Dictionary<string, int>();
         foreach (var (key, bytes) in BuiltInSizes) soundSizeDic[key] = bytes;
-        var text = Resources.Load<TextAsset>(SoundSizeTablePath)?.text;
+        var text = Resources.Load<TextAsset>(SoundSizeTablePath).OrNull()?.text;
         if (text is null) { Debug.LogWarning($"'{SoundSizeTablePath}' is missing: downloaded songs will be fetched again at every start"); return; }
         var grid = TextTable.Grid(text, TextTable.LF);
         foreach (var (key, bytes) in TextTable.ReadRows(SoundSizeTablePath, grid, 1, TextTable.IsRow, c => (c[0], TextTable.ParseInt(c[1]))))
@@ -100,7 +100,7 @@ public partial class AudioManager : MonoBehaviour
     public SongData? GetNextData()
     {
         if (songList.Count == 0) return null;
-        var last = SaveManager.Instance?.data.LastSongName ?? "";
+        var last = SaveManager.Instance.OrNull()?.data.LastSongName ?? "";
         int idx = -1;
         for (int i = 0; i < songList.Count; i++) if (songList[i].AudioName == last) idx = i;
         return idx + 1 < songList.Count ? songList[idx + 1] : songList[0];

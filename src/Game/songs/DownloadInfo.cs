@@ -29,7 +29,7 @@ public sealed class DownloadInfo : MonoBehaviour
 
     public void DownloadSound(string _bgmName, bool _needMask, Action<AudioClip>? _callback)
     {
-        if (_needMask) UIManager.Instance?.OpenLoadingUI();
+        if (_needMask) UIManager.Instance.OrNull()?.OpenLoadingUI();
         Debug.Log("开始下载：" + _bgmName);
         bgmName = _bgmName;
         callback = _callback;
@@ -54,14 +54,14 @@ public sealed class DownloadInfo : MonoBehaviour
     private IEnumerator StartDownload()
     {
         var audio = AudioManager.Instance;
-        var inMemory = audio?.GetSoundAudioClip(bgmName);
-        if (inMemory is not null)
+        var inMemory = audio.OrNull()?.GetSoundAudioClip(bgmName);
+        if (inMemory != null)
         {
             Debug.Log("歌在缓存，无需再次load");
             Deliver(inMemory);
             yield break;
         }
-        if (Resources.Exists("Sound/" + bgmName, typeof(AudioClip)) && Resources.Load<AudioClip>("Sound/" + bgmName) is { } builtIn)
+        if (Resources.Exists("Sound/" + bgmName, typeof(AudioClip)) && Resources.Load<AudioClip>("Sound/" + bgmName).OrNull() is { } builtIn)
         {
             Debug.Log("Resource文件夹中拥有该歌，直接读取");
             builtIn.name = bgmName;
@@ -88,7 +88,7 @@ public sealed class DownloadInfo : MonoBehaviour
         {
             using var fs = new FileStream(CachePath, FileMode.OpenOrCreate, FileAccess.Write);
             length = fs.Length;
-            expected = audio?.GetSoundSize(bgmName) ?? 0;
+            expected = audio.OrNull()?.GetSoundSize(bgmName) ?? 0;
         }
         catch (IOException e) { Debug.LogWarning($"Cache file of '{bgmName}' could not be opened: {e.Message}"); }
         catch (UnauthorizedAccessException e) { Debug.LogWarning($"Cache file of '{bgmName}' could not be opened: {e.Message}"); }
@@ -108,7 +108,7 @@ public sealed class DownloadInfo : MonoBehaviour
 
     private IEnumerator StartFirebaseDownLoad()
     {
-        var size = AudioManager.Instance?.GetSoundSize(bgmName) ?? 0;
+        var size = AudioManager.Instance.OrNull()?.GetSoundSize(bgmName) ?? 0;
         Debug.Log("歌曲文件大小：" + size);
         _start = DateTime.Now;
         var url = GameSettings.Current.StorageBase() + Uri.EscapeDataString(bgmName) + ".mp3?alt=media";
@@ -129,7 +129,7 @@ public sealed class DownloadInfo : MonoBehaviour
         if (error is not null)
         {
             Debug.Log(error);
-            UIManager.Instance?.OpenDialogUI(TimeoutText, DialogCallBack);
+            UIManager.Instance.OrNull()?.OpenDialogUI(TimeoutText, DialogCallBack);
             yield break;
         }
         var partial = path + ".part";
@@ -144,7 +144,7 @@ public sealed class DownloadInfo : MonoBehaviour
         {
             TryDelete(partial);
             Debug.LogError($"资源加载出错:{e.Message}");
-            UIManager.Instance?.OpenDialogUI(TimeoutText, DialogCallBack);
+            UIManager.Instance.OrNull()?.OpenDialogUI(TimeoutText, DialogCallBack);
             yield break;
         }
         onComplete(1f);
@@ -190,8 +190,8 @@ public sealed class DownloadInfo : MonoBehaviour
         Debug.Log("本地歌曲加载成功");
         var clip = req.clip!;
         clip.name = bgmName;
-        AudioManager.Instance?.SetSoundAudioClip(bgmName, clip);
-        Deliver(AudioManager.Instance?.GetSoundAudioClip(bgmName) ?? clip);
+        AudioManager.Instance.OrNull()?.SetSoundAudioClip(bgmName, clip);
+        Deliver(AudioManager.Instance.OrNull()?.GetSoundAudioClip(bgmName).OrNull() ?? clip);
     }
 
     /// <summary>A cache file that will not decode is thrown away and fetched once more; after that the fetch gives up.</summary>
@@ -206,21 +206,21 @@ public sealed class DownloadInfo : MonoBehaviour
             StartCoroutine(StartFirebaseDownLoad());
             return;
         }
-        UIManager.Instance?.CloseLoadingUI();
+        UIManager.Instance.OrNull()?.CloseLoadingUI();
     }
 
     private void Deliver(AudioClip clip)
     {
-        UIManager.Instance?.CloseLoadingUI();
+        UIManager.Instance.OrNull()?.CloseLoadingUI();
         callback?.Invoke(clip);
-        DownloadManager.Instance?.RemoveListItem(bgmName);
+        DownloadManager.Instance.OrNull()?.RemoveListItem(bgmName);
         DestroyImmediate(gameObject);
     }
 
     /// <summary>The dialog's OK after a failed download.</summary>
     private void DialogCallBack()
     {
-        UIManager.Instance?.CloseLoadingUI();
+        UIManager.Instance.OrNull()?.CloseLoadingUI();
         // the results screen's recovery joins when that screen exists
     }
 

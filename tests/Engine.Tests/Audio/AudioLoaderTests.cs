@@ -72,7 +72,7 @@ public class AudioLoaderTests
         File.Copy(AudioTestKit.Fixture("tone3s.ogg"), path);
         var waiter = new GameObject("waiter").AddComponent<Waiter>();
         waiter.StartCoroutine(waiter.Load("jar:file://" + path));
-        Assert.True(host.StepUntil(() => waiter.Clip is not null, 600));
+        Assert.True(host.StepUntil(() => waiter.Clip != null, 600));
         Assert.Equal("a", waiter.Clip!.name);
     }
 

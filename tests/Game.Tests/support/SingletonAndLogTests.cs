@@ -36,7 +36,7 @@ namespace Game.Tests.Support
         public SingletonTests() { Tracker.InitCount = 0; Faulty.InitCount = 0; }
 
         [Fact]
-        public void A_failing_Init_reaches_the_caller_of_Instance_and_leaves_the_lock_free()
+        public async Task A_failing_Init_reaches_the_caller_of_Instance_and_leaves_the_lock_free()
         {
             var e = Assert.Throws<InvalidOperationException>(() => Faulty.Instance);
             Assert.Equal("init failed", e.Message);
@@ -44,10 +44,9 @@ namespace Game.Tests.Support
             Assert.Equal(1, Faulty.InitCount);
 
             // another thread gets in, so the lock went with the exception; Init does not run twice
-            var other = Task.Run(() => Faulty.Instance);
-            Assert.True(other.Wait(TimeSpan.FromSeconds(10)));
-            Assert.True(other.Result != null);
-            Assert.Same(other.Result, Faulty.Instance);
+            var other = await Task.Run(() => Faulty.Instance).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(other != null);
+            Assert.Same(other, Faulty.Instance);
             Assert.Equal(1, Faulty.InitCount);
         }
 

@@ -59,7 +59,7 @@ public static class ExecuteEvents
     public static GameObject? ExecuteHierarchy<T>(GameObject? root, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         var handler = GetEventHandler<T>(root);
-        if (handler is null) return null;
+        if (handler == null) return null;
         Execute(handler, eventData, functor);
         return handler;
     }
@@ -77,7 +77,7 @@ public static class ExecuteEvents
     public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IEventSystemHandler
     {
         if (!Object.IsAlive(root)) return null;
-        for (var t = root.transform; t is not null; t = t._parent)
+        for (var t = root.transform; t != null; t = t._parent)
             if (CanHandleEvent<T>(t.gameObject)) return t.gameObject;
         return null;
     }

@@ -67,6 +67,6 @@ public static class LayoutUtility
     internal static bool IgnoresLayout(Transform t)
     {
         var le = t.gameObject.GetComponent<LayoutElement>();
-        return le is not null && le.isActiveAndEnabled && le.ignoreLayout;
+        return le != null && le.isActiveAndEnabled && le.ignoreLayout;
     }
 }
