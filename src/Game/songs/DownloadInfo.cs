@@ -110,7 +110,7 @@ public sealed class DownloadInfo : MonoBehaviour
     {
         var size = AudioManager.Instance.OrNull()?.GetSoundSize(bgmName) ?? 0;
         Debug.Log("歌曲文件大小：" + size);
-        _start = DateTime.Now;
+        _start = WallClock.Now;
         var url = GameSettings.Current.StorageBase() + Uri.EscapeDataString(bgmName) + ".mp3?alt=media";
         StartCoroutine(DownLoadFile(url, localUrl, OnDownloaded));
         yield break;
@@ -172,7 +172,7 @@ public sealed class DownloadInfo : MonoBehaviour
         Debug.Log("下载进度:" + progress.ToString(CultureInfo.InvariantCulture));
         if (progress != 1f) return;
         isFirebaseDownLoadOver = true;
-        var took = (DateTime.Now - _start).Duration().ToString("c", CultureInfo.InvariantCulture);
+        var took = (WallClock.Now - _start).Duration().ToString("c", CultureInfo.InvariantCulture);
         Debug.Log("下载用时：" + took[..Math.Min(8, took.Length)]);
     }
 
