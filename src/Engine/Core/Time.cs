@@ -7,7 +7,7 @@ public static class Time
     internal static double _time, _unscaledTime, _fixedTime;
     internal static double _realtime;
     internal static bool _inFixedStep;
-    private static float _timeScale = 1f;
+    private static float s_timeScale = 1f;
 
     /// <summary>Scaled frame time; inside a fixed step it reads the fixed step.</summary>
     public static float deltaTime => _inFixedStep ? fixedDeltaTime : _deltaTime;
@@ -25,8 +25,8 @@ public static class Time
 
     public static float timeScale
     {
-        get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        get => s_timeScale;
+        set => s_timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
     internal static void Reset()
@@ -34,7 +34,7 @@ public static class Time
         _deltaTime = _unscaledDeltaTime = 0f;
         _time = _unscaledTime = _fixedTime = 0;
         _realtime = 0;
-        _timeScale = 1f;
+        s_timeScale = 1f;
         _inFixedStep = false;
         frameCount = 0;
         fixedDeltaTime = 0.02f;

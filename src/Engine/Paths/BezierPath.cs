@@ -159,6 +159,7 @@ public sealed class VertexPath
         : this(new BezierPath(anchors, isClosed), transform) { }
 
     public Vector3 GetPoint(int i) => ToWorld(_local[i]);
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the path API the levels were authored against spells it so")]
     public float cumulativeLengthAtEachVertex(int i) => _cum[i];
 
     public Vector3[] localPoints => (Vector3[])_local.Clone();
