@@ -19,6 +19,7 @@ public static class Program
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
+        GameProfile.Register(); // the data folder's name comes from it
         var dataDir = DataFolder.Resolve(cl.DataDir);
         Directory.CreateDirectory(dataDir);
         using var log = new FileLogSink(Path.Combine(dataDir, "log.txt"));

@@ -29,6 +29,7 @@ public abstract class EngineTest : IDisposable
         Debug.ResetForTests();
         _sink = (t, s) => { lock (Logs) Logs.Add((t, s)); };
         Debug.AddSink(_sink);
+        SkylineBeat.Scenes.GameProfile.Register(); // as the app does before it boots
         Host = new HeadlessHost(new HostOptions { DataDir = DataDir, Width = options.Width, Height = options.Height, FrameTime = options.FrameTime });
     }
 

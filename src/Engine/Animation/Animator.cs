@@ -59,7 +59,7 @@ public struct AnimatorStateInfo
     public float speed;
     public bool loop;
 
-    /// <summary>Matches the short name ("Jump") or the full one ("Base Layer/Jump", "On Air/Jump" when played so).</summary>
+    /// <summary>Matches the short name ("Walk") or the full one ("Base Layer/Walk", "Upper/Walk" when played so).</summary>
     public readonly bool IsName(string name)
     {
         if (_name is null) return false;

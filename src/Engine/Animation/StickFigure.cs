@@ -15,11 +15,10 @@ public sealed class StickFigureStyle
 }
 
 /// <summary>
-/// The humanoid bone chain the game's avatars share (named as the game looks them up), each bone
-/// posed procedurally from its animator's state and parameters: run, jump, on air, swing
-/// (hanging from the left hand), wall run, slide, climb, fall, cross door, dance, idle, a happy
-/// wave when "Selected", a cheer in the "Finish" state and a fall when "IsDead". A change of pose
-/// blends over <see cref="blendSeconds"/>; the run cycle speeds up with the "RunSpeed" float.
+/// A humanoid bone chain (mixamo bone names) posed procedurally: run, jump, on air, swing (hanging
+/// from the left hand), wall run, slide, climb, fall, cross door, dance, idle, wave, cheer and dead.
+/// Which pose the animator asks for is read through <see cref="StickPoseMap"/>, which the game
+/// registers. A change of pose blends over <see cref="blendSeconds"/>.
 /// </summary>
 public sealed class StickFigureRig : MonoBehaviour
 {
@@ -47,7 +46,8 @@ public sealed class StickFigureRig : MonoBehaviour
     public float blendSeconds = 0.15f;
     /// <summary>Seconds for one full stride (two steps) at run speed 1.</summary>
     public float cycleSeconds = 0.62f;
-    public string runSpeedParameter = "RunSpeed";
+    /// <summary>This figure's own reading of its animator, instead of the registered one.</summary>
+    [NonSerialized] public Func<Animator, StickPose>? choosePose;
 
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private Action<float>? _onStep;
@@ -75,33 +75,11 @@ public sealed class StickFigureRig : MonoBehaviour
         if (_animator != null && _onStep is not null) _animator.rigUpdate -= _onStep;
     }
 
-    /// <summary>Which pose the animator asks for.</summary>
-    public static StickPose Choose(Animator a)
-    {
-        if (a.GetBool("Dancing")) return StickPose.Dance;
-        if (a.GetBool("IsDead")) return StickPose.Dead;
-        var state = a.GetCurrentAnimatorStateInfo(0);
-        if (state.IsName("Finish")) return StickPose.Cheer;
-        if (a.GetBool("Selected")) return StickPose.Wave;
-        if (a.GetBool("Zipline") || a.GetBool("Attack")) return StickPose.Swing;
-        if (a.GetBool("Wall Run L") || a.GetBool("Wall Run R")) return StickPose.WallRun;
-        if (state.IsName("CrossDoor") && a.GetStateTime(0) < 0.5f) return StickPose.CrossDoor;
-        if (a.GetBool("On Air"))
-        {
-            if (MathF.Abs(a.GetFloat("JumpType") - 0.375f) < 0.05f) return StickPose.Climb;
-            return a.GetBool("Jump") || state.IsName("On Air/Jump") ? StickPose.Jump : StickPose.Fall;
-        }
-        if (!a.HasParameter("Move")) return state.IsName("Run") ? StickPose.Run : StickPose.Idle;
-        float move = a.GetFloat("Move");
-        if (move > 0.3f) return StickPose.Slide;
-        return move > -0.5f ? StickPose.Run : StickPose.Idle;
-    }
-
     private void Step(float dt)
     {
         var a = _animator;
         if (a == null) return;
-        var pose = Choose(a);
+        var pose = (choosePose ?? StickPoseMap.Choose)(a);
         if (pose != currentPose || !_posedOnce)
         {
             Array.Copy(_current, _from, _from.Length);
@@ -112,7 +90,8 @@ public sealed class StickFigureRig : MonoBehaviour
         }
         _posedOnce = true;
         _poseTime += dt;
-        float rate = a.HasParameter(runSpeedParameter) ? MathF.Max(0f, a.GetFloat(runSpeedParameter)) : 1f;
+        var speed = StickPoseMap.RunSpeedParameter;
+        float rate = speed.Length > 0 && a.HasParameter(speed) ? MathF.Max(0f, a.GetFloat(speed)) : 1f;
         float cycle = pose == StickPose.WallRun ? cycleSeconds * 0.8f : cycleSeconds;
         _phase = (_phase + dt * rate / MathF.Max(0.05f, cycle)) % 1f;
         if (_phase < 0f) _phase += 1f;

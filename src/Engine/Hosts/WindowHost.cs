@@ -22,7 +22,7 @@ public sealed class WindowHost : IDisposable
         Application.persistentDataPath = options.DataDir;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        RL.InitWindow(options.Width, options.Height, "Skyline Beat");
+        RL.InitWindow(options.Width, options.Height, Application.productName);
         _open = RL.IsWindowReady();
         if (!_open) throw new InvalidOperationException("The window could not be opened (no display?)");
         RL.SetExitKey(KeyboardKey.Null);

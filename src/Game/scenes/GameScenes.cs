@@ -19,6 +19,7 @@ public static class GameScenes
     public static void Install(LaunchOptions launch)
     {
         Launch = launch;
+        GameProfile.Register();
         SceneManager.Register(Game, GameScene.Build);
         SceneManager.LoadScene(Game);
     }
