@@ -26,6 +26,10 @@ public sealed class EngineNullRuleTests
         }
         """;
 
+    // read once: every case compiles against the same framework
+    private static readonly MetadataReference[] Framework = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
+        .Split(Path.PathSeparator).Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToArray();
+
     private static async Task<ImmutableArray<Diagnostic>> Analyze(string body)
     {
         var source = """
@@ -45,11 +49,9 @@ public sealed class EngineNullRuleTests
             }
             """;
         source = source.Replace("BODY", body);
-        var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Select(p => MetadataReference.CreateFromFile(p));
         var compilation = CSharpCompilation.Create("Snippet",
             new[] { CSharpSyntaxTree.ParseText(Engine), CSharpSyntaxTree.ParseText(source) },
-            refs, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+            Framework, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
         Assert.True(errors.Count == 0, "the snippet must compile: " + string.Join("; ", errors));
         var withAnalyzer = compilation.WithAnalyzers(ImmutableArray.Create<DiagnosticAnalyzer>(new EngineNullRuleAnalyzer()));
@@ -104,7 +106,7 @@ public sealed class EngineNullRuleTests
     public async Task Code_without_the_engine_is_not_analysed()
     {
         var compilation = CSharpCompilation.Create("Plain", new[] { CSharpSyntaxTree.ParseText("class Object {} class C { static Object? o; static void M() { var x = o ?? new Object(); } }") },
-            ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).Select(p => MetadataReference.CreateFromFile(p)),
+            Framework,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
         var found = await compilation.WithAnalyzers(ImmutableArray.Create<DiagnosticAnalyzer>(new EngineNullRuleAnalyzer())).GetAnalyzerDiagnosticsAsync();
         Assert.Empty(found);

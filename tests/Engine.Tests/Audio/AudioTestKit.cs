@@ -18,6 +18,22 @@ internal static class AudioTestKit
     public static HeadlessHost Host(string dir, float frameTime = 1f / 60f) =>
         new(new HostOptions { DataDir = dir, FrameTime = frameTime });
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds. Loads decode on a worker, so the limit is real
+    /// seconds: headless frames take microseconds, and a busy machine can outlast any frame count.
+    /// </summary>
+    public static bool StepUntilLoaded(HeadlessHost host, Func<bool> done, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
     /// <summary>A clip holding one value throughout, so a mix can be read back exactly.</summary>
     public static AudioClip Constant(string name, float seconds, float value = 0.1f, int channels = 1, int frequency = 44100)
     {
