@@ -25,7 +25,7 @@ BuildCity(3000);
 var gems = BuildGems(200);
 var fig = StickFigureBuilder.Build(name: "Runner");
 fig.transform.position = new Vector3(0, 12, 6);
-fig.GetComponent<Animator>()!.SetFloat("Move", 0f);
+fig.GetComponent<Animator>()!.Play(nameof(StickPose.Run));
 var sparks = new GameObject("Sparks");
 sparks.transform.position = new Vector3(0, 12.2f, 6);
 var ps = sparks.AddComponent<ParticleSystem>();

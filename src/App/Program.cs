@@ -20,6 +20,7 @@ public static class Program
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
+        GameProfile.Register(); // the data folder's name comes from it
         var dataDir = DataFolder.Resolve(cl.DataDir);
         // an unwritable folder is no reason not to play: the log goes to the terminal instead and
         // the game says on screen that progress cannot be kept; nothing in the folder is touched

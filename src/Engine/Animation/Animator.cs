@@ -95,7 +95,7 @@ public struct AnimatorStateInfo
     public float speed;
     public bool loop;
 
-    /// <summary>Matches the short name ("Jump") or the full one ("Base Layer/Jump", "On Air/Jump" when played so).</summary>
+    /// <summary>Matches the short name ("Walk") or the full one ("Base Layer/Walk", "Upper/Walk" when played so).</summary>
     public readonly bool IsName(string name)
     {
         if (_name is null) return false;
@@ -182,7 +182,7 @@ public sealed class Animator : Behaviour
         _layers = new List<Layer>();
         _params = new Dictionary<string, Param>();
         var c = runtimeAnimatorController;
-        if (c is not null)
+        if (c != null)
         {
             foreach (var l in c.layers)
             {
@@ -311,7 +311,7 @@ public sealed class Animator : Behaviour
     private (int layer, AnimatorState? def, string name) Resolve(string stateName, int layer)
     {
         var c = runtimeAnimatorController;
-        if (c is null)
+        if (c == null)
         {
             // without a controller a "Layer/State" name picks (or opens) the layer of that name
             int slash = stateName.IndexOf('/');
@@ -431,7 +431,7 @@ public sealed class Animator : Behaviour
     private void MoveOn(int i, Layer l, AnimatorController? c)
     {
         var next = l.Def!.next;
-        var target = c?.layers[i].states.Find(s => s.name == next);
+        var target = c.OrNull()?.layers[i].states.Find(s => s.name == next);
         l.Previous = l.State;
         Enter(l, target, next, 0f);
         statePlayed?.Invoke(i, l.State);

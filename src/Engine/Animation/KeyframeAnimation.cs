@@ -328,36 +328,36 @@ public sealed class KeyframeAnimation : Behaviour
     [NonSerialized] private float _time;
     [NonSerialized] internal int _index = -1;
 
-    public bool isPlaying => _playing is not null;
+    public bool isPlaying => _playing != null;
     public float time { get => _time; set => _time = value; }
 
     public KeyframeClip? GetClip(string name)
     {
-        if (clip is not null && clip.name == name) return clip;
+        if (clip != null && clip.name == name) return clip;
         return clips.Find(c => c.name == name);
     }
 
-    public void AddClip(KeyframeClip c, string name) { c.name = name; if (!clips.Contains(c)) clips.Add(c); clip ??= c; }
+    public void AddClip(KeyframeClip c, string name) { c.name = name; if (!clips.Contains(c)) clips.Add(c); clip = clip.OrNull() ?? c; }
 
-    public bool Play() => clip is not null && Play(clip.name);
+    public bool Play() => clip != null && Play(clip.name);
 
     public bool Play(string name)
     {
         var c = GetClip(name);
-        if (c is null) { Debug.LogWarning($"The animation state {name} could not be played because it couldn't be found!"); return false; }
+        if (c == null) { Debug.LogWarning($"The animation state {name} could not be played because it couldn't be found!"); return false; }
         _playing = c;
         _time = 0f;
         Sample(c, 0f);
         return true;
     }
 
-    public bool IsPlaying(string name) => _playing is not null && _playing.name == name;
+    public bool IsPlaying(string name) => _playing != null && _playing.name == name;
     public void Stop() => _playing = null;
 
     /// <summary>Jumps to the end of the playing clip and stops it.</summary>
     public void Finish()
     {
-        if (_playing is null) return;
+        if (_playing == null) return;
         Sample(_playing, _playing.length);
         _playing = null;
     }
@@ -365,7 +365,7 @@ public sealed class KeyframeAnimation : Behaviour
     internal void Step()
     {
         var c = _playing;
-        if (c is null) return;
+        if (c == null) return;
         _time += (unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * speed;
         float len = MathF.Max(1e-4f, c.length);
         float t = _time;
@@ -390,7 +390,7 @@ public sealed class KeyframeAnimation : Behaviour
     protected internal override void OnEngineEnable()
     {
         AnimationSystem.Add(this);
-        if (playAutomatically && clip is not null && _playing is null) Play(clip.name);
+        if (playAutomatically && clip != null && _playing == null) Play(clip.name);
     }
 
     protected internal override void OnEngineDisable() => AnimationSystem.Remove(this);

@@ -65,7 +65,7 @@ public static class Prefab
         {
             rt.SetLayoutRaw(ReadLayout(ro, source));
         }
-        if (parent is not null) { t._parent = parent; parent._children.Add(t); }
+        if (parent != null) { t._parent = parent; parent._children.Add(t); }
 
         if (o["components"] is JsonArray comps)
             foreach (var cn in comps)
@@ -175,19 +175,19 @@ public static class Prefab
             {
                 var path = an.GetValue<string>();
                 var asset = Resources.Load(path, type);
-                if (asset is null) Debug.LogWarning($"{source}: asset '{path}' ({type.Name}) is missing");
+                if (asset == null) Debug.LogWarning($"{source}: asset '{path}' ({type.Name}) is missing");
                 return asset;
             }
             var refPath = ro["ref"]?.GetValue<string>() ?? throw new FormatException($"{source}: a reference needs \"ref\", \"asset\" or \"inline\"");
             if (root == null) throw new FormatException($"{source}: \"ref\" '{refPath}' outside a prefab");
-            var target = refPath is "" or "." ? root.transform : root.transform.Find(refPath)
+            var target = refPath is "" or "." ? root.transform : root.transform.Find(refPath).OrNull()
                 ?? throw new FormatException($"{source}: reference '{refPath}' points at nothing");
             if (type == typeof(GameObject) || (type == typeof(Object) && ro["component"] is null)) return target.gameObject;
             if (type == typeof(Transform) || type == typeof(RectTransform)) return target;
             var compType = type;
             if (ro["component"]?.GetValue<string>() is { } cname)
                 compType = ResolveType(cname) ?? throw new FormatException($"{source}: unknown component type '{cname}'");
-            return target.gameObject.GetComponent(compType) ?? throw new FormatException($"{source}: '{refPath}' has no {compType.Name}");
+            return target.gameObject.GetComponent(compType).OrNull() ?? throw new FormatException($"{source}: '{refPath}' has no {compType.Name}");
         }
 
         if (type.IsArray)
@@ -323,7 +323,7 @@ public static class Prefab
         {
             if (c is Transform || c._destroyed) continue;
             var co = new JsonObject { ["type"] = c.GetType().FullName };
-            if (c is Behaviour { enabled: false }) co["enabled"] = false;
+            if (c.OrNull() is Behaviour { enabled: false }) co["enabled"] = false;
             var fields = new JsonObject();
             foreach (var f in Cloner.FieldsOf(c.GetType()))
             {
@@ -409,7 +409,7 @@ public static class Prefab
     {
         if (ReferenceEquals(t, root)) return "";
         var parts = new Stack<string>();
-        for (var x = t; x is not null && !ReferenceEquals(x, root); x = x._parent) parts.Push(x.gameObject.name);
+        for (var x = t; x != null && !ReferenceEquals(x, root); x = x._parent) parts.Push(x.gameObject.name);
         return string.Join("/", parts);
     }
 }

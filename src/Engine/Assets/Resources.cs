@@ -106,7 +106,7 @@ public static class Resources
                     Debug.LogError($"Resources.Load: '{path}' could not be read as {type.Name}: {e.Message}");
                     return null;
                 }
-                if (asset is null) continue;
+                if (asset == null) continue;
                 if (string.IsNullOrEmpty(asset.name)) asset.name = Path.GetFileName(path);
                 asset.assetPath = path;
                 lock (Gate) Cache[(path, type)] = asset;

@@ -16,7 +16,7 @@ internal static class Cloner
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? pos, Quaternion? rot) where T : Object
     {
-        if (original is null) throw new ArgumentNullException(nameof(original), "The Object you want to instantiate is null.");
+        if (original == null) throw new ArgumentNullException(nameof(original), "The Object you want to instantiate is null.");
         if (original is IPrefabInline && original is not GameObject && original is not Component) return (T)CopyAsset(original);
         GameObject srcRoot = original switch
         {
@@ -34,8 +34,8 @@ internal static class Cloner
         // place it, then bring it to life in one go
         var t = copyRoot.transform;
         var srcT = srcRoot.transform;
-        var scene = parent is not null ? parent.gameObject._scene : SceneManager.SceneForNewObjects();
-        if (parent is not null)
+        var scene = parent != null ? parent.gameObject._scene : SceneManager.SceneForNewObjects();
+        if (parent != null)
         {
             t._parent = parent;
             parent._children.Add(t);
@@ -89,7 +89,7 @@ internal static class Cloner
         }
         map[src] = dst;
         map[st] = dt;
-        if (parent is not null) { dt._parent = parent; parent._children.Add(dt); }
+        if (parent != null) { dt._parent = parent; parent._children.Add(dt); }
 
         foreach (var c in src._components)
         {

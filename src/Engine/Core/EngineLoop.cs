@@ -120,6 +120,7 @@ public static class EngineLoop
         PlayerPrefs.Reset();
         SaveStore.Reset();
         StaticState.RunResetHooks();
+        ManagerRegistry.Reset();
         s_fixedAccumulator = 0f;
         FrameStarted = null;
     }

@@ -92,6 +92,7 @@ public abstract class MonoBehaviour : Behaviour
     public bool IsInvoking() => Delayed.IsInvoking(this, null);
     public bool IsInvoking(string methodName) => Delayed.IsInvoking(this, methodName);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the familiar component API spells it so")]
     public static void print(object? message) => Debug.Log(message);
 }
 

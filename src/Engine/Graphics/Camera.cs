@@ -38,11 +38,11 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (s_mainValid && s_main is not null && s_main.isActiveAndEnabled && s_main.CompareTag("MainCamera")) return s_main;
+            if (s_mainValid && s_main != null && s_main.isActiveAndEnabled && s_main.CompareTag("MainCamera")) return s_main;
             s_main = null;
             Camera? best = null;
             foreach (var c in RenderRegistry.Cameras)
-                if (c.isActiveAndEnabled && c.CompareTag("MainCamera") && (best is null || c.depth < best.depth)) best = c;
+                if (c.isActiveAndEnabled && c.CompareTag("MainCamera") && (best == null || c.depth < best.depth)) best = c;
             s_main = best;
             s_mainValid = true;
             return best;

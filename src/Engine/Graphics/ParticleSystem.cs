@@ -96,7 +96,7 @@ public sealed class ParticleSystem : Renderer
 
     private void ForEach(bool withChildren, Action<ParticleSystem> a)
     {
-        if (!withChildren || _gameObject is null) { a(this); return; }
+        if (!withChildren || _gameObject == null) { a(this); return; }
         foreach (var ps in GetComponentsInChildren<ParticleSystem>(true)) a(ps);
     }
 
@@ -200,7 +200,7 @@ public sealed class ParticleSystem : Renderer
         if (_alive == 0) return;
         bool world = simulationSpace == ParticleSystemSimulationSpace.World;
         var t = transform;
-        var tint = DrawMaterial?.color ?? Color.white;
+        var tint = DrawMaterial.OrNull()?.color ?? Color.white;
         ctx.BeginImmediate(additive);
         Rlgl.SetTexture(SoftDot.Id);
         Rlgl.Begin(LineRenderer.Quads);

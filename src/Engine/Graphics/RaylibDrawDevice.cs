@@ -438,7 +438,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     }
 
     private static Material? s_fallback;
-    private static Material Fallback => s_fallback ??= new Material(Shader.Standard) { color = new Color(1f, 0f, 1f) };
+    private static Material Fallback => s_fallback = s_fallback.OrNull() ?? new Material(Shader.Standard) { color = new Color(1f, 0f, 1f) };
 
     /// <summary>Frees what this device made; the window is still open.</summary>
     public void Shutdown()

@@ -192,7 +192,7 @@ internal sealed class RenderSystem : EngineSystem
             r._lastVisibleFrame = frame;
             RenderStats.visibleRenderers++;
             var mat = r.DrawMaterial;
-            if (r.DrawsMesh && (mat is null || !mat.isTransparent)) _opaque.Add(r);
+            if (r.DrawsMesh && (mat == null || !mat.isTransparent)) _opaque.Add(r);
             else
             {
                 r._sortDistance = (b.center - ctx.CamPos).sqrMagnitude;
@@ -218,7 +218,7 @@ internal sealed class RenderSystem : EngineSystem
             var mat = r.DrawMaterial;
             // the opaque list is sorted by material: small meshes in a run of one material go in one call
             // (a run of one too: a small mesh then never needs its own GPU copy, which would be made mid-game)
-            if (mat is not null && DynamicBatch.Fits(r.DrawMesh))
+            if (mat != null && DynamicBatch.Fits(r.DrawMesh))
             {
                 int end = i + 1;
                 while (end < _opaque.Count && ReferenceEquals(_opaque[end].DrawMaterial, mat) && DynamicBatch.Fits(_opaque[end].DrawMesh)) end++;
@@ -273,9 +273,9 @@ internal sealed class RenderSystem : EngineSystem
     {
         public int Compare(Renderer? a, Renderer? b)
         {
-            int qa = a!.DrawMaterial?.renderQueue ?? 2000, qb = b!.DrawMaterial?.renderQueue ?? 2000;
+            int qa = a!.DrawMaterial.OrNull()?.renderQueue ?? 2000, qb = b!.DrawMaterial.OrNull()?.renderQueue ?? 2000;
             if (qa != qb) return qa.CompareTo(qb);
-            int ka = a.DrawMaterial?._batchKey ?? 0, kb = b.DrawMaterial?._batchKey ?? 0;
+            int ka = a.DrawMaterial.OrNull()?._batchKey ?? 0, kb = b.DrawMaterial.OrNull()?._batchKey ?? 0;
             return ka.CompareTo(kb);
         }
     }
@@ -289,7 +289,7 @@ internal sealed class RenderSystem : EngineSystem
     {
         public int Compare(Renderer? a, Renderer? b)
         {
-            int qa = a!.DrawMaterial?.renderQueue ?? 3000, qb = b!.DrawMaterial?.renderQueue ?? 3000;
+            int qa = a!.DrawMaterial.OrNull()?.renderQueue ?? 3000, qb = b!.DrawMaterial.OrNull()?.renderQueue ?? 3000;
             if (qa != qb) return qa.CompareTo(qb);
             // a higher sorting order draws later, on top, whatever the distance
             if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);

@@ -71,7 +71,7 @@ public sealed class StaticBatch
             var r = _members[i];
             if (!ReferenceEquals(r._batch, this)) continue;
             if (r._destroyed) continue;
-            if (!ReferenceEquals(r.DrawMaterial, Material) || r._gameObject!.layer != Layer || r.DrawMesh is null)
+            if (!ReferenceEquals(r.DrawMaterial, Material) || r._gameObject!.layer != Layer || r.DrawMesh == null)
             {
                 r._batch = null; // draws on its own from now on
                 continue;
@@ -141,7 +141,7 @@ public sealed class StaticBatch
         {
             var mat = r.DrawMaterial;
             var mesh = r.DrawMesh;
-            if (r._batch is not null || mat is null || mesh is null || mat.isTransparent || !r.enabled) continue;
+            if (r._batch is not null || mat == null || mesh == null || mat.isTransparent || !r.enabled) continue;
             if (mesh.vertexCount == 0 || mesh.vertexCount > ushort.MaxValue) continue;
             var c = r.bounds.center;
             var key = (mat._batchKey, r.gameObject.layer, (int)MathF.Floor(c.x / patchSize), (int)MathF.Floor(c.z / patchSize));

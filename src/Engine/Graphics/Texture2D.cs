@@ -161,7 +161,7 @@ public sealed class Texture2D : Object
     public bool LoadImage(byte[] data)
     {
         var t = FromEncoded(data);
-        if (t is null) return false;
+        if (t == null) return false;
         width = t.width; height = t.height; _rgba = t._rgba;
         if (!HasAlpha) for (int i = 3; i < _rgba.Length; i += 4) _rgba[i] = 255;
         _gpuDirty = true;
@@ -201,7 +201,7 @@ public sealed class Sprite : Object
         Resources.RegisterLoader<Sprite>(new[] { ".png", ".jpg" }, (full, path) =>
         {
             var tex = Resources.Load<Texture2D>(path);
-            if (tex is null) return null;
+            if (tex == null) return null;
             // a "name.border" text file next to the picture gives nine-slice borders: left,bottom,right,top
             var borderFile = full[..^Path.GetExtension(full).Length] + ".border";
             var border = Vector4.zero;

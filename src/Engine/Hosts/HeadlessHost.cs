@@ -2,7 +2,7 @@ namespace Skyline.Engine;
 
 public sealed class HostOptions
 {
-    public string DataDir { get; init; } = Path.Combine(Path.GetTempPath(), "SkylineBeat");
+    public string DataDir { get; init; } = Path.Combine(Path.GetTempPath(), DataFolder.ProductFolder);
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public float FrameTime { get; init; } = 1f / 60f;

@@ -31,7 +31,7 @@ public sealed class WindowHost : IDisposable
         _vsync = WindowQuality.WantsVSync;
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, "Skyline Beat");
+        RL.InitWindow(options.Width, options.Height, Application.productName);
         _open = RL.IsWindowReady();
         if (!_open) throw new InvalidOperationException("The window could not be opened (no display?)");
         RL.SetExitKey(KeyboardKey.Null);

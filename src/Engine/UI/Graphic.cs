@@ -123,8 +123,8 @@ public abstract class BaseMeshEffect : MonoBehaviour, IMeshModifier
     public virtual void ModifyMesh(UIMesh mesh) { }
     /// <summary>Called on every rebuild; the default hands the quads to <see cref="ModifyMesh(UIMesh)"/>.</summary>
     public virtual void ModifyMesh(VertexHelper vh) => ModifyMesh(vh.mesh);
-    protected override void OnEnable() => graphic?.SetVerticesDirty();
-    protected override void OnDisable() => graphic?.SetVerticesDirty();
+    protected override void OnEnable() => graphic.OrNull()?.SetVerticesDirty();
+    protected override void OnDisable() => graphic.OrNull()?.SetVerticesDirty();
 }
 
 /// <summary>
@@ -148,8 +148,8 @@ public abstract class Graphic : MonoBehaviour
 
     public Color color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
     public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
-    public RectTransform rectTransform => transform as RectTransform ?? throw new InvalidOperationException($"'{name}' needs a rect transform for {GetType().Name}");
-    public Canvas? canvas => GetComponentInParent<Canvas>()?.rootCanvas;
+    public RectTransform rectTransform => (transform as RectTransform).OrNull() ?? throw new InvalidOperationException($"'{name}' needs a rect transform for {GetType().Name}");
+    public Canvas? canvas => GetComponentInParent<Canvas>().OrNull()?.rootCanvas;
 
     /// <summary>Drawn position among all graphics this frame (-1 when not drawn).</summary>
     public int depth { get; internal set; } = -1;

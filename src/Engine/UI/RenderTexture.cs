@@ -53,7 +53,7 @@ public sealed class UIModelView : MonoBehaviour
 
     protected override void OnEnable()
     {
-        target ??= new RenderTexture(pixelWidth, pixelHeight);
+        target = target.OrNull() ?? new RenderTexture(pixelWidth, pixelHeight);
         var raw = GetComponent<RawImage>();
         if (raw != null) raw.renderTexture = target;
         if (targetCamera != null) targetCamera.targetTexture = target;

@@ -148,7 +148,7 @@ internal sealed class UISystem : EngineSystem
         if (!e.raycast || !g.raycastTarget || !Object.IsAlive(g) || !g.isActiveAndEnabled) return false;
         if (e.clip >= 0 && !_clips[e.clip].Contains(p)) return false;
         var rt = g.transform as RectTransform;
-        if (rt is null) return false;
+        if (rt == null) return false;
         var l = rt.InverseTransformPoint(new Vector3(p.x, p.y, 0f));
         if (!rt.rect.Contains(new Vector2(l.x, l.y))) return false;
         return g.Raycast(p);

@@ -5,7 +5,7 @@ namespace SkylineBeat;
 /// <summary>The level manager. Here: the gate and finale-level tables it reads at creation.</summary>
 public partial class MapManager : MonoBehaviour
 {
-    public static MapManager? Instance;
+    public static MapManager? Instance => Published<MapManager>.Instance;
 
     public const string DoorTablePath = "config/DoorData";
     public const string EndingTablePath = "config/EndingData";
@@ -18,7 +18,7 @@ public partial class MapManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<MapManager>.Publish(this);
         LoadDoorData();
         LoadEndingData();
     }

@@ -95,8 +95,8 @@ public static class TextTable
     public static string? LoadText(string path)
     {
         var asset = Skyline.Engine.Resources.Load<Skyline.Engine.TextAsset>(path);
-        if (asset is null) Skyline.Engine.Debug.LogError($"Table '{path}' is missing; it reads as empty");
-        return asset?.text;
+        if (asset == null) Skyline.Engine.Debug.LogError($"Table '{path}' is missing; it reads as empty");
+        return asset.OrNull()?.text;
     }
 
     /// <summary>

@@ -27,7 +27,7 @@ public sealed class RewardBoxData
 /// <summary>The game controller: brings the scene up, owns the reward levels and the chest draw.</summary>
 public sealed partial class GameManager : MonoBehaviour
 {
-    public static GameManager? Instance;
+    public static GameManager? Instance => Published<GameManager>.Instance;
 
     public const string RewardTablePath = "config/NewRewardData";
     public const string AdOpenKey = "IsAdOpen";
@@ -57,7 +57,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<GameManager>.Publish(this);
         IsAdOpen = LoadFlag(AdOpenKey, true);
         IsTestMode = LoadFlag(TestModeKey, false);
         LoadNewRewardData();
@@ -94,10 +94,10 @@ public sealed partial class GameManager : MonoBehaviour
             // after the load, never before: a record saved first would be loaded in place of the player's
             if (TestMode) save.EnterTestMode();
         }
-        AvatarManager.Instance?.InitPlayer();
+        AvatarManager.Instance.OrNull()?.InitPlayer();
         var audio = AudioManager.Instance;
-        audio?.InitAudio(null);
-        if (!string.IsNullOrEmpty(launchSong) && audio is not null)
+        audio.OrNull()?.InitAudio(null);
+        if (!string.IsNullOrEmpty(launchSong) && audio != null)
         {
             if (audio.GetSongDataByName(launchSong) is null)
                 Debug.LogError($"There is no song '{LogText.Safe(launchSong)}'; the songs are: {string.Join(", ", audio.songList.Select(s => s.AudioName))}");
@@ -148,8 +148,8 @@ public sealed partial class GameManager : MonoBehaviour
         var save = SaveManager.Instance;
         foreach (var id in LastRewardIDArray)
         {
-            var name = avatars?.GetAvatarNameByID(id) ?? "";
-            if (save?.GetItemUnlockData(name) is null) return id;
+            var name = avatars.OrNull()?.GetAvatarNameByID(id) ?? "";
+            if (save.OrNull()?.GetItemUnlockData(name) is null) return id;
         }
         return 999;
     }

@@ -31,6 +31,7 @@ public static class GameScenes
     public static void Install(LaunchOptions launch, GameServices? services = null)
     {
         Launch = launch;
+        GameProfile.Register();
         Services = services ?? GameServices.FromSettings(GameSettings.Current);
         SceneManager.Register(Game, GameScene.Build);
         SceneManager.LoadScene(Game);

@@ -8,7 +8,7 @@ namespace SkylineBeat;
 /// </summary>
 public sealed partial class UIManager : MonoBehaviour
 {
-    public static UIManager? Instance;
+    public static UIManager? Instance => Published<UIManager>.Instance;
 
     public bool IsLoadingOpen { get; private set; }
     /// <summary>The share of the loading screen's work done, 0 to 1; below 0 when not known.</summary>
@@ -21,7 +21,7 @@ public sealed partial class UIManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<UIManager>.Publish(this);
         StatusViews.Create(this);
         SaveWarningView.Create(transform);
     }

@@ -36,7 +36,7 @@ public sealed class GameSettings
     private static GameSettings Load()
     {
         var s = new GameSettings();
-        if (Resources.Exists("config/GameSettings", typeof(TextAsset)) && Resources.Load<TextAsset>("config/GameSettings") is { } asset)
+        if (Resources.Exists("config/GameSettings", typeof(TextAsset)) && Resources.Load<TextAsset>("config/GameSettings").OrNull() is { } asset)
             s.Merge(asset.text, "config/GameSettings");
         var local = Path.Combine(Application.persistentDataPath, "settings.json");
         if (ReadLocal(local) is { } text) s.Merge(text, local);

@@ -6,7 +6,7 @@ namespace SkylineBeat;
 /// <summary>The song catalogue: the song table, its order for the lists, and the expected file sizes.</summary>
 public partial class AudioManager : MonoBehaviour
 {
-    public static AudioManager? Instance;
+    public static AudioManager? Instance => Published<AudioManager>.Instance;
 
     public const string SongTablePath = "config/SongData";
     /// <summary>Sizes of the game's own songs, written by the content forge beside the built-in table.</summary>
@@ -35,7 +35,7 @@ public partial class AudioManager : MonoBehaviour
     {
         soundSizeDic = new Dictionary<string, int>();
         foreach (var (key, bytes) in BuiltInSizes) soundSizeDic[key] = bytes;
-        var text = Resources.Load<TextAsset>(SoundSizeTablePath)?.text;
+        var text = Resources.Load<TextAsset>(SoundSizeTablePath).OrNull()?.text;
         if (text is null) { Debug.LogWarning($"'{SoundSizeTablePath}' is missing: downloaded songs will be fetched again at every start"); return; }
         var grid = TextTable.Grid(text, TextTable.LF, SoundSizeTablePath);
         foreach (var (key, bytes) in TextTable.ReadRows(SoundSizeTablePath, grid, 1, TextTable.IsRow, c => (c[0], TextTable.ParseInt(c[1]))))

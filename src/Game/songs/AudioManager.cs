@@ -30,7 +30,7 @@ public partial class AudioManager
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<AudioManager>.Publish(this);
         soundAudioDic = new Dictionary<string, AudioClip>();
         InitSoundSize();
         LoadSongData();
@@ -43,11 +43,11 @@ public partial class AudioManager
     // --- the selected song ----------------------------------------------------------------------
 
     /// <summary>Selects the saved last song; <paramref name="callback"/> runs once its clip is in place.</summary>
-    public void InitAudio(Action? callback) => SetBGM(SaveManager.Instance?.data.LastSongName ?? "", callback);
+    public void InitAudio(Action? callback) => SetBGM(SaveManager.Instance.OrNull()?.data.LastSongName ?? "", callback);
 
     public void SetBGM(string name, Action? callback)
     {
-        BGMAudio?.Stop();
+        BGMAudio.OrNull()?.Stop();
         Debug.Log("SetBGM: " + LogText.Safe(name));
         curCallback = callback;
         curBgmName = name;
@@ -58,12 +58,12 @@ public partial class AudioManager
 
     private void GetBGM(string name, bool needMask)
     {
-        if (BGMAudio?.clip is { } held && held.name == name)
+        if (BGMAudio.OrNull()?.clip.OrNull() is { } held && held.name == name)
         {
             GetAudioWithDownload(held);
             return;
         }
-        if (DownloadManager.Instance is { } dm) dm.DownloadSound(name, needMask, GetAudioWithDownload);
+        if (DownloadManager.Instance.OrNull() is { } dm) dm.DownloadSound(name, needMask, GetAudioWithDownload);
         else Debug.LogError($"No download manager to fetch '{LogText.Safe(name)}'");
     }
 
@@ -90,26 +90,26 @@ public partial class AudioManager
 
     private void ChangeBGM(AudioClip audio)
     {
-        if (BGMAudio is not null)
+        if (BGMAudio != null)
         {
             BGMAudio.clip = audio;
             BGMAudio.time = 0f;
         }
         Debug.Log("ChangeBgm: " + LogText.Safe(audio.name));
-        if (SaveManager.Instance is { } save)
+        if (SaveManager.Instance.OrNull() is { } save)
         {
             save.data.LastSongName = audio.name;
             save.SaveData();
         }
     }
 
-    public void StartBGM() => BGMAudio?.Play();
+    public void StartBGM() => BGMAudio.OrNull()?.Play();
 
     /// <summary>The song clock: the song source's play position in seconds.</summary>
-    public float GetCurrBGMTime() => BGMAudio?.time ?? 0f;
+    public float GetCurrBGMTime() => BGMAudio.OrNull()?.time ?? 0f;
 
     /// <summary>The loaded song's length; 0 before any clip has arrived.</summary>
-    public float GetBGMAllTime() => BGMAudio?.clip?.length ?? 0f;
+    public float GetBGMAllTime() => BGMAudio.OrNull()?.clip.OrNull()?.length ?? 0f;
 
     public string GetBGMName() => curBgmName;
 
@@ -120,13 +120,13 @@ public partial class AudioManager
         curPlayBgmName = name;
         loadOverCallback = PlayBGMLoadOver;
         _pendingName = name;
-        BGMAudio?.Stop();
+        BGMAudio.OrNull()?.Stop();
         GetBGM(name, false);
     }
 
     private void PlayBGMLoadOver(AudioClip audio)
     {
-        if (audio.name != curPlayBgmName || BGMAudio is null) return;
+        if (audio.name != curPlayBgmName || BGMAudio == null) return;
         BGMAudio.clip = audio;
         BGMAudio.time = 0f;
         BGMAudio.Play();
@@ -134,7 +134,7 @@ public partial class AudioManager
 
     public void StopBGM()
     {
-        if (BGMAudio is not null)
+        if (BGMAudio != null)
         {
             BGMAudio.Stop();
             BGMAudio.time = 0f;
@@ -181,10 +181,10 @@ public partial class AudioManager
 
     public void PlayEffectAudio(AudioClip audio)
     {
-        if (EffectAudio is null) return;
+        if (EffectAudio == null) return;
         EffectAudio.clip = audio;
         EffectAudio.Play();
     }
 
-    public void PlayEffectAudio() => EffectAudio?.Play();
+    public void PlayEffectAudio() => EffectAudio.OrNull()?.Play();
 }

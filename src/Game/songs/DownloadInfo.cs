@@ -141,7 +141,7 @@ public sealed class DownloadInfo : MonoBehaviour
         var audio = AudioManager.Instance;
         var size = audio != null ? audio.GetSoundSize(bgmName) : 0;
         Debug.Log("歌曲文件大小：" + size);
-        _start = DateTime.Now;
+        _start = WallClock.Now;
         var manager = Manager;
         var storage = manager != null ? manager.Storage : null;
         if (storage is null)
@@ -241,7 +241,7 @@ public sealed class DownloadInfo : MonoBehaviour
         if (manager != null) manager.ReportProgress(bgmName, progress);
         if (progress != 1f) return;
         isFirebaseDownLoadOver = true;
-        var took = (DateTime.Now - _start).Duration().ToString("c", CultureInfo.InvariantCulture);
+        var took = (WallClock.Now - _start).Duration().ToString("c", CultureInfo.InvariantCulture);
         Debug.Log("下载用时：" + took[..Math.Min(8, took.Length)]);
     }
 

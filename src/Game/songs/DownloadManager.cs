@@ -10,7 +10,7 @@ namespace SkylineBeat;
 /// </summary>
 public sealed partial class DownloadManager : MonoBehaviour
 {
-    public static DownloadManager? Instance;
+    public static DownloadManager? Instance => Published<DownloadManager>.Instance;
 
     public Dictionary<string, DownloadInfo> downloadList = new();
 
@@ -34,7 +34,7 @@ public sealed partial class DownloadManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<DownloadManager>.Publish(this);
     }
 
     public void DownloadSound(string bgmName, bool needMask, Action<AudioClip>? callback)

@@ -19,7 +19,7 @@ public static class SongLength
     public static float LastBeatSeconds(string key)
     {
         var asset = Resources.Exists("data/" + key, typeof(TextAsset)) ? Resources.Load<TextAsset>("data/" + key) : null;
-        if (asset is null) return 0f;
+        if (asset == null) return 0f;
         int last = 0;
         foreach (var cells in TextTable.DataLines(TextTable.Grid(asset.text, TextTable.CR), 2))
             if (cells.Length > 2 && TextTable.TryParseInt(cells[2], out var ms) && ms > last) last = ms;

@@ -169,7 +169,7 @@ public sealed class SongTransfer
         byte[] bytes;
         try { bytes = File.ReadAllBytes(_partPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return TransferResult.Fail(DownloadFailure.Disk, e.Message, got); }
-        if (!AudioClip.TryDecode(bytes, ".mp3", _key, out var clip, out var error) || clip is null)
+        if (!AudioClip.TryDecode(bytes, ".mp3", _key, out var clip, out var error) || clip == null)
             return TransferResult.Fail(DownloadFailure.NotAudio, error ?? "Cannot decode audio", got);
         return new TransferResult { Clip = clip, Bytes = got };
     }

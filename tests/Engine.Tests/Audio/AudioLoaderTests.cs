@@ -72,7 +72,7 @@ public class AudioLoaderTests
         File.Copy(AudioTestKit.Fixture("tone3s.ogg"), path);
         var waiter = new GameObject("waiter").AddComponent<Waiter>();
         waiter.StartCoroutine(waiter.Load("jar:file://" + path));
-        Assert.True(host.StepUntilReal(() => waiter.Clip is not null));
+        Assert.True(host.StepUntilReal(() => waiter.Clip != null));
         Assert.Equal("a", waiter.Clip!.name);
     }
 

@@ -64,8 +64,8 @@ public sealed class Font : Object
         return new Font(Path.GetFileNameWithoutExtension(fullPath), fullPath, data, m);
     }
 
-    public static Font defaultFont => s_default ??= LoadFirst(RegularPaths, "DejaVuSans");
-    public static Font boldFont => s_bold ??= (TryFirst(BoldPaths) ?? defaultFont);
+    public static Font defaultFont => s_default = s_default.OrNull() ?? LoadFirst(RegularPaths, "DejaVuSans");
+    public static Font boldFont => s_bold = s_bold.OrNull() ?? (TryFirst(BoldPaths).OrNull() ?? defaultFont);
 
     public static Font ForStyle(FontStyle style) => style == FontStyle.Bold ? boldFont : defaultFont;
 
@@ -74,7 +74,7 @@ public sealed class Font : Object
         foreach (var p in paths)
         {
             var f = Load(p);
-            if (f is not null) return f;
+            if (f != null) return f;
         }
         return null;
     }
@@ -82,7 +82,7 @@ public sealed class Font : Object
     private static Font LoadFirst(string[] paths, string what)
     {
         var f = TryFirst(paths);
-        if (f is not null) return f;
+        if (f != null) return f;
         if (!s_warned)
         {
             s_warned = true;
@@ -112,7 +112,7 @@ public sealed class Font : Object
     {
         if (_metrics is null || codepoint < 0x80 || _metrics.HasGlyph(codepoint)) return this;
         var w = wideCoverage;
-        return w is not null && w._metrics!.HasGlyph(codepoint) ? w : this;
+        return w != null && w._metrics!.HasGlyph(codepoint) ? w : this;
     }
 
     internal float AdvanceEm(int codepoint)
@@ -227,7 +227,7 @@ internal sealed unsafe class FontFace
         List<int>? borrowed = null;
         foreach (var cp in cps)
         {
-            if (wide is not null && !ReferenceEquals(_font.Resolve(cp), _font)) (borrowed ??= new List<int>()).Add(cp);
+            if (wide != null && !ReferenceEquals(_font.Resolve(cp), _font)) (borrowed ??= new List<int>()).Add(cp);
             else own.Add(cp);
         }
         RasteriseFrom(_font, own);

@@ -41,7 +41,7 @@ public class Text : Graphic, ILayoutElement
         set { value ??= ""; if (string.Equals(_text, value, StringComparison.Ordinal)) return; _text = value; Changed(); }
     }
 
-    public Font font { get => _font ??= Font.ForStyle(_fontStyle); set { _font = value; Changed(); } }
+    public Font font { get => _font = _font.OrNull() ?? Font.ForStyle(_fontStyle); set { _font = value; Changed(); } }
     public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); Changed(); } }
 
     public FontStyle fontStyle
@@ -51,7 +51,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (_fontStyle == value) return;
             // a font picked by style follows the style; one set by hand stays
-            if (_font is null || ReferenceEquals(_font, Font.ForStyle(_fontStyle))) _font = Font.ForStyle(value);
+            if (_font == null || ReferenceEquals(_font, Font.ForStyle(_fontStyle))) _font = Font.ForStyle(value);
             _fontStyle = value;
             Changed();
         }
@@ -306,8 +306,8 @@ public class Shadow : BaseMeshEffect
 {
     private Color _effectColor = new(0f, 0f, 0f, 0.5f);
     private Vector2 _effectDistance = new(1f, -1f);
-    public Color effectColor { get => _effectColor; set { _effectColor = value; graphic?.SetVerticesDirty(); } }
-    public Vector2 effectDistance { get => _effectDistance; set { _effectDistance = value; graphic?.SetVerticesDirty(); } }
+    public Color effectColor { get => _effectColor; set { _effectColor = value; graphic.OrNull()?.SetVerticesDirty(); } }
+    public Vector2 effectDistance { get => _effectDistance; set { _effectDistance = value; graphic.OrNull()?.SetVerticesDirty(); } }
     public bool useGraphicAlpha { get; set; } = true;
 
     public override void ModifyMesh(UIMesh mesh) => mesh.InsertCopyBehind(0, mesh.vertexCount, _effectDistance, _effectColor, useGraphicAlpha);
