@@ -83,14 +83,10 @@ public class SceneStepBenchmark
         Populate();
         host.Step(120); // warm up: lists built, JIT done
         const int frames = 2000;
-        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        host.Step(frames);
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var (ms, bytes) = FrameCost.Measure(host, frames);
         Console.WriteLine($"objects: {100 * 100}, updating: {EngineLoop.UpdateListCount}");
-        Console.WriteLine($"time per frame: {sw.Elapsed.TotalMilliseconds / frames:F4} ms");
-        Console.WriteLine($"bytes allocated per frame: {(double)bytes / frames:F1}");
+        Console.WriteLine($"time per frame: {ms:F4} ms");
+        Console.WriteLine($"bytes allocated per frame: {bytes:F1}");
     }
 }
 
@@ -103,12 +99,8 @@ public static class GameSceneFrames
         SkylineBeat.Scenes.GameScenes.Install(new SkylineBeat.Scenes.LaunchOptions());
         host.Step(300);
         const int frames = 1200;
-        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        host.Step(frames);
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Console.WriteLine($"game scene, headless: {sw.Elapsed.TotalMilliseconds / frames:F4} ms and {(double)bytes / frames:F1} bytes allocated per frame");
+        var (ms, bytes) = FrameCost.Measure(host, frames);
+        Console.WriteLine($"game scene, headless: {ms:F4} ms and {bytes:F1} bytes allocated per frame");
     }
 }
 
@@ -143,13 +135,23 @@ public static class AnimatorFrames
         }
         host.Step(120);
         const int frames = 2000;
+        var (ms, bytes) = FrameCost.Measure(host, frames);
+        Console.WriteLine($"animators: {count} on two layers, clip events every lap");
+        Console.WriteLine($"time per frame: {ms:F4} ms");
+        Console.WriteLine($"bytes allocated per frame: {bytes:F1}");
+    }
+}
+
+/// <summary>Time and bytes per frame of <paramref name="frames"/> stepped frames on this thread.</summary>
+public static class FrameCost
+{
+    public static (double ms, double bytes) Measure(HeadlessHost host, int frames)
+    {
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         host.Step(frames);
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Console.WriteLine($"animators: {count} on two layers, clip events every lap");
-        Console.WriteLine($"time per frame: {sw.Elapsed.TotalMilliseconds / frames:F4} ms");
-        Console.WriteLine($"bytes allocated per frame: {(double)bytes / frames:F1}");
+        return (sw.Elapsed.TotalMilliseconds / frames, (double)bytes / frames);
     }
 }
