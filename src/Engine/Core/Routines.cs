@@ -65,25 +65,18 @@ public static class Waits
     private static readonly object Gate = new();
 
     /// <summary>A wait of <paramref name="seconds"/> of scaled time.</summary>
-    public static WaitForSeconds Seconds(float seconds)
-    {
-        lock (Gate)
-        {
-            if (ScaledCache.TryGetValue(seconds, out var w)) return w;
-            w = new WaitForSeconds(seconds);
-            if (ScaledCache.Count < MaxCachedLengths) ScaledCache.Add(seconds, w);
-            return w;
-        }
-    }
+    public static WaitForSeconds Seconds(float seconds) => Cached(ScaledCache, seconds, static s => new WaitForSeconds(s));
 
     /// <summary>A wait of <paramref name="seconds"/> of real time, whatever the time scale.</summary>
-    public static WaitForSecondsRealtime Realtime(float seconds)
+    public static WaitForSecondsRealtime Realtime(float seconds) => Cached(RealCache, seconds, static s => new WaitForSecondsRealtime(s));
+
+    private static TWait Cached<TWait>(Dictionary<float, TWait> cache, float seconds, Func<float, TWait> make)
     {
         lock (Gate)
         {
-            if (RealCache.TryGetValue(seconds, out var w)) return w;
-            w = new WaitForSecondsRealtime(seconds);
-            if (RealCache.Count < MaxCachedLengths) RealCache.Add(seconds, w);
+            if (cache.TryGetValue(seconds, out var w)) return w;
+            w = make(seconds);
+            if (cache.Count < MaxCachedLengths) cache.Add(seconds, w);
             return w;
         }
     }
