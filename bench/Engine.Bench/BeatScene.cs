@@ -89,11 +89,7 @@ public static class BeatScene
         host.Step(300); // warm up: players made, lists grown, code compiled
         int beats0 = driver.beats, offBeats0 = driver.offBeats, lines0 = Volatile.Read(ref lines);
         const int frames = 3000;
-        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        host.Step(frames);
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var (ms, bytes) = FrameCost.Measure(host, frames);
 
         Debug.RemoveSink(count);
         Debug.RemoveSink(file.Write);
@@ -101,7 +97,7 @@ public static class BeatScene
         Console.WriteLine($"beat scene, headless: {frames} frames, {beats} beats ({beats / (frames / 60f):F1} a second), " +
                           $"{beats} named effects + {beats} gem effects + {driver.offBeats - offBeats0} one-shots, " +
                           $"peak {driver.peakPlayers} effect players of {audio.EffectPlayerPool?.Count ?? 0} made, {Volatile.Read(ref lines) - lines0} log lines");
-        Console.WriteLine($"beat scene, headless: {sw.Elapsed.TotalMilliseconds / frames:F4} ms and {(double)bytes / frames:F1} bytes allocated per frame");
+        Console.WriteLine($"beat scene, headless: {ms:F4} ms and {bytes:F1} bytes allocated per frame");
     }
 
     private static GameObject Child(GameObject parent, string name)

@@ -17,6 +17,7 @@ public static class Program
         if (args.Contains("--quick"))
         {
             SceneStepBenchmark.Quick();
+            AnimatorFrames.Quick();
             return 0;
         }
         if (args.Contains("--beats"))
@@ -82,14 +83,10 @@ public class SceneStepBenchmark
         Populate();
         host.Step(120); // warm up: lists built, JIT done
         const int frames = 2000;
-        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        host.Step(frames);
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var (ms, bytes) = FrameCost.Measure(host, frames);
         Console.WriteLine($"objects: {100 * 100}, updating: {EngineLoop.UpdateListCount}");
-        Console.WriteLine($"time per frame: {sw.Elapsed.TotalMilliseconds / frames:F4} ms");
-        Console.WriteLine($"bytes allocated per frame: {(double)bytes / frames:F1}");
+        Console.WriteLine($"time per frame: {ms:F4} ms");
+        Console.WriteLine($"bytes allocated per frame: {bytes:F1}");
     }
 }
 
@@ -102,11 +99,59 @@ public static class GameSceneFrames
         SkylineBeat.Scenes.GameScenes.Install(new SkylineBeat.Scenes.LaunchOptions());
         host.Step(300);
         const int frames = 1200;
+        var (ms, bytes) = FrameCost.Measure(host, frames);
+        Console.WriteLine($"game scene, headless: {ms:F4} ms and {bytes:F1} bytes allocated per frame");
+    }
+}
+
+/// <summary>Keyframed states on many objects at once: two layers each, a clip event every lap.</summary>
+public static class AnimatorFrames
+{
+    public sealed class Beat : MonoBehaviour
+    {
+        public int beats;
+        public void OnBeat(int n) => beats += n;
+    }
+
+    public static void Quick()
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), "skyline-bench") });
+        var pulse = new KeyframeClip("Pulse", 0.5f) { wrapMode = WrapMode.Loop }
+            .Uniform("", AnimatedProperty.LocalScale, AnimationCurve.Polyline((0f, 1f), (0.25f, 1.3f), (0.5f, 1f)))
+            .Curve("Glow", AnimatedProperty.LocalEulerAngles, null, null, AnimationCurve.Linear(0f, 0f, 0.5f, 360f))
+            .Event(0.25f, nameof(Beat.OnBeat), 1);
+        var slide = new KeyframeClip("Slide", 2f) { wrapMode = WrapMode.PingPong }
+            .Curve("Glow", AnimatedProperty.LocalPosition, AnimationCurve.Linear(0f, -1f, 2f, 1f));
+        var controller = new AnimatorController().AddState("Pulse", pulse).AddState("Slide", slide, layer: 1).NameLayer(1, "New Layer");
+        const int count = 500;
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("star" + i);
+            new GameObject("Glow").transform.SetParent(go.transform, false);
+            go.AddComponent<Beat>();
+            var a = go.AddComponent<Animator>();
+            a.runtimeAnimatorController = controller;
+            a.Play("New Layer/Slide");
+        }
+        host.Step(120);
+        const int frames = 2000;
+        var (ms, bytes) = FrameCost.Measure(host, frames);
+        Console.WriteLine($"animators: {count} on two layers, clip events every lap");
+        Console.WriteLine($"time per frame: {ms:F4} ms");
+        Console.WriteLine($"bytes allocated per frame: {bytes:F1}");
+    }
+}
+
+/// <summary>Time and bytes per frame of <paramref name="frames"/> stepped frames on this thread.</summary>
+public static class FrameCost
+{
+    public static (double ms, double bytes) Measure(HeadlessHost host, int frames)
+    {
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         host.Step(frames);
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Console.WriteLine($"game scene, headless: {sw.Elapsed.TotalMilliseconds / frames:F4} ms and {(double)bytes / frames:F1} bytes allocated per frame");
+        return (sw.Elapsed.TotalMilliseconds / frames, (double)bytes / frames);
     }
 }

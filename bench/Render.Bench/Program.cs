@@ -12,6 +12,7 @@ RL.InitWindow(Width, Height, "Render bench");
 if (!RL.IsWindowReady()) { Console.Error.WriteLine("no window (is a display server running?)"); return 1; }
 RL.SetTargetFPS(0);
 Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+Drawing.Use(new RaylibDrawDevice());
 Console.WriteLine($"GL renderer: {Raylib_cs.Rlgl.GetVersion()}  window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
 
 EngineLoop.Boot();
@@ -24,7 +25,7 @@ BuildCity(3000);
 var gems = BuildGems(200);
 var fig = StickFigureBuilder.Build(name: "Runner");
 fig.transform.position = new Vector3(0, 12, 6);
-fig.GetComponent<Animator>()!.SetFloat("Move", 0f);
+fig.GetComponent<Animator>()!.Play(nameof(StickPose.Run));
 var sparks = new GameObject("Sparks");
 sparks.transform.position = new Vector3(0, 12.2f, 6);
 var ps = sparks.AddComponent<ParticleSystem>();
@@ -56,7 +57,7 @@ static Camera MakeCamera()
 
 static void BuildCity(int count)
 {
-    var rng = new Random(3);
+    var rng = new System.Random(3);
     var root = new GameObject("City");
     var mats = new[] { new Material(Shader.Standard) { color = new Color(0.6f, 0.55f, 0.65f) }, new Material(Shader.Standard) { color = new Color(0.75f, 0.65f, 0.6f) }, new Material(Shader.Standard) { color = new Color(0.45f, 0.5f, 0.6f) } };
     int side = (int)MathF.Ceiling(MathF.Sqrt(count));

@@ -2,6 +2,7 @@ using System.Globalization;
 using Skyline.Engine;
 using Skyline.Engine.Demo;
 using SkylineBeat.Scenes;
+using SkylineBeat.Services;
 
 namespace SkylineBeat.App;
 
@@ -19,20 +20,31 @@ public static class Program
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
+        GameProfile.Register(); // the data folder's name comes from it
         var dataDir = DataFolder.Resolve(cl.DataDir);
-        Directory.CreateDirectory(dataDir);
-        using var log = new FileLogSink(Path.Combine(dataDir, "log.txt"));
-        Debug.AddSink(log.Write);
+        // an unwritable folder is no reason not to play: the log goes to the terminal instead and
+        // the game says on screen that progress cannot be kept; nothing in the folder is touched
+        var problem = DataFolder.Probe(dataDir);
+        FileLogSink? log = null;
+        if (problem is null)
+        {
+            try { log = new FileLogSink(Path.Combine(dataDir, "log.txt")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = $"{StorageStatus.Describe(e)} ({dataDir})"; }
+        }
+        using var logFile = log;
+        if (log is not null) Debug.AddSink(log.Write);
         Debug.echoToConsole = cl.Verbose;
+        if (problem is not null) Console.Error.WriteLine($"Skyline Beat: progress cannot be saved: {problem}. The game runs, but nothing of it will be kept.");
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn };
         try
         {
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
+                ReportStorageChanges(problem);
                 InstallScenes(cl, launch);
                 int frames = cl.Frames > 0 ? cl.Frames : 600;
                 for (int i = 0; i < frames && !Application.quitRequested; i++) host.Step();
@@ -41,6 +53,7 @@ public static class Program
             else
             {
                 using var host = new WindowHost(options, cl.Frames, cl.Screenshot);
+                ReportStorageChanges(problem);
                 InstallScenes(cl, launch);
                 host.Run();
             }
@@ -48,10 +61,23 @@ public static class Program
         catch (Exception e)
         {
             Debug.LogError($"Fatal: {e}");
-            Console.Error.WriteLine($"Skyline Beat stopped: {e.Message} (see {log.Path})");
+            Console.Error.WriteLine($"Skyline Beat stopped: {e.Message}" + (log is not null ? $" (see {log.Path})" : ""));
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>Tells the terminal when saving stops (a disk that fills during play) or works again.</summary>
+    private static void ReportStorageChanges(string? alreadyTold)
+    {
+        var told = alreadyTold;
+        StorageStatus.Changed += () =>
+        {
+            var now = StorageStatus.Problem;
+            if (now == told) return;
+            told = now;
+            Console.Error.WriteLine(now is not null ? $"Skyline Beat: progress cannot be saved: {now}" : "Skyline Beat: progress can be saved again");
+        };
     }
 
     /// <summary>The game's scenes, or one of the galleries when asked for it.</summary>
@@ -64,13 +90,18 @@ public static class Program
         }
         else if (cl.PoseGallery) TestScene.InstallPoseGallery();
         else if (cl.TestScene) TestScene.Install();
-        else GameScenes.Install(launch);
+        else
+        {
+            // the outside services the settings name; the default storage setting starts the embedded server here
+            var services = GameServices.FromSettings(GameSettings.Current);
+            GameScenes.Install(launch, services);
+        }
     }
 }
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn;
     public int Frames;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot;
@@ -92,6 +123,8 @@ internal sealed class CommandLine
                 case "--test-scene": cl.TestScene = true; break;
                 case "--pose-gallery": cl.PoseGallery = true; break;
                 case "--verbose": cl.Verbose = true; break;
+                // not in the usage text: saves every frame, for the kill tests
+                case "--save-churn": cl.SaveChurn = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames <= 0)

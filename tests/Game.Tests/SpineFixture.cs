@@ -39,7 +39,7 @@ public abstract class SpineFixtureTest : FixtureContentTest
     {
         var audio = new GameObject("AudioManager").AddComponent<AudioManager>();
         var avatarsGo = new GameObject("AvatarManager");
-        var avatars = avatarsGo.GetComponent<AvatarManager>() ?? PrepareAvatars(avatarsGo, dressable);
+        var avatars = avatarsGo.GetComponent<AvatarManager>().OrNull() ?? PrepareAvatars(avatarsGo, dressable);
         var save = new GameObject("SaveManager").AddComponent<SaveManager>();
         var game = new GameObject("GameManager").AddComponent<GameManager>();
         return (audio, avatars, save, game);
@@ -79,7 +79,7 @@ public abstract class SpineFixtureTest : FixtureContentTest
             foreach (var part in path.Split('/'))
             {
                 var next = t.Find(part);
-                if (next is null)
+                if (next == null)
                 {
                     var bone = template ? GameObject.CreateTemplate(part) : new GameObject(part);
                     bone.transform.SetParent(t, false);

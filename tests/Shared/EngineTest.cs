@@ -1,4 +1,3 @@
-using System.Reflection;
 using Skyline.Engine;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -9,8 +8,9 @@ namespace Skyline.Testing;
 public sealed class EngineCollection { }
 
 /// <summary>
-/// Boots a fresh headless engine per test with its own data folder, captures the log, and clears
-/// every published static instance so no test sees another's managers.
+/// Boots a fresh headless engine per test with its own data folder and captures the log. The
+/// engine's reset empties every published manager; one still published after a host ends is a leak
+/// and fails the test.
 /// </summary>
 [Collection("engine")]
 public abstract class EngineTest : IDisposable
@@ -29,26 +29,24 @@ public abstract class EngineTest : IDisposable
         Debug.ResetForTests();
         _sink = (t, s) => { lock (Logs) Logs.Add((t, s)); };
         Debug.AddSink(_sink);
-        ClearStatics();
-        Host = new HeadlessHost(new HostOptions { DataDir = DataDir, Width = options.Width, Height = options.Height, FrameTime = options.FrameTime });
+        SkylineBeat.Scenes.GameProfile.Register(); // as the app does before it boots
+        Host = new HeadlessHost(new HostOptions { DataDir = DataDir, Width = options.Width, Height = options.Height, FrameTime = options.FrameTime, Drawing = options.Drawing });
     }
 
     /// <summary>Ends this engine and boots a new one on the same data folder, as a restart of the app would.</summary>
     protected HeadlessHost Restart()
     {
         Host.Dispose();
-        ClearStatics();
+        AssertNothingPublished("after the restart's shutdown");
         return new HeadlessHost(new HostOptions { DataDir = DataDir });
     }
 
-    private static void ClearStatics()
+    /// <summary>A manager still published once its engine is gone would leak into the next boot.</summary>
+    protected static void AssertNothingPublished(string when)
     {
-        var ours = AppDomain.CurrentDomain.GetAssemblies().Where(a =>
-        {
-            var n = a.GetName().Name ?? "";
-            return n.StartsWith("Skyline", StringComparison.Ordinal) || n.StartsWith("SkylineBeat", StringComparison.Ordinal);
-        });
-        StaticState.ClearPublishedInstances(ours);
+        var live = ManagerRegistry.Live();
+        if (live.Count > 0)
+            Assert.Fail($"Still published {when}: " + string.Join(", ", live.Select(l => $"{l.slot.Name} = {l.value}")));
     }
 
     protected IEnumerable<string> LogLines(LogType? type = null)
@@ -60,7 +58,11 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        try { Host.Dispose(); }
+        try
+        {
+            Host.Dispose();
+            AssertNothingPublished("after the host was disposed");
+        }
         finally
         {
             Debug.RemoveSink(_sink);

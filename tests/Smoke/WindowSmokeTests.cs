@@ -31,7 +31,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 public sealed class WindowSmokeTests
 {
-    private static string AppDll()
+    internal static string AppDll()
     {
         var here = Path.Combine(AppContext.BaseDirectory, "SkylineBeat.dll");
         if (File.Exists(here)) return here;

@@ -15,11 +15,10 @@ public sealed class StickFigureStyle
 }
 
 /// <summary>
-/// The humanoid bone chain the game's avatars share (named as the game looks them up), each bone
-/// posed procedurally from its animator's state and parameters: run, jump, on air, swing
-/// (hanging from the left hand), wall run, slide, climb, fall, cross door, dance, idle, a happy
-/// wave when "Selected", a cheer in the "Finish" state and a fall when "IsDead". A change of pose
-/// blends over <see cref="blendSeconds"/>; the run cycle speeds up with the "RunSpeed" float.
+/// A humanoid bone chain (mixamo bone names) posed procedurally: run, jump, on air, swing (hanging
+/// from the left hand), wall run, slide, climb, fall, cross door, dance, idle, wave, cheer and dead.
+/// Which pose the animator asks for is read through <see cref="StickPoseMap"/>, which the game
+/// registers. A change of pose blends over <see cref="blendSeconds"/>.
 /// </summary>
 public sealed class StickFigureRig : MonoBehaviour
 {
@@ -47,7 +46,8 @@ public sealed class StickFigureRig : MonoBehaviour
     public float blendSeconds = 0.15f;
     /// <summary>Seconds for one full stride (two steps) at run speed 1.</summary>
     public float cycleSeconds = 0.62f;
-    public string runSpeedParameter = "RunSpeed";
+    /// <summary>This figure's own reading of its animator, instead of the registered one.</summary>
+    [NonSerialized] public Func<Animator, StickPose>? choosePose;
 
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private Action<float>? _onStep;
@@ -67,41 +67,19 @@ public sealed class StickFigureRig : MonoBehaviour
     protected override void OnEnable()
     {
         _animator = GetComponent<Animator>();
-        if (_animator is not null && _onStep is not null) _animator.rigUpdate += _onStep;
+        if (_animator != null && _onStep is not null) _animator.rigUpdate += _onStep;
     }
 
     protected override void OnDisable()
     {
-        if (_animator is not null && _onStep is not null) _animator.rigUpdate -= _onStep;
-    }
-
-    /// <summary>Which pose the animator asks for.</summary>
-    public static StickPose Choose(Animator a)
-    {
-        if (a.GetBool("Dancing")) return StickPose.Dance;
-        if (a.GetBool("IsDead")) return StickPose.Dead;
-        var state = a.GetCurrentAnimatorStateInfo(0);
-        if (state.IsName("Finish")) return StickPose.Cheer;
-        if (a.GetBool("Selected")) return StickPose.Wave;
-        if (a.GetBool("Zipline") || a.GetBool("Attack")) return StickPose.Swing;
-        if (a.GetBool("Wall Run L") || a.GetBool("Wall Run R")) return StickPose.WallRun;
-        if (state.IsName("CrossDoor") && a.GetStateTime(0) < 0.5f) return StickPose.CrossDoor;
-        if (a.GetBool("On Air"))
-        {
-            if (MathF.Abs(a.GetFloat("JumpType") - 0.375f) < 0.05f) return StickPose.Climb;
-            return a.GetBool("Jump") || state.IsName("On Air/Jump") ? StickPose.Jump : StickPose.Fall;
-        }
-        if (!a.HasParameter("Move")) return state.IsName("Run") ? StickPose.Run : StickPose.Idle;
-        float move = a.GetFloat("Move");
-        if (move > 0.3f) return StickPose.Slide;
-        return move > -0.5f ? StickPose.Run : StickPose.Idle;
+        if (_animator != null && _onStep is not null) _animator.rigUpdate -= _onStep;
     }
 
     private void Step(float dt)
     {
         var a = _animator;
-        if (a is null) return;
-        var pose = Choose(a);
+        if (a == null) return;
+        var pose = (choosePose ?? StickPoseMap.Choose)(a);
         if (pose != currentPose || !_posedOnce)
         {
             Array.Copy(_current, _from, _from.Length);
@@ -112,7 +90,8 @@ public sealed class StickFigureRig : MonoBehaviour
         }
         _posedOnce = true;
         _poseTime += dt;
-        float rate = a.HasParameter(runSpeedParameter) ? MathF.Max(0f, a.GetFloat(runSpeedParameter)) : 1f;
+        var speed = StickPoseMap.RunSpeedParameter;
+        float rate = speed.Length > 0 && a.HasParameter(speed) ? MathF.Max(0f, a.GetFloat(speed)) : 1f;
         float cycle = pose == StickPose.WallRun ? cycleSeconds * 0.8f : cycleSeconds;
         _phase = (_phase + dt * rate / MathF.Max(0.05f, cycle)) % 1f;
         if (_phase < 0f) _phase += 1f;
@@ -131,10 +110,10 @@ public sealed class StickFigureRig : MonoBehaviour
         for (int i = 0; i < bones.Length; i++)
         {
             var b = bones[i];
-            if (b is null || b._destroyed) continue;
+            if (b == null || b._destroyed) continue;
             b.localRotation = _current[i];
         }
-        if (bones[0] is { } hips && !hips._destroyed) hips.localPosition = hipsRest + _currentHips;
+        if (bones[0].OrNull() is { } hips && !hips._destroyed) hips.localPosition = hipsRest + _currentHips;
     }
 
     /// <summary>Poses the figure at once (no blend); used after building and by tests.</summary>
@@ -373,7 +352,7 @@ public static class StickFigureBuilder
     public static GameObject Build(StickFigureStyle? style = null, string name = "StickFigure", Transform? parent = null)
     {
         var root = new GameObject(name);
-        if (parent is not null) root.transform.SetParent(parent, false);
+        if (parent != null) root.transform.SetParent(parent, false);
         BuildInto(root, style);
         return root;
     }
@@ -437,7 +416,7 @@ public static class StickFigureBuilder
             Limb(foot, new Vector3(0, 0, -0.03f), new Vector3(0, -0.02f, 0.14f), lr * 0.95f, accent);
         }
 
-        if (root.GetComponent<Animator>() is null) root.AddComponent<Animator>();
+        if (root.GetComponent<Animator>() == null) root.AddComponent<Animator>();
         var rig = root.AddComponent<StickFigureRig>();
         rig.bones = bones;
         rig.Snap(StickPose.Idle);

@@ -36,9 +36,10 @@ public static class Prefab
         if (root is not JsonObject ro) throw new FormatException($"{source}: the top level must be an object");
         var pending = new List<(object target, FieldInfo field, JsonNode node)>();
         var go = ReadObject(ro, null, source, pending);
+        var inline = new Dictionary<int, Object>();
         foreach (var (target, field, node) in pending)
         {
-            try { field.SetValue(target, ReadValue(node, field.FieldType, go, source)); }
+            try { field.SetValue(target, ReadValue(node, field.FieldType, go, source, inline)); }
             catch (Exception e) when (e is not FormatException)
             {
                 throw new FormatException($"{source}: field '{field.Name}' of {target.GetType().Name}: {e.Message}");
@@ -64,7 +65,7 @@ public static class Prefab
         {
             rt.SetLayoutRaw(ReadLayout(ro, source));
         }
-        if (parent is not null) { t._parent = parent; parent._children.Add(t); }
+        if (parent != null) { t._parent = parent; parent._children.Add(t); }
 
         if (o["components"] is JsonArray comps)
             foreach (var cn in comps)
@@ -104,7 +105,42 @@ public static class Prefab
 
     internal readonly record struct RectLayout(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 AnchoredPosition, Vector2 SizeDelta);
 
-    private static object? ReadValue(JsonNode? node, Type type, GameObject root, string source)
+    /// <summary>
+    /// Reads an asset written by <see cref="WriteAsset"/> (a clip, a controller): the files the
+    /// forge writes beside the prefabs, loaded by path like any other asset.
+    /// </summary>
+    public static T ReadAsset<T>(string json, string source = "asset") where T : Object
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e) { throw new FormatException($"{source}: not valid JSON ({e.Message})"); }
+        if (node is not JsonObject o || o["inline"] is null) throw new FormatException($"{source}: an asset file is an object with \"inline\": type");
+        var asset = ReadValue(o, typeof(T), null, source, new Dictionary<int, Object>()) as T;
+        if (asset == null) throw new FormatException($"{source}: not a {typeof(T).Name}");
+        return asset;
+    }
+
+    private static Object ReadInline(JsonObject ro, Type type, GameObject? root, string source, Dictionary<int, Object> inline)
+    {
+        var typeName = ro["inline"]!.GetValue<string>();
+        var t = ResolveType(typeName) ?? throw new FormatException($"{source}: unknown asset type '{typeName}'");
+        if (!typeof(IPrefabInline).IsAssignableFrom(t) || !type.IsAssignableFrom(t) || t.IsAbstract)
+            throw new FormatException($"{source}: '{typeName}' cannot stand where a {type.Name} goes");
+        var asset = (Object)Activator.CreateInstance(t, true)!;
+        asset.name = ro["name"]?.GetValue<string>() ?? "";
+        // registered before its fields, so what it holds may point back at it
+        if (ro["id"] is JsonNode idn) inline[idn.GetValue<int>()] = asset;
+        if (ro["fields"] is JsonObject fields)
+            foreach (var (fname, fnode) in fields)
+            {
+                var fi = Cloner.FieldsOf(t).FirstOrDefault(f => f.Name == fname || f.Name == $"<{fname}>k__BackingField")
+                    ?? throw new FormatException($"{source}: {t.Name} '{asset.name}' has no field '{fname}'");
+                fi.SetValue(asset, ReadValue(fnode, fi.FieldType, root, source, inline));
+            }
+        return asset;
+    }
+
+    private static object? ReadValue(JsonNode? node, Type type, GameObject? root, string source, Dictionary<int, Object> inline)
     {
         if (node is null) return null;
         var under = Nullable.GetUnderlyingType(type);
@@ -127,22 +163,31 @@ public static class Prefab
         if (typeof(Object).IsAssignableFrom(type))
         {
             if (node is not JsonObject ro) throw new FormatException($"{source}: a {type.Name} is written as {{\"ref\": path}} or {{\"asset\": path}}");
+            if (ro["inline"] is not null) return ReadInline(ro, type, root, source, inline);
+            if (ro["same"] is JsonNode same)
+            {
+                int id = same.GetValue<int>();
+                if (!inline.TryGetValue(id, out var earlier)) throw new FormatException($"{source}: \"same\": {id} comes before the asset it repeats");
+                if (!type.IsInstanceOfType(earlier)) throw new FormatException($"{source}: \"same\": {id} is a {earlier.GetType().Name}, not a {type.Name}");
+                return earlier;
+            }
             if (ro["asset"] is JsonNode an)
             {
                 var path = an.GetValue<string>();
                 var asset = Resources.Load(path, type);
-                if (asset is null) Debug.LogWarning($"{source}: asset '{path}' ({type.Name}) is missing");
+                if (asset == null) Debug.LogWarning($"{source}: asset '{path}' ({type.Name}) is missing");
                 return asset;
             }
-            var refPath = ro["ref"]?.GetValue<string>() ?? throw new FormatException($"{source}: a reference needs \"ref\" or \"asset\"");
-            var target = refPath is "" or "." ? root.transform : root.transform.Find(refPath)
+            var refPath = ro["ref"]?.GetValue<string>() ?? throw new FormatException($"{source}: a reference needs \"ref\", \"asset\" or \"inline\"");
+            if (root == null) throw new FormatException($"{source}: \"ref\" '{refPath}' outside a prefab");
+            var target = refPath is "" or "." ? root.transform : root.transform.Find(refPath).OrNull()
                 ?? throw new FormatException($"{source}: reference '{refPath}' points at nothing");
-            if (type == typeof(GameObject)) return target.gameObject;
+            if (type == typeof(GameObject) || (type == typeof(Object) && ro["component"] is null)) return target.gameObject;
             if (type == typeof(Transform) || type == typeof(RectTransform)) return target;
             var compType = type;
             if (ro["component"]?.GetValue<string>() is { } cname)
                 compType = ResolveType(cname) ?? throw new FormatException($"{source}: unknown component type '{cname}'");
-            return target.gameObject.GetComponent(compType) ?? throw new FormatException($"{source}: '{refPath}' has no {compType.Name}");
+            return target.gameObject.GetComponent(compType).OrNull() ?? throw new FormatException($"{source}: '{refPath}' has no {compType.Name}");
         }
 
         if (type.IsArray)
@@ -150,14 +195,14 @@ public static class Prefab
             var et = type.GetElementType()!;
             var items = (JsonArray)node;
             var a = Array.CreateInstance(et, items.Count);
-            for (int i = 0; i < items.Count; i++) a.SetValue(ReadValue(items[i], et, root, source), i);
+            for (int i = 0; i < items.Count; i++) a.SetValue(ReadValue(items[i], et, root, source, inline), i);
             return a;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in (JsonArray)node) list.Add(ReadValue(item, et, root, source));
+            foreach (var item in (JsonArray)node) list.Add(ReadValue(item, et, root, source, inline));
             return list;
         }
         if (node is JsonObject obj && (type.IsClass || type.IsValueType))
@@ -167,7 +212,7 @@ public static class Prefab
             {
                 var fi = type.GetField(k, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                     ?? throw new FormatException($"{source}: {type.Name} has no field '{k}'");
-                fi.SetValue(inst, ReadValue(v, fi.FieldType, root, source));
+                fi.SetValue(inst, ReadValue(v, fi.FieldType, root, source, inline));
             }
             return inst;
         }
@@ -213,9 +258,15 @@ public static class Prefab
 
     // --- writing --------------------------------------------------------------------------------
 
+    /// <summary>Which inline assets this write has given out already, so a shared one is written once.</summary>
+    private sealed class WriteContext
+    {
+        public readonly Dictionary<Object, int> Ids = new(ReferenceEqualityComparer.Instance);
+    }
+
     public static string Write(GameObject root)
     {
-        var node = WriteObject(root, root);
+        var node = WriteObject(root, root, new WriteContext());
         return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
@@ -225,7 +276,30 @@ public static class Prefab
         File.WriteAllText(fullPath, Write(root) + "\n");
     }
 
-    private static JsonObject WriteObject(GameObject go, GameObject root)
+    /// <summary>An asset (clip, controller) on its own, for a file that prefabs name by {"asset": path}.</summary>
+    public static string WriteAsset(Object asset)
+    {
+        if (asset is not IPrefabInline) throw new ArgumentException($"{asset.GetType().Name} is not an asset the prefab format stores");
+        return WriteInline(asset, null, new WriteContext()).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static JsonObject WriteInline(Object o, GameObject? root, WriteContext ctx)
+    {
+        if (ctx.Ids.TryGetValue(o, out var id)) return new JsonObject { ["same"] = id };
+        id = ctx.Ids.Count + 1;
+        ctx.Ids[o] = id;
+        var node = new JsonObject { ["inline"] = o.GetType().FullName, ["id"] = id, ["name"] = o.name };
+        var fields = new JsonObject();
+        foreach (var f in Cloner.FieldsOf(o.GetType()))
+        {
+            var v = WriteValue(f.GetValue(o), f.FieldType, root, ctx);
+            if (v is not null) fields[FieldName(f)] = v;
+        }
+        if (fields.Count > 0) node["fields"] = fields;
+        return node;
+    }
+
+    private static JsonObject WriteObject(GameObject go, GameObject root, WriteContext ctx)
     {
         var o = new JsonObject { ["name"] = go.name };
         if (!go._activeSelf) o["active"] = false;
@@ -249,11 +323,11 @@ public static class Prefab
         {
             if (c is Transform || c._destroyed) continue;
             var co = new JsonObject { ["type"] = c.GetType().FullName };
-            if (c is Behaviour { enabled: false }) co["enabled"] = false;
+            if (c.OrNull() is Behaviour { enabled: false }) co["enabled"] = false;
             var fields = new JsonObject();
             foreach (var f in Cloner.FieldsOf(c.GetType()))
             {
-                var v = WriteValue(f.GetValue(c), f.FieldType, root);
+                var v = WriteValue(f.GetValue(c), f.FieldType, root, ctx);
                 if (v is not null) fields[FieldName(f)] = v;
             }
             if (fields.Count > 0) co["fields"] = fields;
@@ -263,7 +337,7 @@ public static class Prefab
         if (t._children.Count > 0)
         {
             var ch = new JsonArray();
-            foreach (var c in t._children) ch.Add(WriteObject(c.gameObject, root));
+            foreach (var c in t._children) ch.Add(WriteObject(c.gameObject, root, ctx));
             o["children"] = ch;
         }
         return o;
@@ -279,7 +353,7 @@ public static class Prefab
         return a;
     }
 
-    private static JsonNode? WriteValue(object? v, Type declared, GameObject root)
+    private static JsonNode? WriteValue(object? v, Type declared, GameObject? root, WriteContext ctx)
     {
         switch (v)
         {
@@ -300,14 +374,15 @@ public static class Prefab
             case Object o:
                 if (!Object.IsAlive(o)) return null;
                 var go = o switch { GameObject g => g, Component comp => comp.gameObject, _ => null };
-                if (go is not null && go.transform.IsChildOf(root.transform))
+                if (go != null && root != null && go.transform.IsChildOf(root.transform))
                 {
                     var path = RelativePath(go.transform, root.transform);
                     var node = new JsonObject { ["ref"] = path };
-                    if (o is Component cc && cc is not Transform && cc.GetType() != declared) node["component"] = cc.GetType().FullName;
+                    if (o is Component cc && cc.GetType() != declared && !(cc is Transform && typeof(Transform).IsAssignableFrom(declared))) node["component"] = cc.GetType().FullName;
                     return node;
                 }
                 if (o.assetPath is not null) return new JsonObject { ["asset"] = o.assetPath };
+                if (o is IPrefabInline) return WriteInline(o, root, ctx);
                 Debug.LogWarning($"Prefab writer: '{o.name}' is neither inside the prefab nor an asset; left out");
                 return null;
             case Delegate: return null;
@@ -318,13 +393,13 @@ public static class Prefab
         {
             var et = type.IsArray ? type.GetElementType()! : type.GetGenericArguments().FirstOrDefault() ?? typeof(object);
             var a = new JsonArray();
-            foreach (var item in list) a.Add(WriteValue(item, et, root));
+            foreach (var item in list) a.Add(WriteValue(item, et, root, ctx));
             return a;
         }
         var obj = new JsonObject();
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
-            var fv = WriteValue(f.GetValue(v), f.FieldType, root);
+            var fv = WriteValue(f.GetValue(v), f.FieldType, root, ctx);
             if (fv is not null) obj[f.Name] = fv;
         }
         return obj;
@@ -334,7 +409,7 @@ public static class Prefab
     {
         if (ReferenceEquals(t, root)) return "";
         var parts = new Stack<string>();
-        for (var x = t; x is not null && !ReferenceEquals(x, root); x = x._parent) parts.Push(x.gameObject.name);
+        for (var x = t; x != null && !ReferenceEquals(x, root); x = x._parent) parts.Push(x.gameObject.name);
         return string.Join("/", parts);
     }
 }

@@ -62,16 +62,32 @@ public static class Resources
     private static void RegisterBuiltIns()
     {
         Loaders.Add(new Loader(typeof(GameObject), new[] { ".prefab.json", ".prefab" }, (full, path) => Prefab.ReadFile(full, path)));
+        // clips and controllers the forge writes as files of their own
+        Loaders.Add(new Loader(typeof(KeyframeClip), new[] { ".anim.json" }, (full, path) => Prefab.ReadAsset<KeyframeClip>(File.ReadAllText(full), path)));
+        Loaders.Add(new Loader(typeof(AnimatorController), new[] { ".controller.json" }, (full, path) => Prefab.ReadAsset<AnimatorController>(File.ReadAllText(full), path)));
         Loaders.Add(new Loader(typeof(TextAsset), new[] { ".txt", ".json", ".csv", ".bytes", "" }, (full, _) => new TextAsset(File.ReadAllBytes(full))));
     }
 
     public static T? Load<T>(string path) where T : Object => Load(path, typeof(T)) as T;
 
-    public static Object? Load(string path, Type type)
+    public static Object? Load(string path, Type type) => Load(path, type, quiet: false);
+
+    /// <summary>
+    /// Loads the asset when it is there, with no warning when it is not: for callers that only try a
+    /// name (an optional cover, a song that may or may not be built in). A file that is there but
+    /// cannot be read is still an error and is logged.
+    /// </summary>
+    public static bool TryLoad<T>(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? asset) where T : Object
+    {
+        asset = Load(path, typeof(T), quiet: true) as T;
+        return asset != null;
+    }
+
+    private static Object? Load(string path, Type type, bool quiet)
     {
         if (string.IsNullOrEmpty(path) || !IsSafe(path))
         {
-            Debug.LogWarning($"Resources.Load: refused path '{path}'");
+            if (!quiet) Debug.LogWarning($"Resources.Load: refused path '{path}'");
             return null;
         }
         lock (Gate)
@@ -90,13 +106,13 @@ public static class Resources
                     Debug.LogError($"Resources.Load: '{path}' could not be read as {type.Name}: {e.Message}");
                     return null;
                 }
-                if (asset is null) continue;
+                if (asset == null) continue;
                 if (string.IsNullOrEmpty(asset.name)) asset.name = Path.GetFileName(path);
                 asset.assetPath = path;
                 lock (Gate) Cache[(path, type)] = asset;
                 return asset;
             }
-        Debug.LogWarning($"Resources.Load: no {type.Name} at '{path}'");
+        if (!quiet) Debug.LogWarning($"Resources.Load: no {type.Name} at '{path}'");
         return null;
     }
 
@@ -119,11 +135,23 @@ public static class Resources
         return list.ToArray();
     }
 
+    /// <summary>Whether an asset of the type is at the path; reads nothing and logs nothing.</summary>
+    public static bool Exists<T>(string path) where T : Object => Exists(path, typeof(T));
+
+    /// <summary>Whether any kind of asset is at the path.</summary>
+    public static bool Exists(string path) => Exists(path, typeof(Object));
+
     public static bool Exists(string path, Type type)
     {
+        if (string.IsNullOrEmpty(path) || !IsSafe(path)) return false;
+        lock (Gate)
+        {
+            if (Cache.TryGetValue((path, type), out var hit) && Object.IsAlive(hit)) return true;
+        }
+        var root = ContentRoot;
         foreach (var loader in LoadersFor(type))
             foreach (var ext in loader.Extensions)
-                if (File.Exists(Path.Combine(ContentRoot, path + ext))) return true;
+                if (File.Exists(Path.Combine(root, path + ext))) return true;
         return false;
     }
 

@@ -20,7 +20,7 @@ internal sealed class Voice
     public double StampPosition;
     public double StampTime;
 
-    public double Seconds => Clip is { frequency: > 0 } c ? Position / c.frequency : 0;
+    public double Seconds => Clip.OrNull() is { frequency: > 0 } c ? Position / c.frequency : 0;
 }
 
 /// <summary>
@@ -144,7 +144,7 @@ internal sealed class AudioMixer
     private static bool MixVoice(Voice v, Span<float> output, int frames, float gain)
     {
         var clip = v.Clip;
-        if (clip is null || clip.samples == 0) return false;
+        if (clip == null || clip.samples == 0) return false;
         var data = clip._data;
         int ch = clip.channels, n = clip.samples;
         int right = ch > 1 ? 1 : 0;

@@ -70,7 +70,7 @@ public sealed class AudioSource : Behaviour
         get
         {
             Settle();
-            if (_state == State.Stopped || clip is null) return (float)_startSeconds;
+            if (_state == State.Stopped || clip == null) return (float)_startSeconds;
             double t = _clock.Value - AudioSettings.offsetMs * 0.001;
             return t > 0 ? (float)t : 0f;
         }
@@ -83,18 +83,18 @@ public sealed class AudioSource : Behaviour
         get
         {
             Settle();
-            if (clip is null) return 0;
+            if (clip == null) return 0;
             if (_state == State.Stopped) return (int)(_startSeconds * clip.frequency);
             lock (AudioSystem.Mixer.Gate) return (int)_voice.Position;
         }
-        set { if (clip is not null) Seek((double)value / clip.frequency); }
+        set { if (clip != null) Seek((double)value / clip.frequency); }
     }
 
     public void Play()
     {
         Settle();
         var c = clip;
-        if (c is null) { Debug.LogWarning($"AudioSource on '{name}': Play with no clip"); return; }
+        if (c == null) { Debug.LogWarning($"AudioSource on '{name}': Play with no clip"); return; }
         if (!isActiveAndEnabled) { Debug.LogWarning($"AudioSource on '{name}': can not play a disabled source"); return; }
         if (_state == State.Paused) { UnPause(); return; }
         double start = _state == State.Stopped ? _startSeconds : 0;
@@ -118,7 +118,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip once over whatever else this source plays; Stop and Pause reach it too.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is null) { Debug.LogWarning($"AudioSource on '{name}': PlayOneShot with no clip"); return; }
+        if (oneShot == null) { Debug.LogWarning($"AudioSource on '{name}': PlayOneShot with no clip"); return; }
         if (!isActiveAndEnabled) return;
         lock (AudioSystem.Mixer.Gate)
         {
@@ -176,7 +176,7 @@ public sealed class AudioSource : Behaviour
     {
         Settle();
         var c = clip;
-        if (c is null) return;
+        if (c == null) return;
         double t = Math.Clamp(double.IsNaN(seconds) ? 0 : seconds, 0, c.lengthSeconds);
         if (_state == State.Stopped) { _startSeconds = t; return; }
         double now = AudioSystem.Now;
@@ -213,7 +213,7 @@ public sealed class AudioSource : Behaviour
         if (_state != State.Playing) return;
         if (_voice.Finished) { Settle(); return; }
         var c = _voice.Clip;
-        if (c is null) return;
+        if (c == null) return;
         if (listenerPaused || _voice.Paused) { _clock.Snap(_voice.Seconds, now); return; }
         _clock.Update(now, _voice.StampPosition / c.frequency, _voice.StampTime, pitch, c.lengthSeconds, loop);
     }
@@ -229,7 +229,7 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnEngineEnable()
     {
         AudioSystem.Register(this);
-        if (playOnAwake && clip is not null) Play();
+        if (playOnAwake && clip != null) Play();
     }
 
     protected internal override void OnEngineDisable()

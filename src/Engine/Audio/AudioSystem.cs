@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Skyline.Engine;
 
 /// <summary>
@@ -22,8 +20,8 @@ internal sealed class AudioSystem : EngineSystem
 
     public override int Order => -1000;
 
-    /// <summary>Called by the engine boot: picks the output and joins the frame.</summary>
-    internal static void Install()
+    /// <summary>Called by the engine boot with the host's output (none: see <see cref="DefaultOutput"/>); joins the frame.</summary>
+    internal static void Install(AudioOutputKind? output)
     {
         if (!s_loaderRegistered)
         {
@@ -35,23 +33,23 @@ internal sealed class AudioSystem : EngineSystem
                 return null;
             });
         }
-        SetOutput(ChooseOutput());
+        SetOutput(output ?? DefaultOutput());
         EngineLoop.AddSystem(new AudioSystem());
     }
 
-    /// <summary>
-    /// The headless host never touches a device. A real window gets the device, unless
-    /// SKYLINE_AUDIO=off; anything else (tools, a boot without a host) gets the silent output.
-    /// </summary>
-    private static AudioOutputKind ChooseOutput()
+    /// <summary>A boot without a host (tools, benches): silent, unless SKYLINE_AUDIO=device.</summary>
+    internal static AudioOutputKind DefaultOutput() => EnvironmentChoice() ?? AudioOutputKind.Silent;
+
+    /// <summary>The window's output: the device, unless SKYLINE_AUDIO=off (or silent).</summary>
+    internal static AudioOutputKind WindowOutput() => EnvironmentChoice() ?? AudioOutputKind.Device;
+
+    private static AudioOutputKind? EnvironmentChoice()
     {
-        if (HeadlessHost.IsHeadless) return AudioOutputKind.Headless;
         var env = Environment.GetEnvironmentVariable("SKYLINE_AUDIO");
         if (string.Equals(env, "off", StringComparison.OrdinalIgnoreCase) || string.Equals(env, "silent", StringComparison.OrdinalIgnoreCase))
             return AudioOutputKind.Silent;
         if (string.Equals(env, "device", StringComparison.OrdinalIgnoreCase)) return AudioOutputKind.Device;
-        try { return Raylib.IsWindowReady() ? AudioOutputKind.Device : AudioOutputKind.Silent; }
-        catch (DllNotFoundException) { return AudioOutputKind.Silent; }
+        return null;
     }
 
     internal static AudioOutputKind SetOutput(AudioOutputKind kind)

@@ -7,12 +7,19 @@ public static class Application
     private static bool s_focused = true;
 
     /// <summary>The player's data folder (save store, preferences, song cache, log).</summary>
-    public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "SkylineBeat");
+    public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), DataFolder.ProductFolder);
+    /// <summary>
+    /// The application's own data folder, where the developer tools write their pictures: the
+    /// player's data folder unless set, so a tool never writes into the installed content.
+    /// </summary>
+    public static string dataPath { get => s_dataPath ?? persistentDataPath; set => s_dataPath = value; }
+    private static string? s_dataPath;
     /// <summary>Root of content/, where assets are loaded from by path.</summary>
     public static string contentPath => Resources.ContentRoot;
     public static string version { get; set; } = "1.0.0";
-    public static string productName => "Skyline Beat";
-    public static string identifier { get; set; } = "com.skylinebeat.game";
+    /// <summary>The game's name and identifier, given by the game at start.</summary>
+    public static string productName { get; set; } = "Skyline Engine";
+    public static string identifier { get; set; } = "com.skyline.engine";
     public static int targetFrameRate { get; set; } = 60;
     public static bool isPlaying => EngineLoop.IsRunning;
     public static bool isFocused => s_focused;

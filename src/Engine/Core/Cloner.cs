@@ -16,7 +16,8 @@ internal static class Cloner
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? pos, Quaternion? rot) where T : Object
     {
-        if (original is null) throw new ArgumentNullException(nameof(original), "The Object you want to instantiate is null.");
+        if (original == null) throw new ArgumentNullException(nameof(original), "The Object you want to instantiate is null.");
+        if (original is IPrefabInline && original is not GameObject && original is not Component) return (T)CopyAsset(original);
         GameObject srcRoot = original switch
         {
             GameObject g => g,
@@ -33,8 +34,8 @@ internal static class Cloner
         // place it, then bring it to life in one go
         var t = copyRoot.transform;
         var srcT = srcRoot.transform;
-        var scene = parent is not null ? parent.gameObject._scene : SceneManager.SceneForNewObjects();
-        if (parent is not null)
+        var scene = parent != null ? parent.gameObject._scene : SceneManager.SceneForNewObjects();
+        if (parent != null)
         {
             t._parent = parent;
             parent._children.Add(t);
@@ -59,6 +60,16 @@ internal static class Cloner
         return (T)map[original];
     }
 
+    /// <summary>A clip or controller copied to change without touching the shared one.</summary>
+    private static Object CopyAsset(Object original)
+    {
+        var copy = (Object)Activator.CreateInstance(original.GetType(), true)!;
+        copy.name = original.name + "(Clone)";
+        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance) { [original] = copy };
+        CopyFields(original, copy, map);
+        return copy;
+    }
+
     private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<Object, Object> map)
     {
         var dst = new GameObject(src.name, null, src.transform is RectTransform)
@@ -78,7 +89,7 @@ internal static class Cloner
         }
         map[src] = dst;
         map[st] = dt;
-        if (parent is not null) { dt._parent = parent; parent._children.Add(dt); }
+        if (parent != null) { dt._parent = parent; parent._children.Add(dt); }
 
         foreach (var c in src._components)
         {
@@ -119,6 +130,43 @@ internal static class Cloner
         }
     }
 
+    /// <summary>A [Serializable] class or struct of ours (any namespace, none included), not one of the runtime's.</summary>
+    private static bool IsPlainRecord(Type type)
+    {
+        if (!type.IsDefined(typeof(SerializableAttribute), false) || typeof(Delegate).IsAssignableFrom(type)) return false;
+        var ns = type.Namespace;
+        return ns is null || (ns != "System" && !ns.StartsWith("System.", StringComparison.Ordinal) && !ns.StartsWith("Microsoft.", StringComparison.Ordinal));
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> AllFieldCache = new();
+    private static readonly Dictionary<Type, bool> HoldsReferencesCache = new();
+
+    private static FieldInfo[] AllFieldsOf(Type t)
+    {
+        lock (Gate)
+        {
+            if (AllFieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var tt = t; tt is not null && tt != typeof(object) && tt != typeof(ValueType); tt = tt.BaseType)
+                list.AddRange(tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Where(fi => !typeof(Delegate).IsAssignableFrom(fi.FieldType)));
+            f = list.ToArray();
+            AllFieldCache[t] = f;
+            return f;
+        }
+    }
+
+    private static bool HoldsReferences(Type t)
+    {
+        lock (Gate)
+        {
+            if (HoldsReferencesCache.TryGetValue(t, out var r)) return r;
+        }
+        bool holds = AllFieldsOf(t).Any(f => !f.FieldType.IsValueType && f.FieldType != typeof(string) || f.FieldType.IsValueType && !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != t && IsPlainRecord(f.FieldType) && HoldsReferences(f.FieldType));
+        lock (Gate) HoldsReferencesCache[t] = holds;
+        return holds;
+    }
+
     private static bool IsBackingField(FieldInfo f) => f.Name.EndsWith(">k__BackingField", StringComparison.Ordinal);
 
     private static void CopyFields(object src, object dst, Dictionary<Object, Object> map)
@@ -137,26 +185,65 @@ internal static class Cloner
             case Delegate: return null;
         }
         var type = v.GetType();
-        if (type.IsPrimitive || type.IsEnum || type.IsValueType) return v;
         if (depth > 16) return v;
+        if (type.IsPrimitive || type.IsEnum) return v;
+        if (type.IsValueType)
+        {
+            // a struct is copied by value already; only the lists and records inside it need their own copies
+            if (!IsPlainRecord(type) || !HoldsReferences(type)) return v;
+            var boxed = RuntimeHelpers.GetUninitializedObject(type);
+            foreach (var f in AllFieldsOf(type)) f.SetValue(boxed, CopyValue(f.GetValue(v), map, depth + 1));
+            return boxed;
+        }
         if (v is Array arr)
         {
             var copy = Array.CreateInstance(type.GetElementType()!, arr.Length);
             for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, depth + 1), i);
             return copy;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (type.IsGenericType)
         {
-            var src = (IList)v;
-            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
-            foreach (var item in src) copy.Add(CopyValue(item, map, depth + 1));
-            return copy;
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var src = (IList)v;
+                var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+                foreach (var item in src) copy.Add(CopyValue(item, map, depth + 1));
+                return copy;
+            }
+            if (def == typeof(Dictionary<,>))
+            {
+                // same comparer, so a case-blind table stays case-blind
+                var src = (IDictionary)v;
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                var copy = (IDictionary)Activator.CreateInstance(type, src.Count, comparer)!;
+                foreach (DictionaryEntry e in src) copy[CopyValue(e.Key, map, depth + 1)!] = CopyValue(e.Value, map, depth + 1);
+                return copy;
+            }
+            if (def == typeof(HashSet<>))
+            {
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                var copy = Activator.CreateInstance(type, comparer)!;
+                var add = type.GetMethod("Add")!;
+                var arg = new object?[1];
+                foreach (var item in (IEnumerable)v) { arg[0] = CopyValue(item, map, depth + 1); add.Invoke(copy, arg); }
+                return copy;
+            }
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null && !type.Namespace!.StartsWith("System", StringComparison.Ordinal))
+        if (IsPlainRecord(type))
         {
-            var copy = Activator.CreateInstance(type)!;
-            foreach (var f in FieldsOf(type)) f.SetValue(copy, CopyValue(f.GetValue(v), map, depth + 1));
-            return copy;
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (ctor is not null)
+            {
+                // the constructor gives fields that are not copied (runtime state) their fresh values
+                var copy = ctor.Invoke(null);
+                foreach (var f in FieldsOf(type)) f.SetValue(copy, CopyValue(f.GetValue(v), map, depth + 1));
+                return copy;
+            }
+            // records with only a positional constructor: every field, as nothing else would set them
+            var bare = RuntimeHelpers.GetUninitializedObject(type);
+            foreach (var f in AllFieldsOf(type)) f.SetValue(bare, CopyValue(f.GetValue(v), map, depth + 1));
+            return bare;
         }
         return v; // shared: assets and other plain objects
     }

@@ -88,12 +88,12 @@ public static class EngineLoop
         return null;
     }
 
-    /// <summary>Starts a fresh engine: empty scene, zero clocks, no objects.</summary>
-    public static void Boot()
+    /// <summary>Starts a fresh engine: empty scene, zero clocks, no objects. The host says where sound goes.</summary>
+    public static void Boot(AudioOutputKind? audio = null)
     {
         Reset();
         IsRunning = true;
-        AudioSystem.Install();
+        AudioSystem.Install(audio);
         SceneManager.CreateInitialScene();
         EngineModules.Install();
     }
@@ -120,6 +120,7 @@ public static class EngineLoop
         PlayerPrefs.Reset();
         SaveStore.Reset();
         StaticState.RunResetHooks();
+        ManagerRegistry.Reset();
         s_fixedAccumulator = 0f;
         FrameStarted = null;
     }
@@ -166,9 +167,11 @@ public static class EngineLoop
     {
         if (!IsRunning) return;
         if (frameSeconds < 0f || float.IsNaN(frameSeconds)) frameSeconds = 0f;
+        Time._realtime += frameSeconds;
+        // recording frames: every frame is the same slice of game time, however long it took
+        if (Time.captureFramerate > 0) frameSeconds = 1f / Time.captureFramerate;
         var unscaled = MathF.Min(frameSeconds, Time.maximumDeltaTime);
         Time.frameCount++;
-        Time._realtime += frameSeconds;
         Time._unscaledDeltaTime = unscaled;
         Time._unscaledTime += unscaled;
         Time._deltaTime = unscaled * Time.timeScale;

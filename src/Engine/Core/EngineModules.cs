@@ -20,5 +20,6 @@ internal static class EngineModules
         EngineLoop.AddSystem(new PhysicsWorld());
         EngineLoop.AddSystem(new RenderSystem());
         EngineLoop.AddSystem(new UISystem());
+        EngineLoop.AddSystem(new CaptureSystem());
     }
 }

@@ -156,7 +156,7 @@ public sealed class GameObject : Object
 
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = transform; t != null; t = t.parent)
         {
             var c = t.gameObject.GetComponent<T>();
             if (c is not null) return c;
@@ -179,12 +179,12 @@ public sealed class GameObject : Object
                     if (root.name == name[..slash])
                     {
                         var t = root.transform.Find(name[(slash + 1)..]);
-                        if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+                        if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
                     }
                     continue;
                 }
                 var hit = FindActive(root.transform, name);
-                if (hit is not null) return hit;
+                if (hit != null) return hit;
             }
         return null;
     }
@@ -196,7 +196,7 @@ public sealed class GameObject : Object
         foreach (var c in t._children)
         {
             var hit = FindActive(c, name);
-            if (hit is not null) return hit;
+            if (hit != null) return hit;
         }
         return null;
     }

@@ -9,7 +9,7 @@ internal static class Guard
     {
         if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         string obj;
-        try { obj = c._gameObject is null ? "?" : c.transform.GetPath(); } catch { obj = "?"; }
+        try { obj = ReferenceEquals(c._gameObject, null) ? "?" : c.transform.GetPath(); } catch { obj = "?"; }
         Debug.LogError($"{c.GetType().Name}.{callback} failed on '{obj}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 

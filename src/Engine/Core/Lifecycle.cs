@@ -58,7 +58,7 @@ internal static class Lifecycle
             {
                 if (mb._live) Disable(mb);
                 Scheduler.StopAll(mb);
-                Delayed.Cancel(mb, null);
+                Delayed.SwitchedOff(mb);
             }
             else if (c._engineLive) EngineDisable(c);
         }
@@ -128,7 +128,7 @@ internal static class Lifecycle
                 Debug.LogError($"Destroying the transform of '{t.name}' is not allowed; destroy its object instead.");
                 break;
             case Component c: DestroyComponent(c, true); break;
-            default: o._destroyed = true; break;
+            default: o._destroyed = true; if (o._published) ManagerRegistry.Destroyed(o); break;
         }
     }
 
@@ -157,6 +157,7 @@ internal static class Lifecycle
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++) DestroyComponent(comps[i], false);
         go._destroyed = true;
+        if (go._published) ManagerRegistry.Destroyed(go);
         var ch = go.transform._children;
         for (int i = 0; i < ch.Count; i++) DestroyTree(ch[i].gameObject);
     }
@@ -182,6 +183,7 @@ internal static class Lifecycle
             catch (Exception e) { Guard.Report(c, "OnDestroy", e); }
         }
         c._destroyed = true;
+        if (c._published) ManagerRegistry.Destroyed(c);
         if (detach) c._gameObject?._components.Remove(c);
     }
 }

@@ -79,14 +79,20 @@ public abstract class MonoBehaviour : Behaviour
 
     // --- delayed calls --------------------------------------------------------------------------
 
+    // Switching the object off cancels these (as it ends routines); pass KeepWhenInactive for a
+    // call that must happen whether or not its screen is still open.
     public void Invoke(string methodName, float time) => Delayed.Add(this, methodName, null, time, -1f);
+    public void Invoke(string methodName, float time, InvokeOptions options) => Delayed.Add(this, methodName, null, time, -1f, options);
     public void InvokeRepeating(string methodName, float time, float repeatRate) => Delayed.Add(this, methodName, null, time, repeatRate);
+    public void InvokeRepeating(string methodName, float time, float repeatRate, InvokeOptions options) => Delayed.Add(this, methodName, null, time, repeatRate, options);
     public void Invoke(Action action, float time) => Delayed.Add(this, null, action, time, -1f);
+    public void Invoke(Action action, float time, InvokeOptions options) => Delayed.Add(this, null, action, time, -1f, options);
     public void CancelInvoke() => Delayed.Cancel(this, null);
     public void CancelInvoke(string methodName) => Delayed.Cancel(this, methodName);
     public bool IsInvoking() => Delayed.IsInvoking(this, null);
     public bool IsInvoking(string methodName) => Delayed.IsInvoking(this, methodName);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the familiar component API spells it so")]
     public static void print(object? message) => Debug.Log(message);
 }
 

@@ -12,6 +12,7 @@ public abstract class Object
     private readonly int _id = Interlocked.Increment(ref s_nextId);
     internal bool _destroyed;
     internal bool _destroyQueued;
+    internal bool _published; // sits in a Published<T> slot, which it leaves as it dies
 
     public virtual string name { get; set; } = "";
 

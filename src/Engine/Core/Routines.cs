@@ -65,25 +65,18 @@ public static class Waits
     private static readonly object Gate = new();
 
     /// <summary>A wait of <paramref name="seconds"/> of scaled time.</summary>
-    public static WaitForSeconds Seconds(float seconds)
-    {
-        lock (Gate)
-        {
-            if (ScaledCache.TryGetValue(seconds, out var w)) return w;
-            w = new WaitForSeconds(seconds);
-            if (ScaledCache.Count < MaxCachedLengths) ScaledCache.Add(seconds, w);
-            return w;
-        }
-    }
+    public static WaitForSeconds Seconds(float seconds) => Cached(ScaledCache, seconds, static s => new WaitForSeconds(s));
 
     /// <summary>A wait of <paramref name="seconds"/> of real time, whatever the time scale.</summary>
-    public static WaitForSecondsRealtime Realtime(float seconds)
+    public static WaitForSecondsRealtime Realtime(float seconds) => Cached(RealCache, seconds, static s => new WaitForSecondsRealtime(s));
+
+    private static TWait Cached<TWait>(Dictionary<float, TWait> cache, float seconds, Func<float, TWait> make)
     {
         lock (Gate)
         {
-            if (RealCache.TryGetValue(seconds, out var w)) return w;
-            w = new WaitForSecondsRealtime(seconds);
-            if (RealCache.Count < MaxCachedLengths) RealCache.Add(seconds, w);
+            if (cache.TryGetValue(seconds, out var w)) return w;
+            w = make(seconds);
+            if (cache.Count < MaxCachedLengths) cache.Add(seconds, w);
             return w;
         }
     }
@@ -279,7 +272,22 @@ internal static class Scheduler
     }
 }
 
-/// <summary>Delayed and repeating calls (Invoke), run after the routines, in scaled time.</summary>
+/// <summary>How a delayed call behaves when its object is switched off, and which clock it reads.</summary>
+[Flags]
+public enum InvokeOptions
+{
+    None = 0,
+    /// <summary>Still runs while its object is switched off; only destroying it or CancelInvoke stops it.</summary>
+    KeepWhenInactive = 1,
+    /// <summary>Counts real time, so a paused game (time scale 0) does not hold it back.</summary>
+    Realtime = 2,
+}
+
+/// <summary>
+/// Delayed and repeating calls (Invoke), run after the routines, in scaled time unless they ask
+/// for real time. Switching the object off cancels them, as it ends routines, unless they were
+/// made with <see cref="InvokeOptions.KeepWhenInactive"/>.
+/// </summary>
 internal static class Delayed
 {
     private sealed class Entry
@@ -290,6 +298,7 @@ internal static class Delayed
         public double due;
         public float repeat;
         public bool cancelled;
+        public InvokeOptions options;
     }
 
     private static readonly List<Entry> Entries = new();
@@ -297,20 +306,29 @@ internal static class Delayed
 
     public static void Reset() { Entries.Clear(); s_dirty = false; }
 
-    public static void Add(MonoBehaviour owner, string? method, Action? action, float delay, float repeat)
+    private static double Now(InvokeOptions o) => (o & InvokeOptions.Realtime) != 0 ? Time._unscaledTime : Time.timeAsDouble;
+
+    public static void Add(MonoBehaviour owner, string? method, Action? action, float delay, float repeat, InvokeOptions options = InvokeOptions.None)
     {
         if (method is not null && MessageCache.Find(owner.GetType(), method, false) is null)
         {
             Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        Entries.Add(new Entry { owner = owner, method = method, action = action, due = Time.timeAsDouble + MathF.Max(0f, delay), repeat = repeat });
+        Entries.Add(new Entry { owner = owner, method = method, action = action, due = Now(options) + MathF.Max(0f, delay), repeat = repeat, options = options });
     }
 
     public static void Cancel(MonoBehaviour owner, string? method)
     {
         foreach (var e in Entries)
             if (!e.cancelled && ReferenceEquals(e.owner, owner) && (method is null || e.method == method)) { e.cancelled = true; s_dirty = true; }
+    }
+
+    /// <summary>The object was switched off: its calls end, save those made to outlive that.</summary>
+    public static void SwitchedOff(MonoBehaviour owner)
+    {
+        foreach (var e in Entries)
+            if (!e.cancelled && ReferenceEquals(e.owner, owner) && (e.options & InvokeOptions.KeepWhenInactive) == 0) { e.cancelled = true; s_dirty = true; }
     }
 
     public static bool IsInvoking(MonoBehaviour owner, string? method)
@@ -323,11 +341,11 @@ internal static class Delayed
     public static void Run()
     {
         int n = Entries.Count;
-        var now = Time.timeAsDouble;
+        double scaled = Time.timeAsDouble, real = Time._unscaledTime;
         for (int i = 0; i < n; i++)
         {
             var e = Entries[i];
-            if (e.cancelled || now < e.due) continue;
+            if (e.cancelled || ((e.options & InvokeOptions.Realtime) != 0 ? real : scaled) < e.due) continue;
             if (e.repeat > 0f) e.due += e.repeat;
             else { e.cancelled = true; s_dirty = true; }
             try

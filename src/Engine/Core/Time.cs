@@ -7,7 +7,7 @@ public static class Time
     internal static double _time, _unscaledTime, _fixedTime;
     internal static double _realtime;
     internal static bool _inFixedStep;
-    private static float _timeScale = 1f;
+    private static float s_timeScale = 1f;
 
     /// <summary>Scaled frame time; inside a fixed step it reads the fixed step.</summary>
     public static float deltaTime => _inFixedStep ? fixedDeltaTime : _deltaTime;
@@ -22,11 +22,15 @@ public static class Time
     public static float fixedDeltaTime { get; set; } = 0.02f;
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
     public static float fixedUnscaledDeltaTime => fixedDeltaTime;
+    /// <summary>When above 0, each frame advances the clocks by 1 / this many seconds whatever real time passed (recording frames).</summary>
+    public static int captureFramerate { get => s_captureFramerate; set => s_captureFramerate = Math.Max(0, value); }
+    private static int s_captureFramerate;
+    public static float captureDeltaTime { get => s_captureFramerate > 0 ? 1f / s_captureFramerate : 0f; set => captureFramerate = value > 0f ? (int)MathF.Round(1f / value) : 0; }
 
     public static float timeScale
     {
-        get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        get => s_timeScale;
+        set => s_timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
     internal static void Reset()
@@ -34,10 +38,11 @@ public static class Time
         _deltaTime = _unscaledDeltaTime = 0f;
         _time = _unscaledTime = _fixedTime = 0;
         _realtime = 0;
-        _timeScale = 1f;
+        s_timeScale = 1f;
         _inFixedStep = false;
         frameCount = 0;
         fixedDeltaTime = 0.02f;
         maximumDeltaTime = 1f / 3f;
+        s_captureFramerate = 0;
     }
 }

@@ -119,6 +119,8 @@ public static class TestScene
 
         var run = runner.AddComponent<TestSceneRunner>();
         run.animator = figure.GetComponent<Animator>();
+        // the demo plays states by pose name, whatever reading a game has registered
+        figure.GetComponent<StickFigureRig>()!.choosePose = StickPoseMap.ByStateName;
         run.player = player.transform;
         run.gaps = Gaps;
     }
@@ -196,7 +198,7 @@ public sealed class PoseHolder : MonoBehaviour
     protected override void LateUpdate()
     {
         _t += Time.deltaTime;
-        GetComponent<StickFigureRig>()?.Snap(pose, _t / 0.62f % 1f, _t % 2f);
+        GetComponent<StickFigureRig>().OrNull()?.Snap(pose, _t / 0.62f % 1f, _t % 2f);
     }
 }
 
@@ -214,7 +216,7 @@ public sealed class TestSceneRunner : MonoBehaviour
 
     protected override void Update()
     {
-        if (player is null || animator is null) return;
+        if (player == null || animator == null) return;
         _z += speed * Time.deltaTime;
         if (_z > 400f) _z = 0f;
         float y = TestScene.RoofHeight;
@@ -222,9 +224,8 @@ public sealed class TestSceneRunner : MonoBehaviour
         if (air) y += MathF.Sin(t * MathF.PI) * 2.2f;
         transform.position = new Vector3(0f, 0f, _z);
         player.localPosition = new Vector3(MathF.Sin(_z * 0.05f) * 1.2f, y, 0f);
-        animator.SetFloat("Move", 0f);
-        animator.SetBool("On Air", air);
-        animator.SetBool("Jump", air);
+        var state = air ? nameof(StickPose.Jump) : nameof(StickPose.Run);
+        if (animator.GetCurrentStateName(0) != state) animator.Play(state);
     }
 
     /// <summary>True while above a gap (with a little run-up), and how far through the jump.</summary>

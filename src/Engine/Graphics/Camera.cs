@@ -24,6 +24,11 @@ public sealed class Camera : Behaviour
     public float orthographicSize = 5f;
     /// <summary>Part of the window it draws into, 0 to 1, origin bottom-left.</summary>
     public Rect rect = new(0, 0, 1, 1);
+    /// <summary>
+    /// When set, the camera draws into this picture instead of the screen (a model shown inside an
+    /// interface screen through a raw image); its aspect and pixel size follow the picture.
+    /// </summary>
+    public RenderTexture? targetTexture;
     private float _aspect = -1f;
 
     private static Camera? s_main;
@@ -33,11 +38,11 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (s_mainValid && s_main is not null && s_main.isActiveAndEnabled && s_main.CompareTag("MainCamera")) return s_main;
+            if (s_mainValid && s_main != null && s_main.isActiveAndEnabled && s_main.CompareTag("MainCamera")) return s_main;
             s_main = null;
             Camera? best = null;
             foreach (var c in RenderRegistry.Cameras)
-                if (c.isActiveAndEnabled && c.CompareTag("MainCamera") && (best is null || c.depth < best.depth)) best = c;
+                if (c.isActiveAndEnabled && c.CompareTag("MainCamera") && (best == null || c.depth < best.depth)) best = c;
             s_main = best;
             s_mainValid = true;
             return best;
@@ -59,9 +64,11 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = -1f;
 
-    public int pixelWidth => Math.Max(1, (int)MathF.Round(Screen.width * rect.width));
-    public int pixelHeight => Math.Max(1, (int)MathF.Round(Screen.height * rect.height));
-    public Rect pixelRect => new(Screen.width * rect.x, Screen.height * rect.y, pixelWidth, pixelHeight);
+    private int TargetWidth => targetTexture != null ? targetTexture.width : Screen.width;
+    private int TargetHeight => targetTexture != null ? targetTexture.height : Screen.height;
+    public int pixelWidth => Math.Max(1, (int)MathF.Round(TargetWidth * rect.width));
+    public int pixelHeight => Math.Max(1, (int)MathF.Round(TargetHeight * rect.height));
+    public Rect pixelRect => new(TargetWidth * rect.x, TargetHeight * rect.y, pixelWidth, pixelHeight);
 
     protected internal override void OnEngineEnable() => RenderRegistry.AddCamera(this);
     protected internal override void OnEngineDisable() => RenderRegistry.RemoveCamera(this);

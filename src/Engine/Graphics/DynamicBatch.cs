@@ -20,7 +20,7 @@ internal sealed class DynamicBatch
     private int _vertexCount, _indexCount;
     private GpuMesh? _gpu;
 
-    public static bool Fits(Mesh? mesh) => mesh is not null && mesh.vertexCount is > 0 and <= MaxMeshVertices;
+    public static bool Fits(Mesh? mesh) => mesh != null && mesh.vertexCount is > 0 and <= MaxMeshVertices;
 
     /// <summary>Draws renderers [start, end) of <paramref name="list"/> with the material already bound; returns the draw calls made.</summary>
     public int Draw(GpuShaders sh, List<Renderer> list, int start, int end)

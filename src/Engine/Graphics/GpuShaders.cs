@@ -167,7 +167,7 @@ internal sealed class GpuShaders
 
     public void Unload()
     {
-        if (!RL.IsWindowReady()) return;
+        if (!RaylibDrawDevice.CanFree) return;
         if (Mesh.Id != 0) RL.UnloadShader(Mesh);
         if (Sky.Id != 0) RL.UnloadShader(Sky);
         if (ClearTexture != 0) Rlgl.UnloadTexture(ClearTexture);

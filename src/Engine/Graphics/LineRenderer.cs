@@ -64,8 +64,8 @@ public sealed class LineRenderer : Renderer
     internal override void DrawCustom(RenderContext ctx)
     {
         if (_count < 2) return;
-        var tint = DrawMaterial?.color ?? Color.white;
-        ctx.BeginImmediate(DrawMaterial is { kind: ShaderKind.Additive });
+        var tint = DrawMaterial.OrNull()?.color ?? Color.white;
+        ctx.BeginImmediate(DrawMaterial.OrNull() is { kind: ShaderKind.Additive });
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Quads);
         for (int i = 0; i < _count - 1; i++)

@@ -77,7 +77,7 @@ public sealed class Material : Object
 
     public Material(Shader shader)
     {
-        _shader = shader ?? Shader.Standard;
+        _shader = shader.OrNull() ?? Shader.Standard;
         name = _shader.name;
         _batchKey = Interlocked.Increment(ref s_nextKey);
     }
@@ -91,7 +91,7 @@ public sealed class Material : Object
         _batchKey = Interlocked.Increment(ref s_nextKey);
     }
 
-    public Shader shader { get => _shader; set => _shader = value ?? Shader.Standard; }
+    public Shader shader { get => _shader; set => _shader = value.OrNull() ?? Shader.Standard; }
     public ShaderKind kind => _shader.kind;
 
     public int renderQueue

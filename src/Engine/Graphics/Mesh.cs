@@ -8,7 +8,7 @@ public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Plane, Quad }
 /// <summary>
 /// Triangles with positions, normals, texture coordinates and colours, in the engine's
 /// left-handed space (front faces wind clockwise seen from outside). Kept on the CPU; uploaded
-/// the first time it is drawn with a window open and again after it changes.
+/// by the window's drawing device the first time it is drawn and again after it changes.
 /// </summary>
 public sealed class Mesh : Object
 {
@@ -81,12 +81,11 @@ public sealed class Mesh : Object
         Changed();
     }
 
-    /// <summary>The GPU copy, made or refreshed on demand; null without a window.</summary>
+    /// <summary>The GPU copy, made or refreshed on demand; only the window's drawing device asks for it.</summary>
     internal GpuMesh? Gpu
     {
         get
         {
-            if (!RL.IsWindowReady()) return null;
             if (_gpu is not null && _gpuVersion == _version) return _gpu;
             _gpu ??= new GpuMesh();
             _gpu.Upload(this);
@@ -428,7 +427,7 @@ internal sealed class GpuMesh
     public void Release()
     {
         if (Vao == 0) return;
-        if (RL.IsWindowReady())
+        if (RaylibDrawDevice.CanFree)
         {
             Rlgl.UnloadVertexArray(Vao);
             Rlgl.UnloadVertexBuffer(Vbo);

@@ -96,7 +96,7 @@ public sealed class ParticleSystem : Renderer
 
     private void ForEach(bool withChildren, Action<ParticleSystem> a)
     {
-        if (!withChildren || _gameObject is null) { a(this); return; }
+        if (!withChildren || _gameObject == null) { a(this); return; }
         foreach (var ps in GetComponentsInChildren<ParticleSystem>(true)) a(ps);
     }
 
@@ -200,11 +200,12 @@ public sealed class ParticleSystem : Renderer
         if (_alive == 0) return;
         bool world = simulationSpace == ParticleSystemSimulationSpace.World;
         var t = transform;
-        var tint = DrawMaterial?.color ?? Color.white;
+        var tint = DrawMaterial.OrNull()?.color ?? Color.white;
         ctx.BeginImmediate(additive);
         Rlgl.SetTexture(SoftDot.Id);
         Rlgl.Begin(LineRenderer.Quads);
         var r = ctx.CamRight; var u = ctx.CamUp;
+        bool facePosition = QualitySettings.billboardsFaceCameraPosition;
         for (int i = 0; i < _alive; i++)
         {
             ref var p = ref _p[i];
@@ -212,6 +213,7 @@ public sealed class ParticleSystem : Renderer
             var c = startColor * Color.Lerp(Color.white, endColor, k) * tint;
             float s = p.size * Mathf.LerpUnclamped(1f, endSizeMultiplier, k) * 0.5f;
             var pos = world ? p.pos : t.TransformPoint(p.pos);
+            if (facePosition) BillboardAxes(pos - ctx.CamPos, ctx.CamUp, ctx.CamRight, out r, out u);
             LineRenderer.Vert(pos - r * s - u * s, c, 0, 1);
             LineRenderer.Vert(pos + r * s - u * s, c, 1, 1);
             LineRenderer.Vert(pos + r * s + u * s, c, 1, 0);
@@ -220,6 +222,19 @@ public sealed class ParticleSystem : Renderer
         Rlgl.End();
         Rlgl.SetTexture(0);
         ctx.EndImmediate();
+    }
+
+    /// <summary>
+    /// The right and up axes of a quad turned to face the camera's position (the higher quality:
+    /// particles near the edge of a wide view stay round) rather than lying in the camera's plane.
+    /// </summary>
+    internal static void BillboardAxes(Vector3 toQuad, Vector3 camUp, Vector3 camRight, out Vector3 right, out Vector3 up)
+    {
+        var f = toQuad.normalized;
+        right = Vector3.Cross(camUp, f);
+        if (right.sqrMagnitude < 1e-8f) { right = camRight; up = Vector3.Cross(f, right).normalized; return; }
+        right = right.normalized;
+        up = Vector3.Cross(f, right);
     }
 
     protected internal override void OnEngineEnable()

@@ -6,7 +6,7 @@ public static class Primitives
     private static Material? s_default;
 
     /// <summary>The grey lit material new shapes get (shared).</summary>
-    public static Material DefaultMaterial => s_default is { } m && m ? m : s_default = new Material(Shader.Standard) { name = "Default-Material", color = new Color(0.8f, 0.8f, 0.8f) };
+    public static Material DefaultMaterial => s_default.OrNull() is { } m && m ? m : s_default = new Material(Shader.Standard) { name = "Default-Material", color = new Color(0.8f, 0.8f, 0.8f) };
 
     public static GameObject Create(PrimitiveType type, string? name = null, bool withCollider = true)
     {
@@ -30,10 +30,10 @@ public static class Primitives
     public static GameObject Create(PrimitiveType type, Transform? parent, Vector3 localPosition, Vector3 localScale, Material? material, string? name = null, bool withCollider = false)
     {
         var go = Create(type, name, withCollider);
-        if (parent is not null) go.transform.SetParent(parent, false);
+        if (parent != null) go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
         go.transform.localScale = localScale;
-        if (material is not null) go.GetComponent<MeshRenderer>()!.sharedMaterial = material;
+        if (material != null) go.GetComponent<MeshRenderer>()!.sharedMaterial = material;
         return go;
     }
 }

@@ -68,8 +68,11 @@ public static class RenderSettings
 
 /// <summary>
 /// Quality levels. The three tiers the game picks from device power map onto real choices:
-/// Low draws without multisampling and with fewer particles, Mid with a coarser particle budget
-/// and no glow sprites, High with everything. Anti-aliasing takes effect on the next window.
+/// Low draws without multisampling, with half-size textures, half the particles, three quarters
+/// of the draw distance; Mid with three quarters of the particles; High
+/// with everything, particles turned to face the camera's position. Anti-aliasing and vertical sync are window settings: the window reads them
+/// when it opens (multisampling) and every frame (vertical sync). The texture limit applies to
+/// pictures uploaded after it changes.
 /// </summary>
 public static class QualitySettings
 {
@@ -85,6 +88,8 @@ public static class QualitySettings
     public static bool billboardsFaceCameraPosition { get; set; } = true;
     public static ShadowQuality shadows { get; set; } = ShadowQuality.HardOnly;
     public static int vSyncCount { get; set; }
+    /// <summary>Scales how far the cameras draw (1 = to the far plane; below 1 leaves out the far end).</summary>
+    public static float lodBias { get; set; } = 1f;
 
     /// <summary>Fraction of particles each system emits (Low halves them).</summary>
     public static float particleBudget => s_level switch { 0 => 0.5f, 1 => 0.75f, _ => 1f };
@@ -98,11 +103,24 @@ public static class QualitySettings
         s_level = Math.Clamp(index, 0, names.Length - 1);
         switch (s_level)
         {
-            case 0: pixelLightCount = 2; globalTextureMipmapLimit = 1; antiAliasing = 0; realtimeReflectionProbes = false; billboardsFaceCameraPosition = false; shadows = ShadowQuality.Disable; break;
-            case 1: pixelLightCount = 4; globalTextureMipmapLimit = 0; antiAliasing = 1; realtimeReflectionProbes = false; billboardsFaceCameraPosition = false; shadows = ShadowQuality.Disable; break;
-            default: pixelLightCount = 4; globalTextureMipmapLimit = 0; antiAliasing = 8; realtimeReflectionProbes = true; billboardsFaceCameraPosition = true; shadows = ShadowQuality.HardOnly; break;
+            case 0: pixelLightCount = 2; globalTextureMipmapLimit = 1; antiAliasing = 0; realtimeReflectionProbes = false; billboardsFaceCameraPosition = false; shadows = ShadowQuality.Disable; lodBias = 0.75f; break;
+            case 1: pixelLightCount = 4; globalTextureMipmapLimit = 0; antiAliasing = 1; realtimeReflectionProbes = false; billboardsFaceCameraPosition = false; shadows = ShadowQuality.Disable; lodBias = 1f; break;
+            default: pixelLightCount = 4; globalTextureMipmapLimit = 0; antiAliasing = 8; realtimeReflectionProbes = true; billboardsFaceCameraPosition = true; shadows = ShadowQuality.HardOnly; lodBias = 1f; break;
         }
         softParticles = false;
         vSyncCount = 0;
     }
+}
+
+/// <summary>What the window asks of the GPU when it opens and each frame, from the quality settings.</summary>
+public static class WindowQuality
+{
+    /// <summary>Multisampling for the window about to open: raylib offers 4x, taken for any request above 1 sample.</summary>
+    public static bool WantsMsaa => QualitySettings.antiAliasing > 1;
+
+    /// <summary>Vertical sync: on when the quality asks for it; otherwise the target frame rate paces the frames.</summary>
+    public static bool WantsVSync => QualitySettings.vSyncCount > 0;
+
+    /// <summary>Frames per second the window paces itself to (0 = as fast as it can).</summary>
+    public static int FramePace => QualitySettings.vSyncCount > 0 ? 0 : Math.Max(0, Application.targetFrameRate);
 }

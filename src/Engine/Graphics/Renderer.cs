@@ -47,7 +47,7 @@ public abstract class Renderer : Component
         get
         {
             var m = sharedMaterial;
-            if (m is null) return null;
+            if (m == null) return null;
             if (!_ownsMaterial)
             {
                 m = new Material(m) { name = m.name + " (Instance)" };
@@ -57,7 +57,7 @@ public abstract class Renderer : Component
             }
             return m;
         }
-        set { sharedMaterial = value; _ownsMaterial = value is not null; }
+        set { sharedMaterial = value; _ownsMaterial = value != null; }
     }
 
     public Material?[] sharedMaterials
@@ -81,7 +81,7 @@ public abstract class Renderer : Component
     {
         get
         {
-            if (_gameObject is null) return default;
+            if (_gameObject == null) return default;
             var t = transform;
             if (_boundsVersion != t.version || BoundsAlwaysDirty)
             {
@@ -106,7 +106,7 @@ public abstract class Renderer : Component
     internal void InvalidateBounds() => _boundsVersion = -1;
 
     /// <summary>Takes part in this frame's drawing (the batch draws members of a static batch).</summary>
-    internal bool IsDrawable => _enabled && _gameObject is not null && _gameObject.activeInHierarchy && !_destroyed;
+    internal bool IsDrawable => _enabled && _gameObject != null && _gameObject.activeInHierarchy && !_destroyed;
 
     internal virtual bool DrawsMesh => false;
     internal virtual Mesh? DrawMesh => null;
@@ -133,7 +133,7 @@ public sealed class MeshFilter : Component
     {
         get
         {
-            if (_mesh is not null && !_owns)
+            if (_mesh != null && !_owns)
             {
                 var copy = new Mesh { name = _mesh.name + " Instance" };
                 copy.vertices = _mesh.VerticesRef; copy.normals = _mesh.NormalsRef; copy.uv = _mesh.UvRef;
@@ -143,10 +143,10 @@ public sealed class MeshFilter : Component
             }
             return _mesh;
         }
-        set { _mesh = value; _owns = value is not null; Changed(); }
+        set { _mesh = value; _owns = value != null; Changed(); }
     }
 
-    private void Changed() => GetComponent<MeshRenderer>()?.InvalidateBounds();
+    private void Changed() => GetComponent<MeshRenderer>().OrNull()?.InvalidateBounds();
 }
 
 public sealed class MeshRenderer : Renderer
@@ -157,15 +157,15 @@ public sealed class MeshRenderer : Renderer
     {
         get
         {
-            if (_filter is null || _filter._destroyed) _filter = _gameObject?.GetComponent<MeshFilter>();
+            if (_filter == null || _filter._destroyed) _filter = _gameObject.OrNull()?.GetComponent<MeshFilter>();
             return _filter;
         }
     }
 
     internal override bool DrawsMesh => true;
-    internal override Mesh? DrawMesh => Filter?.sharedMesh;
+    internal override Mesh? DrawMesh => Filter.OrNull()?.sharedMesh;
 
-    protected override Bounds LocalBounds() => Filter?.sharedMesh?.bounds ?? default;
+    protected override Bounds LocalBounds() => Filter.OrNull()?.sharedMesh.OrNull()?.bounds ?? default;
 }
 
 /// <summary>The registry of live renderers and cameras (dense lists, swap-removed).</summary>

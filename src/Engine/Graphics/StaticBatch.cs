@@ -71,7 +71,7 @@ public sealed class StaticBatch
             var r = _members[i];
             if (!ReferenceEquals(r._batch, this)) continue;
             if (r._destroyed) continue;
-            if (!ReferenceEquals(r.DrawMaterial, Material) || r._gameObject!.layer != Layer || r.DrawMesh is null)
+            if (!ReferenceEquals(r.DrawMaterial, Material) || r._gameObject!.layer != Layer || r.DrawMesh == null)
             {
                 r._batch = null; // draws on its own from now on
                 continue;
@@ -90,11 +90,11 @@ public sealed class StaticBatch
         return true;
     }
 
+    /// <summary>The GPU copy; only the window's drawing device asks for it.</summary>
     internal GpuMesh? Gpu
     {
         get
         {
-            if (!Raylib_cs.Raylib.IsWindowReady()) return null;
             if (_gpu is null || _gpuVersion != _mesh.version)
             {
                 _gpu ??= new GpuMesh();
@@ -113,7 +113,7 @@ public sealed class StaticBatch
 
     private void Release()
     {
-        _gpu?.Release();
+        if (RaylibDrawDevice.CanFree) _gpu?.Release();
         _gpu = null;
         All.Remove(this);
     }
@@ -141,7 +141,7 @@ public sealed class StaticBatch
         {
             var mat = r.DrawMaterial;
             var mesh = r.DrawMesh;
-            if (r._batch is not null || mat is null || mesh is null || mat.isTransparent || !r.enabled) continue;
+            if (r._batch is not null || mat == null || mesh == null || mat.isTransparent || !r.enabled) continue;
             if (mesh.vertexCount == 0 || mesh.vertexCount > ushort.MaxValue) continue;
             var c = r.bounds.center;
             var key = (mat._batchKey, r.gameObject.layer, (int)MathF.Floor(c.x / patchSize), (int)MathF.Floor(c.z / patchSize));
@@ -165,7 +165,7 @@ public sealed class StaticBatch
         }
         All.AddRange(made);
         // with a window open, upload now rather than stutter when a patch first comes into view
-        foreach (var b in made) { b.Refresh(); _ = b.Gpu; }
+        foreach (var b in made) { b.Refresh(); if (Drawing.OnGpu) _ = b.Gpu; }
         return made;
     }
 }

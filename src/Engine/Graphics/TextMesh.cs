@@ -105,7 +105,7 @@ public sealed class TextMesh : Renderer, IColorAnimatable
             p00 = t.TransformPoint(new Vector3(o.x, o.y, 0)); p10 = t.TransformPoint(new Vector3(o.x + s.x, o.y, 0));
             p11 = t.TransformPoint(new Vector3(o.x + s.x, o.y + s.y, 0)); p01 = t.TransformPoint(new Vector3(o.x, o.y + s.y, 0));
         }
-        var tint = color * (DrawMaterial?.color ?? Color.white);
+        var tint = color * (DrawMaterial.OrNull()?.color ?? Color.white);
         ctx.BeginImmediate(false);
         Rlgl.SetTexture(_tex.Id);
         Rlgl.Begin(LineRenderer.Quads);
@@ -140,7 +140,7 @@ public sealed class TextMesh : Renderer, IColorAnimatable
     protected internal override void OnEngineDestroy()
     {
         base.OnEngineDestroy();
-        if (_texValid && RL.IsWindowReady()) RL.UnloadTexture(_tex);
+        if (_texValid && RaylibDrawDevice.CanFree) RL.UnloadTexture(_tex);
         _texValid = false;
     }
 }

@@ -5,6 +5,8 @@ namespace Skyline.Engine;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Repeat, Clamp }
+/// <summary>RGB24 keeps no alpha (every pixel reads opaque); RGBA32 keeps it.</summary>
+public enum TextureFormat { RGBA32, RGB24, ARGB32 }
 
 /// <summary>
 /// A picture held as RGBA bytes on the CPU; uploaded to the GPU the first time something draws it
@@ -13,11 +15,13 @@ public enum TextureWrapMode { Repeat, Clamp }
 public sealed class Texture2D : Object
 {
     private byte[] _rgba;
-    private Raylib_cs.Texture2D? _gpu;
-    private bool _gpuDirty = true;
+    internal Raylib_cs.Texture2D? _gpu;
+    internal bool _gpuDirty = true;
 
     public int width { get; private set; }
     public int height { get; private set; }
+    public TextureFormat format { get; }
+    private bool HasAlpha => format != TextureFormat.RGB24;
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
@@ -26,6 +30,13 @@ public sealed class Texture2D : Object
         this.width = Math.Max(1, width);
         this.height = Math.Max(1, height);
         _rgba = new byte[this.width * this.height * 4];
+        format = TextureFormat.RGBA32;
+    }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain = false) : this(width, height)
+    {
+        this.format = format;
+        if (!HasAlpha) for (int i = 3; i < _rgba.Length; i += 4) _rgba[i] = 255;
     }
 
     /// <summary>Decodes PNG (or another format raylib reads) bytes; null when they are not a picture.</summary>
@@ -53,6 +64,47 @@ public sealed class Texture2D : Object
 
     /// <summary>Rows top to bottom, 4 bytes per pixel.</summary>
     public ReadOnlySpan<byte> rgba => _rgba;
+    internal byte[] RgbaRef => _rgba;
+
+    /// <summary>The size the GPU copy gets: halved once per step of the quality's texture limit, never below one pixel.</summary>
+    internal void UploadSize(out int w, out int h)
+    {
+        int limit = Math.Clamp(QualitySettings.globalTextureMipmapLimit, 0, 8);
+        w = Math.Max(1, width >> limit);
+        h = Math.Max(1, height >> limit);
+    }
+
+    /// <summary>Bytes of one pixel, y from the bottom; a picture without alpha stays opaque.</summary>
+    internal void SetPixelBytes(int x, int y, byte r, byte g, byte b, byte a)
+    {
+        if (x < 0 || y < 0 || x >= width || y >= height) return;
+        int i = ((height - 1 - y) * width + x) * 4;
+        _rgba[i] = r; _rgba[i + 1] = g; _rgba[i + 2] = b; _rgba[i + 3] = HasAlpha ? a : (byte)255;
+    }
+
+    /// <summary>
+    /// Copies a rectangle (pixels from the bottom left) of what is being drawn into (the active
+    /// render texture, or the screen when none is) into this picture at (destX, destY). Call it
+    /// after drawing, at the end of the frame. Headless, the pixels are the colour the source was
+    /// last cleared to. <see cref="Apply"/> sends the result to the GPU.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = false)
+    {
+        int x = (int)MathF.Floor(source.x), y = (int)MathF.Floor(source.y);
+        int w = Math.Min((int)source.width, width - destX), h = Math.Min((int)source.height, height - destY);
+        if (w <= 0 || h <= 0) return;
+        try { Drawing.Device.ReadPixels(RenderTexture.active, x, y, w, h, this, destX, destY); }
+        catch (Exception e) { Debug.LogError($"ReadPixels failed: {e.Message}"); }
+    }
+
+    /// <summary>Every pixel, rows from the bottom.</summary>
+    public Color[] GetPixels()
+    {
+        var c = new Color[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++) c[y * width + x] = GetPixel(x, y);
+        return c;
+    }
 
     public Color GetPixel(int x, int y)
     {
@@ -66,7 +118,7 @@ public sealed class Texture2D : Object
     {
         if (x < 0 || y < 0 || x >= width || y >= height) return;
         int i = ((height - 1 - y) * width + x) * 4;
-        _rgba[i] = B(c.r); _rgba[i + 1] = B(c.g); _rgba[i + 2] = B(c.b); _rgba[i + 3] = B(c.a);
+        _rgba[i] = B(c.r); _rgba[i + 1] = B(c.g); _rgba[i + 2] = B(c.b); _rgba[i + 3] = HasAlpha ? B(c.a) : (byte)255;
     }
 
     public void SetPixels(Color[] colors)
@@ -75,19 +127,29 @@ public sealed class Texture2D : Object
             for (int x = 0; x < width; x++) SetPixel(x, y, colors[y * width + x]);
     }
 
-    public void Apply() { _gpuDirty = true; }
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) { _gpuDirty = true; }
 
+    /// <summary>PNG bytes: with an alpha channel, or three channels for a picture without alpha.</summary>
     public byte[] EncodeToPNG()
     {
         unsafe
         {
-            fixed (byte* p = _rgba)
+            byte[] src = _rgba;
+            var fmt = PixelFormat.UncompressedR8G8B8A8;
+            if (!HasAlpha)
             {
-                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                src = new byte[width * height * 3];
+                for (int i = 0, o = 0; o < src.Length; i += 4, o += 3) { src[o] = _rgba[i]; src[o + 1] = _rgba[i + 1]; src[o + 2] = _rgba[i + 2]; }
+                fmt = PixelFormat.UncompressedR8G8B8;
+            }
+            fixed (byte* p = src)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = fmt };
                 int size = 0;
                 var ext = System.Text.Encoding.ASCII.GetBytes(".png\0");
                 byte* mem;
                 fixed (byte* e = ext) mem = RL.ExportImageToMemory(img, (sbyte*)e, &size);
+                if (mem == null || size <= 0) return Array.Empty<byte>();
                 var bytes = new ReadOnlySpan<byte>(mem, size).ToArray();
                 RL.MemFree(mem);
                 return bytes;
@@ -95,28 +157,15 @@ public sealed class Texture2D : Object
         }
     }
 
-    /// <summary>The GPU copy, made or refreshed on demand; null without a window.</summary>
-    internal Raylib_cs.Texture2D? Gpu
+    /// <summary>Replaces this picture with decoded PNG or JPEG bytes; false (picture kept) when they are not a picture.</summary>
+    public bool LoadImage(byte[] data)
     {
-        get
-        {
-            if (!RL.IsWindowReady()) return null;
-            if (_gpu is { } g && !_gpuDirty) return g;
-            unsafe
-            {
-                if (_gpu is { } old) RL.UnloadTexture(old);
-                fixed (byte* p = _rgba)
-                {
-                    var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    var t = RL.LoadTextureFromImage(img);
-                    RL.SetTextureFilter(t, filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-                    RL.SetTextureWrap(t, wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-                    _gpu = t;
-                }
-            }
-            _gpuDirty = false;
-            return _gpu;
-        }
+        var t = FromEncoded(data);
+        if (t == null) return false;
+        width = t.width; height = t.height; _rgba = t._rgba;
+        if (!HasAlpha) for (int i = 3; i < _rgba.Length; i += 4) _rgba[i] = 255;
+        _gpuDirty = true;
+        return true;
     }
 
     private static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
@@ -133,6 +182,8 @@ public sealed class Sprite : Object
     public Vector2 pivot { get; }
     /// <summary>Left, bottom, right, top borders in pixels.</summary>
     public Vector4 border { get; }
+    /// <summary>Sprite pixels per world unit when the sprite stands in the scene.</summary>
+    public float pixelsPerUnit { get; private init; } = 100f;
 
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot, Vector4 border)
     {
@@ -141,14 +192,16 @@ public sealed class Sprite : Object
     }
 
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot) => new(texture, rect, pivot, Vector4.zero);
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, uint extrude, int meshType, Vector4 border) => new(texture, rect, pivot, border);
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, uint extrude, int meshType, Vector4 border) =>
+        new(texture, rect, pivot, border) { pixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 100f };
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit) => Create(texture, rect, pivot, pixelsPerUnit, 0, 0, Vector4.zero);
     public static Sprite Create(Texture2D texture) => new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), Vector4.zero);
 
     internal static void RegisterLoader() =>
         Resources.RegisterLoader<Sprite>(new[] { ".png", ".jpg" }, (full, path) =>
         {
             var tex = Resources.Load<Texture2D>(path);
-            if (tex is null) return null;
+            if (tex == null) return null;
             // a "name.border" text file next to the picture gives nine-slice borders: left,bottom,right,top
             var borderFile = full[..^Path.GetExtension(full).Length] + ".border";
             var border = Vector4.zero;

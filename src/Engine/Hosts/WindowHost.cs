@@ -4,31 +4,56 @@ using RL = Raylib_cs.Raylib;
 namespace Skyline.Engine;
 
 /// <summary>
-/// The real window: portrait, resizable, 60 frames per second. The mouse is the pointer and the
-/// first touch; losing focus or minimising sends the app to the background.
+/// The real window: portrait, resizable, paced to the target frame rate (or vertical sync when the
+/// quality asks for it), multisampled when the quality's anti-aliasing asks for it at opening.
+/// Draws through the raylib device; sound goes to the sound device. The mouse is the pointer and
+/// the first touch; losing focus or minimising sends the app to the background.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     private readonly string? _screenshot;
     private readonly int _maxFrames;
     private bool _open;
+    private readonly RaylibDrawDevice _device = new();
+    private int _pace = -1;
+    private bool _vsync;
 
     public WindowHost(HostOptions options, int maxFrames = 0, string? screenshotPath = null)
     {
         _maxFrames = maxFrames;
         _screenshot = screenshotPath;
         EngineLoop.Reset();
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder.Prepare(options.DataDir);
         Application.persistentDataPath = options.DataDir;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        RL.InitWindow(options.Width, options.Height, "Skyline Beat");
+        var flags = ConfigFlags.ResizableWindow;
+        if (WindowQuality.WantsMsaa) flags |= ConfigFlags.Msaa4xHint;
+        _vsync = WindowQuality.WantsVSync;
+        if (_vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, Application.productName);
         _open = RL.IsWindowReady();
         if (!_open) throw new InvalidOperationException("The window could not be opened (no display?)");
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+        Pace();
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        EngineLoop.Boot();
+        Drawing.Use(_device);
+        SystemInfo.SetGraphics(GraphicsProbe.ReadCurrentContext());
+        EngineLoop.Boot(AudioSystem.WindowOutput());
+    }
+
+    /// <summary>Follows the quality's vertical sync and the target frame rate when they change.</summary>
+    private void Pace()
+    {
+        bool vsync = WindowQuality.WantsVSync;
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        int pace = WindowQuality.FramePace;
+        if (pace != _pace) { _pace = pace; RL.SetTargetFPS(pace); }
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
@@ -37,7 +62,7 @@ public sealed class WindowHost : IDisposable
         int frames = 0;
         while (_open && !RL.WindowShouldClose() && !Application.quitRequested)
         {
-            if (Application.targetFrameRate > 0) RL.SetTargetFPS(Application.targetFrameRate);
+            Pace();
             FeedInput();
             RL.BeginDrawing();
             RL.ClearBackground(Raylib_cs.Color.Black);
@@ -53,12 +78,7 @@ public sealed class WindowHost : IDisposable
     private static void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = RL.LoadImageFromScreen();
-        RL.ExportImage(img, full);
-        RL.UnloadImage(img);
-        Debug.Log($"Screenshot saved to {full}");
+        if (ScreenCapture.Write(ScreenCapture.CaptureScreenshotAsTexture(), full)) Debug.Log($"Screenshot saved to {full}");
     }
 
     private static readonly (KeyboardKey rl, KeyCode key)[] Keys =
@@ -90,6 +110,8 @@ public sealed class WindowHost : IDisposable
     {
         Application.RaiseQuitting();
         EngineLoop.Reset();
+        Drawing.Use(null);
+        SystemInfo.SetGraphics(null);
         if (_open) { RL.CloseWindow(); _open = false; }
     }
 }

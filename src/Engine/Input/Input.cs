@@ -56,9 +56,51 @@ public static class Input
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && s_buttons[b];
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && s_buttons[b] && !s_prevButtons[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !s_buttons[b] && s_prevButtons[b];
-    public static bool GetKey(KeyCode k) => s_keys.Contains(k);
-    public static bool GetKeyDown(KeyCode k) => s_keys.Contains(k) && !s_prevKeys.Contains(k);
-    public static bool GetKeyUp(KeyCode k) => !s_keys.Contains(k) && s_prevKeys.Contains(k);
+    public static bool GetKey(KeyCode k) => KeyHeld(k, false);
+    public static bool GetKeyDown(KeyCode k) => KeyHeld(k, false) && !KeyHeld(k, true);
+    public static bool GetKeyUp(KeyCode k) => !KeyHeld(k, false) && KeyHeld(k, true);
+
+    // --- named buttons ------------------------------------------------------------------------
+
+    /// <summary>The named buttons and the keys (or mouse buttons) that press them.</summary>
+    private static readonly (string name, KeyCode a, KeyCode b)[] ButtonTable =
+    {
+        ("Jump", KeyCode.Space, KeyCode.None),
+        ("Submit", KeyCode.Return, KeyCode.None),
+        ("Cancel", KeyCode.Escape, KeyCode.None),
+        ("Fire1", KeyCode.LeftControl, KeyCode.Mouse0),
+        ("Fire2", KeyCode.RightControl, KeyCode.Mouse1),
+        ("Fire3", KeyCode.LeftShift, KeyCode.Mouse2),
+    };
+    private static readonly HashSet<string> s_unknownButtons = new(StringComparer.Ordinal);
+
+    /// <summary>True while any key of the named button is held.</summary>
+    public static bool GetButton(string buttonName) => ButtonHeld(buttonName, false, out _);
+
+    /// <summary>True in the frame the named button went from released to pressed.</summary>
+    public static bool GetButtonDown(string buttonName) => ButtonHeld(buttonName, false, out int row) && !Held(ButtonTable[row], true);
+
+    /// <summary>True in the frame the named button went from pressed to released.</summary>
+    public static bool GetButtonUp(string buttonName) => !ButtonHeld(buttonName, false, out int row) && row >= 0 && Held(ButtonTable[row], true);
+
+    private static bool ButtonHeld(string buttonName, bool previous, out int row)
+    {
+        for (row = 0; row < ButtonTable.Length; row++)
+            if (string.Equals(ButtonTable[row].name, buttonName, StringComparison.Ordinal)) return Held(ButtonTable[row], previous);
+        row = -1;
+        // an unknown name is a mistake in the caller: say so once, never throw out of a frame
+        if (s_unknownButtons.Add(buttonName ?? "")) Debug.LogError($"Input Button {buttonName} is not setup.");
+        return false;
+    }
+
+    private static bool Held((string name, KeyCode a, KeyCode b) button, bool previous) => KeyHeld(button.a, previous) || KeyHeld(button.b, previous);
+
+    private static bool KeyHeld(KeyCode k, bool previous)
+    {
+        if (k == KeyCode.None) return false;
+        if (k is >= KeyCode.Mouse0 and <= KeyCode.Mouse2) return (previous ? s_prevButtons : s_buttons)[k - KeyCode.Mouse0];
+        return (previous ? s_prevKeys : s_keys).Contains(k);
+    }
 
     /// <summary>One touch while the left button is down or was released this frame.</summary>
     public static int touchCount => s_buttons[0] || s_prevButtons[0] ? 1 : 0;
@@ -116,5 +158,6 @@ public static class Input
         s_chars.Clear(); s_inputString = "";
         s_scroll = s_nextScroll = Vector2.zero;
         s_tapCount = 0; s_lastDownTime = -10f;
+        s_unknownButtons.Clear();
     }
 }

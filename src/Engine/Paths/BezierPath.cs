@@ -159,12 +159,13 @@ public sealed class VertexPath
         : this(new BezierPath(anchors, isClosed), transform) { }
 
     public Vector3 GetPoint(int i) => ToWorld(_local[i]);
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "the path API the levels were authored against spells it so")]
     public float cumulativeLengthAtEachVertex(int i) => _cum[i];
 
     public Vector3[] localPoints => (Vector3[])_local.Clone();
 
-    private Vector3 ToWorld(Vector3 p) => _transform is null ? p : _transform.TransformPoint(p);
-    private Vector3 DirToWorld(Vector3 d) => _transform is null ? d : _transform.TransformDirection(d);
+    private Vector3 ToWorld(Vector3 p) => _transform == null ? p : _transform.TransformPoint(p);
+    private Vector3 DirToWorld(Vector3 d) => _transform == null ? d : _transform.TransformDirection(d);
 
     private float Wrap(float d, EndOfPathInstruction e)
     {
@@ -214,7 +215,7 @@ public sealed class VertexPath
     /// <summary>Distance along the path of the point nearest to <paramref name="worldPoint"/>.</summary>
     public float GetClosestDistanceAlongPath(Vector3 worldPoint)
     {
-        var p = _transform is null ? worldPoint : _transform.InverseTransformPoint(worldPoint);
+        var p = _transform == null ? worldPoint : _transform.InverseTransformPoint(worldPoint);
         float best = float.MaxValue, bestD = 0f;
         for (int i = 0; i < _local.Length - 1; i++)
         {

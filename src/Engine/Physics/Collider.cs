@@ -22,7 +22,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (!_bodyKnown || (_body is not null && _body._destroyed)) { _body = GetComponentInParent<Rigidbody>(); _bodyKnown = true; }
+            if (!_bodyKnown || (!ReferenceEquals(_body, null) && _body._destroyed)) { _body = GetComponentInParent<Rigidbody>(); _bodyKnown = true; }
             return _body;
         }
     }
@@ -46,7 +46,7 @@ public abstract class Collider : Behaviour
     /// <summary>Recomputes the world shape when the object or the collider's settings changed.</summary>
     internal void RefreshShape()
     {
-        if (_gameObject is null) return;
+        if (_gameObject == null) return;
         var t = transform;
         if (_shapeVersion == t.version) return;
         _shape = BuildShape(t);

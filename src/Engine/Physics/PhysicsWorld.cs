@@ -161,7 +161,7 @@ internal sealed class PhysicsWorld : EngineSystem
             var body = c.attachedRigidbody;
             int before = c._shapeVersion;
             c.RefreshShape();
-            if (body is not null && body._index >= 0) _movers.Add(c);
+            if (body != null && body._index >= 0) _movers.Add(c);
             else if (before != c._shapeVersion && !s_staticGridDirty) _grid.Move(c);
         }
     }
@@ -173,7 +173,7 @@ internal sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
-            if (c.attachedRigidbody is { _index: >= 0 }) continue;
+            if (c.attachedRigidbody.OrNull() is { _index: >= 0 }) continue;
             _grid.Insert(c);
         }
     }
@@ -183,8 +183,8 @@ internal sealed class PhysicsWorld : EngineSystem
     private void TestPair(Collider a, Collider b)
     {
         var ba = a.attachedRigidbody; var bb = b.attachedRigidbody;
-        if (ReferenceEquals(a, b) || (ba is not null && ReferenceEquals(ba, bb))) return;
-        if (ba is { detectCollisions: false } || bb is { detectCollisions: false }) return;
+        if (ReferenceEquals(a, b) || (ba != null && ReferenceEquals(ba, bb))) return;
+        if (ba.OrNull() is { detectCollisions: false } || bb.OrNull() is { detectCollisions: false }) return;
         if (Physics.GetIgnoreLayerCollision(a._gameObject!.layer, b._gameObject!.layer)) return;
         if (!a._shape.Overlap(b._shape, out var normal, out var depth, out var point)) return;
 
@@ -202,7 +202,7 @@ internal sealed class PhysicsWorld : EngineSystem
     /// <summary>Pushes the dynamic side(s) apart along the normal (from a to b) and removes closing speed.</summary>
     private static void Resolve(Rigidbody? a, Rigidbody? b, Vector3 n, float depth)
     {
-        bool da = a is { isKinematic: false }, db = b is { isKinematic: false };
+        bool da = a.OrNull() is { isKinematic: false }, db = b.OrNull() is { isKinematic: false };
         if (!da && !db) return;
         float ia = da ? 1f / MathF.Max(1e-4f, a!.mass) : 0f, ib = db ? 1f / MathF.Max(1e-4f, b!.mass) : 0f;
         float sum = ia + ib;
@@ -210,16 +210,16 @@ internal sealed class PhysicsWorld : EngineSystem
         if (da) { a!.transform.position -= n * (slop * ia / sum); a.WakeUp(); }
         if (db) { b!.transform.position += n * (slop * ib / sum); b.WakeUp(); }
 
-        var va = a?.velocity ?? Vector3.zero; var vb = b?.velocity ?? Vector3.zero;
+        var va = a.OrNull()?.velocity ?? Vector3.zero; var vb = b.OrNull()?.velocity ?? Vector3.zero;
         float closing = Vector3.Dot(vb - va, n);
         if (closing >= 0f) return;
-        float e = MathF.Max(a?.bounciness ?? 0f, b?.bounciness ?? 0f);
+        float e = MathF.Max(a.OrNull()?.bounciness ?? 0f, b.OrNull()?.bounciness ?? 0f);
         float j = -(1f + e) * closing / sum;
         if (da) a!.RawVelocity = va - n * (j * ia);
         if (db) b!.RawVelocity = vb + n * (j * ib);
         // a kinematic hit sets what it hits spinning
-        if (da && !db && b is not null) a!.angularVelocity += Vector3.Cross(n, vb - va) * 0.05f;
-        if (db && !da && a is not null) b!.angularVelocity += Vector3.Cross(n, va - vb) * 0.05f;
+        if (da && !db && b != null) a!.angularVelocity += Vector3.Cross(n, vb - va) * 0.05f;
+        if (db && !da && a != null) b!.angularVelocity += Vector3.Cross(n, va - vb) * 0.05f;
     }
 
     private void Ground(float dt)
@@ -277,8 +277,8 @@ internal sealed class PhysicsWorld : EngineSystem
 
     private static void FillCollisions(Contact c)
     {
-        var va = c.A.attachedRigidbody?.velocity ?? Vector3.zero;
-        var vb = c.B.attachedRigidbody?.velocity ?? Vector3.zero;
+        var va = c.A.attachedRigidbody.OrNull()?.velocity ?? Vector3.zero;
+        var vb = c.B.attachedRigidbody.OrNull()?.velocity ?? Vector3.zero;
         c.ForA ??= new Collision(c.B, vb - va);
         c.ForB ??= new Collision(c.A, va - vb);
         c.ForA.relativeVelocity = vb - va; c.ForA.point = c.Point; c.ForA.normal = -c.Normal;
@@ -324,10 +324,10 @@ internal sealed class PhysicsWorld : EngineSystem
     {
         _targets.Clear();
         var go = self._gameObject;
-        if (go is null || !go.activeInHierarchy) return;
+        if (go == null || !go.activeInHierarchy) return;
         AddTargets(go, want);
         var body = self.attachedRigidbody;
-        if (body?._gameObject is { } bgo && !ReferenceEquals(bgo, go) && bgo.activeInHierarchy) AddTargets(bgo, want);
+        if (body.OrNull()?._gameObject.OrNull() is { } bgo && !ReferenceEquals(bgo, go) && bgo.activeInHierarchy) AddTargets(bgo, want);
     }
 
     private void AddTargets(GameObject go, CallbackSet want)

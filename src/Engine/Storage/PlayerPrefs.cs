@@ -12,6 +12,8 @@ public static class PlayerPrefs
 {
     private static DurableFile? s_file;
     private static Dictionary<string, JsonNode>? s_values;
+    /// <summary>Entries of the file that are not a value of a known type: never read, written back as found.</summary>
+    private static Dictionary<string, JsonNode?>? s_ignored;
     private static bool s_dirty;
 
     private static Dictionary<string, JsonNode> Values
@@ -21,20 +23,65 @@ public static class PlayerPrefs
             if (s_values is not null) return s_values;
             s_file ??= new DurableFile(System.IO.Path.Combine(Application.persistentDataPath, "prefs.json"));
             s_values = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+            s_ignored = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
             var doc = s_file.Read();
             if (doc is not null)
                 foreach (var (k, v) in doc)
-                    if (v is JsonObject o && o["t"] is not null && o["v"] is not null) s_values[k] = o.DeepClone();
+                {
+                    string? why;
+                    try { why = Check(v); }
+                    catch (ArgumentException) { why = "repeats a field"; } // a key that appears twice inside the entry
+                    if (why is null) { s_values[k] = v!.DeepClone(); continue; }
+                    try { s_ignored[k] = v?.DeepClone(); }
+                    catch (ArgumentException) { s_ignored[k] = JsonValue.Create(v!.ToJsonString()); }
+                    Debug.LogWarning($"prefs.json: '{Escaped(k)}' {why}; ignored, the default applies");
+                }
             return s_values;
         }
     }
 
-    internal static void Reset() { s_file = null; s_values = null; s_dirty = false; }
+    /// <summary>Why a stored entry cannot be used, or null when it is a whole value: {"t": "i"|"f"|"s", "v": ...}.</summary>
+    private static string? Check(JsonNode? entry)
+    {
+        if (entry is not JsonObject o) return "is not a typed value";
+        if (o["t"] is not JsonValue tv || !tv.TryGetValue<string>(out var t)) return "has no type";
+        var v = o["v"] as JsonValue;
+        switch (t)
+        {
+            case "i":
+                if (v is null || v.GetValueKind() != System.Text.Json.JsonValueKind.Number) return "is not a number";
+                if (!v.TryGetValue<double>(out var d) || d != Math.Floor(d)) return "is not a whole number";
+                return v.TryGetValue<int>(out _) ? null : "is out of range for a whole number";
+            case "f":
+                if (v is null || v.GetValueKind() != System.Text.Json.JsonValueKind.Number || !v.TryGetValue<double>(out var f)) return "is not a number";
+                return double.IsFinite(f) && Math.Abs(f) <= float.MaxValue ? null : "is out of range for a number";
+            case "s":
+                return v is not null && v.GetValueKind() == System.Text.Json.JsonValueKind.String ? null : "is not a text";
+            default:
+                return $"has an unknown type '{Escaped(t)}'";
+        }
+    }
+
+    private static string Escaped(string s) => s.Length > 60 ? TextForLog(s[..60]) + "…" : TextForLog(s);
+
+    private static string TextForLog(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (var c in s) sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return sb.ToString();
+    }
+
+    internal static void Reset() { s_file = null; s_values = null; s_ignored = null; s_dirty = false; }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
-    public static void DeleteKey(string key) { if (Values.Remove(key)) MarkDirty(); }
-    public static void DeleteAll() { Values.Clear(); MarkDirty(); }
+    public static void DeleteKey(string key)
+    {
+        bool had = Values.Remove(key) | (s_ignored?.Remove(key) ?? false);
+        if (had) MarkDirty();
+    }
+
+    public static void DeleteAll() { Values.Clear(); s_ignored?.Clear(); MarkDirty(); }
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var n) && (string?)n["t"] == "i" && n["v"] is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
@@ -52,6 +99,7 @@ public static class PlayerPrefs
     private static void Set(string key, string type, JsonNode value)
     {
         Values[key] = new JsonObject { ["t"] = type, ["v"] = value };
+        s_ignored?.Remove(key);
         MarkDirty();
     }
 
@@ -67,9 +115,21 @@ public static class PlayerPrefs
         if (!s_dirty || s_values is null || s_file is null) return;
         s_dirty = false;
         var doc = new JsonObject();
-        foreach (var (k, v) in s_values.OrderBy(p => p.Key, StringComparer.Ordinal)) doc[k] = v.DeepClone();
-        try { s_file.Write(doc); }
-        catch (Exception e) { s_dirty = true; Debug.LogError($"prefs.json could not be written: {e.Message}"); }
+        var all = s_values.Select(p => (p.Key, (JsonNode?)p.Value));
+        if (s_ignored is not null) all = all.Concat(s_ignored.Select(p => (p.Key, p.Value)));
+        foreach (var (k, v) in all.OrderBy(p => p.Key, StringComparer.Ordinal)) doc[k] = v?.DeepClone();
+        try
+        {
+            s_file.Write(doc);
+            StorageStatus.ReportWritten();
+        }
+        catch (Exception e)
+        {
+            // kept dirty, so the write at quit tries once more
+            s_dirty = true;
+            Debug.LogError($"prefs.json could not be written: {e.Message}");
+            StorageStatus.ReportFailure("prefs.json", e);
+        }
     }
 
     /// <summary>For log lines and tests.</summary>

@@ -23,19 +23,52 @@ public static class SaveStore
 
     private static JsonObject Doc => s_doc ??= File.Read() ?? new JsonObject();
 
-    internal static void Reset() { s_file = null; s_doc = null; }
+    internal static void Reset()
+    {
+        s_file = null;
+        s_doc = null;
+        DurableFile.Clock = static () => DateTime.UtcNow;
+        StorageStatus.Reset();
+    }
 
     public static bool Exists(string key) => Doc.ContainsKey(key);
 
-    /// <summary>The stored record, or null when there is none or it does not fit the type (logged).</summary>
+    /// <summary>
+    /// The stored record, or null when there is none or it does not fit the type (logged). A record
+    /// that does not fit is looked for in the backup copy first: when the backup's fits, it takes
+    /// the record's place and the unreadable one is kept aside under a new key.
+    /// </summary>
     public static T? Load<T>(string key) where T : class
     {
         if (!Doc.TryGetPropertyValue(key, out var node) || node is null) return null;
-        try { return node.Deserialize<T>(Options); }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        if (TryRead<T>(node, out var record, out var why)) return record;
+        Debug.LogError($"save.json: record '{key}' cannot be read as {typeof(T).Name}: {why}");
+
+        if (File.ReadBackup() is { } bak && bak.TryGetPropertyValue(key, out var old) && old is not null
+            && TryRead<T>(old, out var recovered, out _))
         {
-            Debug.LogError($"save.json: record '{key}' cannot be read as {typeof(T).Name}: {e.Message}");
-            return null;
+            var aside = SetAsideNode(key);
+            Doc[key] = old.DeepClone();
+            Flush();
+            Debug.LogWarning($"save.json: record '{key}' recovered from the backup copy; the unreadable one is kept as '{aside}'");
+            return recovered;
+        }
+        return null;
+    }
+
+    private static bool TryRead<T>(JsonNode node, out T? record, out string? why) where T : class
+    {
+        try
+        {
+            record = node.Deserialize<T>(Options);
+            why = null;
+            return record is not null;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            record = null;
+            why = e.Message;
+            return false;
         }
     }
 
@@ -45,7 +78,7 @@ public static class SaveStore
         value = default;
         if (!Doc.TryGetPropertyValue(key, out var node) || node is null) return false;
         try { value = node.Deserialize<T>(Options); return true; }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             Debug.LogError($"save.json: '{key}' is not a {typeof(T).Name}: {e.Message}");
             return false;
@@ -67,12 +100,20 @@ public static class SaveStore
     /// <summary>Moves an unreadable entry out of the way under a new key, so it is neither used nor lost.</summary>
     public static string SetAside(string key)
     {
-        var aside = key + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        bool present = Doc.ContainsKey(key);
+        var aside = SetAsideNode(key);
+        if (present) Flush();
+        return aside;
+    }
+
+    /// <summary>Moves the entry to "key.unreadable-time" (a later one in the same second gets "-2", "-3").</summary>
+    private static string SetAsideNode(string key)
+    {
+        var aside = DurableFile.UniqueName(key + ".unreadable-", "yyyyMMdd-HHmmss", Doc.ContainsKey);
         if (Doc.TryGetPropertyValue(key, out var node))
         {
             Doc.Remove(key);
             Doc[aside] = node;
-            Flush();
         }
         return aside;
     }
@@ -84,7 +125,15 @@ public static class SaveStore
 
     private static void Flush()
     {
-        try { File.Write(Doc); }
-        catch (Exception e) { Debug.LogError($"save.json could not be written: {e.Message}"); }
+        try
+        {
+            File.Write(Doc);
+            StorageStatus.ReportWritten();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"save.json could not be written: {e.Message}");
+            StorageStatus.ReportFailure("save.json", e);
+        }
     }
 }

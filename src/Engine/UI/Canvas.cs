@@ -30,15 +30,15 @@ public sealed class Canvas : Behaviour
     }
 
     public RectTransform rectTransform => (RectTransform)transform;
-    public bool isRootCanvas => transform.parent is null || transform.parent.GetComponentInParent<Canvas>() is null;
+    public bool isRootCanvas => transform.parent == null || transform.parent.GetComponentInParent<Canvas>() == null;
 
     public Canvas rootCanvas
     {
         get
         {
             var c = this;
-            for (var t = transform.parent; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { } p) c = p;
+            for (var t = transform.parent; t != null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>().OrNull() is { } p) c = p;
             return c;
         }
     }
@@ -66,7 +66,7 @@ public sealed class Canvas : Behaviour
     {
         if (!isRootCanvas || transform is not RectTransform rt) return;
         var scaler = GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.enabled) scaleFactor = scaler.ComputeScale(Screen.width, Screen.height);
+        if (scaler != null && scaler.enabled) scaleFactor = scaler.ComputeScale(Screen.width, Screen.height);
         float s = scaleFactor;
         var size = new Vector2(Screen.width / s, Screen.height / s);
         if (rt.localScale.x != s || rt.localScale.y != s) rt.localScale = new Vector3(s, s, 1f);
@@ -116,7 +116,7 @@ public sealed class CanvasScaler : Behaviour
         };
     }
 
-    protected internal override void OnEngineEnable() => GetComponent<Canvas>()?.FitToScreen();
+    protected internal override void OnEngineEnable() => GetComponent<Canvas>().OrNull()?.FitToScreen();
 }
 
 /// <summary>Fades and gates a whole subtree: alpha multiplies, and it can switch off interaction and raycasts below.</summary>

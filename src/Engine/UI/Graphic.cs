@@ -41,6 +41,12 @@ public sealed class UIMesh
 
     public void AddTriangle(UIVertex a, UIVertex b, UIVertex c) => AddQuad(a, b, c, c);
 
+    internal void AddVertex(UIVertex v)
+    {
+        if (vertexCount + 1 > _v.Length) Array.Resize(ref _v, _v.Length * 2);
+        _v[vertexCount++] = v;
+    }
+
     /// <summary>Copies the quads [from, to) offset by <paramref name="offset"/> with another colour, before the originals (shadows).</summary>
     public void InsertCopyBehind(int from, int to, Vector2 offset, Color color, bool multiplyAlpha)
     {
@@ -59,13 +65,66 @@ public sealed class UIMesh
     }
 }
 
+/// <summary>
+/// Something that edits a graphic's vertices each time the graphic is rebuilt (a text re-laid out,
+/// an image resized), before they are drawn: shadows, outlines, letter spacing.
+/// </summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(VertexHelper vh);
+}
+
+/// <summary>
+/// The vertices of a graphic being rebuilt, for modifiers. Read them as quads (four corners each:
+/// lower left, upper left, upper right, lower right) with <see cref="PopulateUIVertex"/> and
+/// <see cref="SetUIVertex"/>, or as a triangle stream of six per quad (corners 0, 1, 2, 2, 3, 0).
+/// A text has one quad per character, in text order.
+/// </summary>
+public sealed class VertexHelper
+{
+    internal UIMesh _mesh;
+    internal VertexHelper(UIMesh mesh) { _mesh = mesh; }
+
+    public UIMesh mesh => _mesh;
+    public int currentVertCount => _mesh.vertexCount;
+    public int currentIndexCount => _mesh.quadCount * 6;
+
+    public void PopulateUIVertex(ref UIVertex vertex, int i) { if ((uint)i < (uint)_mesh.vertexCount) vertex = _mesh[i]; }
+    public void SetUIVertex(UIVertex vertex, int i) { if ((uint)i < (uint)_mesh.vertexCount) _mesh[i] = vertex; }
+    public void AddVert(UIVertex v) => _mesh.AddVertex(v);
+    public void Clear() => _mesh.Clear();
+
+    /// <summary>Appends the triangles, six vertices per quad, to <paramref name="stream"/>.</summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        stream.Clear();
+        int n = _mesh.vertexCount;
+        var v = _mesh.raw;
+        for (int q = 0; q + 3 < n; q += 4)
+        {
+            stream.Add(v[q]); stream.Add(v[q + 1]); stream.Add(v[q + 2]);
+            stream.Add(v[q + 2]); stream.Add(v[q + 3]); stream.Add(v[q]);
+        }
+    }
+
+    /// <summary>Replaces the quads with a triangle stream in the layout <see cref="GetUIVertexStream"/> gives.</summary>
+    public void AddUIVertexTriangleStream(List<UIVertex> stream)
+    {
+        _mesh.Clear();
+        for (int i = 0; i + 5 < stream.Count; i += 6) _mesh.AddQuad(stream[i], stream[i + 1], stream[i + 2], stream[i + 4]);
+    }
+}
+
 /// <summary>A component that changes a graphic's quads after they are built (shadow, outline, letter spacing).</summary>
-public abstract class BaseMeshEffect : MonoBehaviour
+public abstract class BaseMeshEffect : MonoBehaviour, IMeshModifier
 {
     public Graphic? graphic => GetComponent<Graphic>();
-    public abstract void ModifyMesh(UIMesh mesh);
-    protected override void OnEnable() => graphic?.SetVerticesDirty();
-    protected override void OnDisable() => graphic?.SetVerticesDirty();
+    /// <summary>Edits the quads directly; the default passes them on untouched.</summary>
+    public virtual void ModifyMesh(UIMesh mesh) { }
+    /// <summary>Called on every rebuild; the default hands the quads to <see cref="ModifyMesh(UIMesh)"/>.</summary>
+    public virtual void ModifyMesh(VertexHelper vh) => ModifyMesh(vh.mesh);
+    protected override void OnEnable() => graphic.OrNull()?.SetVerticesDirty();
+    protected override void OnDisable() => graphic.OrNull()?.SetVerticesDirty();
 }
 
 /// <summary>
@@ -85,12 +144,12 @@ public abstract class Graphic : MonoBehaviour
     [NonSerialized] private float _tintStart, _tintDuration;
     [NonSerialized] private bool _tintIgnoreTimeScale = true;
     [NonSerialized] internal bool _pixelSnap;
-    [NonSerialized] private static readonly List<BaseMeshEffect> s_effects = new();
+    [NonSerialized] private VertexHelper? _helper;
 
     public Color color { get => _color; set { if (_color == value) return; _color = value; SetVerticesDirty(); } }
     public bool raycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
-    public RectTransform rectTransform => transform as RectTransform ?? throw new InvalidOperationException($"'{name}' needs a rect transform for {GetType().Name}");
-    public Canvas? canvas => GetComponentInParent<Canvas>()?.rootCanvas;
+    public RectTransform rectTransform => (transform as RectTransform).OrNull() ?? throw new InvalidOperationException($"'{name}' needs a rect transform for {GetType().Name}");
+    public Canvas? canvas => GetComponentInParent<Canvas>().OrNull()?.rootCanvas;
 
     /// <summary>Drawn position among all graphics this frame (-1 when not drawn).</summary>
     public int depth { get; internal set; } = -1;
@@ -153,10 +212,14 @@ public abstract class Graphic : MonoBehaviour
         {
             _mesh.Clear();
             OnPopulateMesh(_mesh, r);
-            gameObject.GetComponents(s_effects);
-            for (int i = 0; i < s_effects.Count; i++)
-                if (s_effects[i].isActiveAndEnabled) s_effects[i].ModifyMesh(_mesh);
-            s_effects.Clear();
+            var comps = gameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IMeshModifier m) continue;
+                if (comps[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+                try { m.ModifyMesh(_helper ??= new VertexHelper(_mesh)); }
+                catch (Exception e) { Debug.LogError($"{comps[i].GetType().Name}.ModifyMesh on '{name}' failed: {e.Message}"); }
+            }
             _builtRect = r;
             _meshDirty = false;
         }

@@ -34,13 +34,13 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Sliced borders are drawn at sprite pixels divided by this, in canvas units.</summary>
     public float pixelsPerUnitMultiplier { get => _ppuMultiplier; set { _ppuMultiplier = MathF.Max(0.01f, value); SetVerticesDirty(); } }
 
-    public bool hasBorder => _sprite is { } s && (s.border.x > 0 || s.border.y > 0 || s.border.z > 0 || s.border.w > 0);
+    public bool hasBorder => _sprite.OrNull() is { } s && (s.border.x > 0 || s.border.y > 0 || s.border.z > 0 || s.border.w > 0);
 
-    internal override UITexture GetTexture() => new(_sprite?.texture);
+    internal override UITexture GetTexture() => new(_sprite.OrNull()?.texture);
 
     public override void SetNativeSize()
     {
-        if (_sprite is null) return;
+        if (_sprite == null) return;
         rectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, _sprite.rect.width);
         rectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, _sprite.rect.height);
     }
@@ -48,10 +48,10 @@ public class Image : Graphic, ILayoutElement
     // --- layout -------------------------------------------------------------------------------------
 
     public virtual float minWidth => 0f;
-    public virtual float preferredWidth => _sprite is null ? 0f : _type == Type.Sliced ? (_sprite.border.x + _sprite.border.z) / _ppuMultiplier : _sprite.rect.width;
+    public virtual float preferredWidth => _sprite == null ? 0f : _type == Type.Sliced ? (_sprite.border.x + _sprite.border.z) / _ppuMultiplier : _sprite.rect.width;
     public virtual float flexibleWidth => -1f;
     public virtual float minHeight => 0f;
-    public virtual float preferredHeight => _sprite is null ? 0f : _type == Type.Sliced ? (_sprite.border.y + _sprite.border.w) / _ppuMultiplier : _sprite.rect.height;
+    public virtual float preferredHeight => _sprite == null ? 0f : _type == Type.Sliced ? (_sprite.border.y + _sprite.border.w) / _ppuMultiplier : _sprite.rect.height;
     public virtual float flexibleHeight => -1f;
     public virtual int layoutPriority => 0;
 
@@ -59,7 +59,7 @@ public class Image : Graphic, ILayoutElement
 
     private void SpriteUv(out Vector2 uv0, out Vector2 uv1)
     {
-        if (_sprite is null) { uv0 = Vector2.zero; uv1 = Vector2.one; return; }
+        if (_sprite == null) { uv0 = Vector2.zero; uv1 = Vector2.one; return; }
         var t = _sprite.texture;
         var r = _sprite.rect;
         uv0 = new Vector2(r.x / t.width, r.y / t.height);
@@ -68,7 +68,7 @@ public class Image : Graphic, ILayoutElement
 
     private Rect Fitted(Rect r)
     {
-        if (!_preserveAspect || _sprite is null || _sprite.rect.height <= 0 || r.height <= 0) return r;
+        if (!_preserveAspect || _sprite == null || _sprite.rect.height <= 0 || r.height <= 0) return r;
         float sa = _sprite.rect.width / _sprite.rect.height, ra = r.width / r.height;
         if (sa > ra) { float h = r.width / sa; return new Rect(r.x, r.y + (r.height - h) / 2f, r.width, h); }
         float w = r.height * sa;
@@ -201,12 +201,12 @@ public class RawImage : Graphic
     private RenderTexture? _renderTexture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
-    public Texture2D? texture { get => _texture; set { _texture = value; if (value is not null) _renderTexture = null; SetVerticesDirty(); } }
+    public Texture2D? texture { get => _texture; set { _texture = value; if (value != null) _renderTexture = null; SetVerticesDirty(); } }
     /// <summary>A render texture (3D models drawn into the interface). Setting it replaces <see cref="texture"/>.</summary>
-    public RenderTexture? renderTexture { get => _renderTexture; set { _renderTexture = value; if (value is not null) _texture = null; SetVerticesDirty(); } }
+    public RenderTexture? renderTexture { get => _renderTexture; set { _renderTexture = value; if (value != null) _texture = null; SetVerticesDirty(); } }
     public Rect uvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
 
-    internal override UITexture GetTexture() => _renderTexture is not null ? new UITexture(_renderTexture) : new UITexture(_texture);
+    internal override UITexture GetTexture() => _renderTexture != null ? new UITexture(_renderTexture) : new UITexture(_texture);
 
     protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
     {
@@ -216,7 +216,7 @@ public class RawImage : Graphic
 
     public override void SetNativeSize()
     {
-        int w = _renderTexture?.width ?? _texture?.width ?? 0, h = _renderTexture?.height ?? _texture?.height ?? 0;
+        int w = _renderTexture.OrNull()?.width ?? _texture.OrNull()?.width ?? 0, h = _renderTexture.OrNull()?.height ?? _texture.OrNull()?.height ?? 0;
         if (w == 0) return;
         rectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, w * _uvRect.width);
         rectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, h * _uvRect.height);

@@ -1,21 +1,29 @@
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Skyline.Engine;
 
 /// <summary>
-/// An off-screen picture that a camera draws into and a <see cref="RawImage"/> shows (avatars in
-/// the wardrobe and reward screens). The GPU target exists only with a window; headless it keeps
-/// its size and nothing else.
+/// An off-screen picture that a camera draws into (<see cref="Camera.targetTexture"/>) and a
+/// <see cref="RawImage"/> shows (avatars in the wardrobe and reward screens). The GPU target is
+/// made by the window's drawing device the first time a camera draws into it; headless it keeps
+/// its size and the colour it was last cleared to, which is what reading it back yields.
 /// </summary>
 public sealed class RenderTexture : Object
 {
-    private RenderTexture2D? _target;
+    [NonSerialized] internal RenderTexture2D? _gpu;
+    [NonSerialized] internal Color _lastClear = Color.clear;
+    [NonSerialized] internal int _begunFrame = -1;
 
     public int width { get; }
     public int height { get; }
     public int depth { get; }
-    public bool isCreated => _target is not null;
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public bool isCreated => _gpu is not null;
+
+    /// <summary>Where <see cref="Texture2D.ReadPixels"/> reads from; null reads the screen.</summary>
+    public static RenderTexture? active { get; set; }
+
+    static RenderTexture() => StaticState.RegisterResetHook(() => active = null);
 
     public RenderTexture(int width, int height, int depth = 24)
     {
@@ -24,86 +32,45 @@ public sealed class RenderTexture : Object
         this.depth = depth;
     }
 
-    /// <summary>Makes the GPU target if a window is open; false headless.</summary>
-    public bool Create()
-    {
-        if (_target is not null) return true;
-        if (!RL.IsWindowReady()) return false;
-        var t = RL.LoadRenderTexture(width, height);
-        RL.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-        _target = t;
-        return true;
-    }
+    /// <summary>Makes the GPU target now on the window's device; false on a device without a GPU.</summary>
+    public bool Create() => _gpu is not null || Drawing.OnGpu && RaylibDrawDevice.CreateTarget(this);
 
-    public void Release()
-    {
-        if (_target is { } t && RL.IsWindowReady()) RL.UnloadRenderTexture(t);
-        _target = null;
-    }
-
-    /// <summary>Starts drawing into this texture (clears it to <paramref name="clear"/>); false when there is no GPU target.</summary>
-    public bool BeginRender(Color clear)
-    {
-        if (!Create()) return false;
-        RL.BeginTextureMode(_target!.Value);
-        RL.ClearBackground(UISystem.ToRl(clear));
-        return true;
-    }
-
-    public void EndRender()
-    {
-        if (_target is not null) RL.EndTextureMode();
-    }
-
-    internal uint TextureId => _target?.Texture.Id ?? 0;
-
-    /// <summary>The raw raylib target, for the 3D renderer; null without a window.</summary>
-    internal RenderTexture2D? gpuTarget => _target;
+    public void Release() => Drawing.Device.ReleaseTarget(this);
 }
 
 /// <summary>
-/// Hooks between the interface and the 3D renderer. Before the canvases are drawn each frame,
-/// every live <see cref="UIModelView"/> asks <see cref="RenderCameraToTexture"/> to draw its camera
-/// into its render texture; the 3D renderer sets the hook. Until then model views stay empty.
+/// Shows what a 3D camera sees inside the interface: the camera draws into its target texture,
+/// which the raw image on this object shows. The camera may be switched off so that it draws only
+/// here; while this view is live, it still draws into the view.
 /// </summary>
-public static class UIRenderHooks
-{
-    /// <summary>Draw <c>camera</c> (the renderer's camera component) into <c>target</c>. Called inside the frame's drawing, with a window only.</summary>
-    public static Action<Component, RenderTexture>? RenderCameraToTexture { get; set; }
-}
-
-/// <summary>Shows what a 3D camera sees inside the interface: the camera renders into a texture shown by the raw image on this object.</summary>
 public sealed class UIModelView : MonoBehaviour
 {
-    public Component? targetCamera;
+    public Camera? targetCamera;
     public RenderTexture? target;
-    public Color clearColor = Color.clear;
 
-    /// <summary>The render texture is made at the raw image's pixel size when not given.</summary>
+    /// <summary>The render texture is made at this pixel size when not given.</summary>
     public int pixelWidth = 512, pixelHeight = 512;
 
     protected override void OnEnable()
     {
-        target ??= new RenderTexture(pixelWidth, pixelHeight);
+        target = target.OrNull() ?? new RenderTexture(pixelWidth, pixelHeight);
         var raw = GetComponent<RawImage>();
-        if (raw is not null) raw.renderTexture = target;
+        if (raw != null) raw.renderTexture = target;
+        if (targetCamera != null) targetCamera.targetTexture = target;
         UISystem.EnsureInstalled();
-        UISystem.modelViews.Add(this);
+        if (!UISystem.modelViews.Contains(this)) UISystem.modelViews.Add(this);
+    }
+
+    protected override void Update()
+    {
+        // the camera may be given after the view was enabled
+        if (targetCamera != null && target != null && targetCamera.targetTexture == null) targetCamera.targetTexture = target;
     }
 
     protected override void OnDisable() => UISystem.modelViews.Remove(this);
 
     protected override void OnDestroy()
     {
-        target?.Release();
-    }
-
-    internal void RenderNow()
-    {
-        if (targetCamera is null || target is null || UIRenderHooks.RenderCameraToTexture is not { } hook) return;
-        if (!target.BeginRender(clearColor)) return;
-        try { hook(targetCamera, target); }
-        catch (Exception e) { Debug.LogException(e); }
-        finally { target.EndRender(); }
+        if (target != null) target.Release();
     }
 }

@@ -1,6 +1,3 @@
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-
 namespace Skyline.Engine;
 
 /// <summary>
@@ -56,9 +53,7 @@ internal sealed class UISystem : EngineSystem
     public override void Render()
     {
         Prepare();
-        if (!RL.IsWindowReady()) return;
-        for (int i = 0; i < modelViews.Count; i++) modelViews[i].RenderNow();
-        Draw();
+        Draw(Drawing.Device);
     }
 
     public override void Shutdown()
@@ -153,7 +148,7 @@ internal sealed class UISystem : EngineSystem
         if (!e.raycast || !g.raycastTarget || !Object.IsAlive(g) || !g.isActiveAndEnabled) return false;
         if (e.clip >= 0 && !_clips[e.clip].Contains(p)) return false;
         var rt = g.transform as RectTransform;
-        if (rt is null) return false;
+        if (rt == null) return false;
         var l = rt.InverseTransformPoint(new Vector3(p.x, p.y, 0f));
         if (!rt.rect.Contains(new Vector2(l.x, l.y))) return false;
         return g.Raycast(p);
@@ -183,17 +178,10 @@ internal sealed class UISystem : EngineSystem
 
     // --- drawing --------------------------------------------------------------------------------
 
-    internal static Raylib_cs.Color ToRl(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
-    private static byte B(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
-
-    private void Draw()
+    private void Draw(IDrawDevice device)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        int screenH = Screen.height;
+        device.BeginUI();
         int activeClip = -1;
-        bool scissor = false;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
@@ -201,72 +189,14 @@ internal sealed class UISystem : EngineSystem
             if (e.clip != activeClip)
             {
                 activeClip = e.clip;
-                if (scissor) { RL.EndScissorMode(); scissor = false; }
-                if (activeClip >= 0)
-                {
-                    var c = _clips[activeClip];
-                    int x0 = (int)MathF.Floor(c.xMin), x1 = (int)MathF.Ceiling(c.xMax);
-                    int yTop = (int)MathF.Floor(screenH - c.yMax), yBottom = (int)MathF.Ceiling(screenH - c.yMin);
-                    RL.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
-                    scissor = true;
-                }
+                device.SetUIClip(activeClip >= 0 ? _clips[activeClip] : null);
             }
             if (e.alpha <= 0f) continue;
             if (activeClip >= 0 && g.transform is RectTransform rt && !rt.screenRect.Overlaps(_clips[activeClip])) continue;
-            DrawGraphic(g, e.alpha, screenH);
+            var mesh = g.GetMesh();
+            if (mesh.vertexCount == 0) continue;
+            device.DrawUI(g, mesh, e.alpha);
         }
-        if (scissor) RL.EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private static void DrawGraphic(Graphic g, float alpha, int screenH)
-    {
-        var mesh = g.GetMesh();
-        int n = mesh.vertexCount;
-        if (n == 0) return;
-        var tex = g.GetTexture();
-        uint id;
-        bool flipV = true;
-        if (tex.picture is { } pic) id = pic.Gpu?.Id ?? 0;
-        else if (tex.target is { } rt) { id = rt.TextureId; flipV = false; }
-        else if (tex.face is { } face) id = face.TextureId();
-        else id = Rlgl.GetTextureIdDefault();
-        if (id == 0) return;
-
-        var t = g.transform;
-        var o = t.TransformPoint(Vector3.zero);
-        var ax = t.TransformPoint(Vector3.right) - o;
-        var ay = t.TransformPoint(Vector3.up) - o;
-        var tint = g.currentTint;
-        tint.a *= alpha;
-        bool snap = g._pixelSnap;
-        var v = mesh.raw;
-
-        Rlgl.SetTexture(id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        for (int q = 0; q < n; q += 4)
-        {
-            float dx = 0f, dy = 0f;
-            if (snap)
-            {
-                // glyph quads are exactly their atlas size in pixels: align their corner to the pixel grid
-                var p0 = v[q + 1].position;
-                float sx = o.x + ax.x * p0.x + ay.x * p0.y, sy = o.y + ax.y * p0.x + ay.y * p0.y;
-                dx = MathF.Round(sx) - sx; dy = MathF.Round(sy) - sy;
-            }
-            for (int k = 0; k < 4; k++)
-            {
-                ref var vx = ref v[q + k];
-                var c = vx.color;
-                Rlgl.Color4ub(B(c.r * tint.r), B(c.g * tint.g), B(c.b * tint.b), B(c.a * tint.a));
-                Rlgl.TexCoord2f(vx.uv.x, flipV ? 1f - vx.uv.y : vx.uv.y);
-                float px = o.x + ax.x * vx.position.x + ay.x * vx.position.y + dx;
-                float py = o.y + ax.y * vx.position.x + ay.y * vx.position.y + dy;
-                Rlgl.Vertex2f(px, screenH - py);
-            }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        device.EndUI();
     }
 }

@@ -5,7 +5,7 @@ namespace SkylineBeat;
 /// <summary>Beat files on demand and the song covers.</summary>
 public sealed class BGMDataManager : MonoBehaviour
 {
-    public static BGMDataManager? Instance;
+    public static BGMDataManager? Instance => Published<BGMDataManager>.Instance;
 
     /// <summary>Cell grid of the beat file read last.</summary>
     public string[][] Array = System.Array.Empty<string[]>();
@@ -13,7 +13,7 @@ public sealed class BGMDataManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<BGMDataManager>.Publish(this);
     }
 
     /// <summary>The song's beats in milliseconds, read from its beat file at every call.</summary>
@@ -22,7 +22,7 @@ public sealed class BGMDataManager : MonoBehaviour
         var path = "data/" + bgmName;
         var text = TextTable.LoadText(path);
         if (text is null) return System.Array.Empty<int>();
-        Array = TextTable.Grid(text, TextTable.CR);
+        Array = TextTable.Grid(text, TextTable.CR, path);
         return TextTable.ReadRows(path, Array, 2, static _ => true, c => TextTable.ParseInt(TextTable.Cell(c, 2))).ToArray();
     }
 

@@ -5,7 +5,7 @@ namespace SkylineBeat;
 /// <summary>The level manager. Here: the gate and finale-level tables it reads at creation.</summary>
 public partial class MapManager : MonoBehaviour
 {
-    public static MapManager? Instance;
+    public static MapManager? Instance => Published<MapManager>.Instance;
 
     public const string DoorTablePath = "config/DoorData";
     public const string EndingTablePath = "config/EndingData";
@@ -18,7 +18,7 @@ public partial class MapManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<MapManager>.Publish(this);
         LoadDoorData();
         LoadEndingData();
     }
@@ -29,7 +29,7 @@ public partial class MapManager : MonoBehaviour
         SceneDoorList = map;
         var text = TextTable.LoadText(DoorTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.LF);
+        Array = TextTable.Grid(text, TextTable.LF, DoorTablePath);
         foreach (var row in TextTable.ReadRows(DoorTablePath, Array, 1, TextTable.IsRow, ReadDoor))
         {
             var key = row.SongName.Replace("\n", "");
@@ -55,7 +55,7 @@ public partial class MapManager : MonoBehaviour
         maxEndingLevel = 0;
         var text = TextTable.LoadText(EndingTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.LF);
+        Array = TextTable.Grid(text, TextTable.LF, EndingTablePath);
         foreach (var row in TextTable.ReadRows(EndingTablePath, Array, 1, TextTable.IsRow, ReadEnding))
         {
             if (row.Level > maxEndingLevel) maxEndingLevel = row.Level;

@@ -3,22 +3,45 @@ using System.Globalization;
 namespace SkylineBeat;
 
 /// <summary>
-/// The comma-separated tables shipped with the game. Text is cut on one separator per table (the
-/// other line-end character stays in the cells), cells on ","; no quoting, no trimming. Line 0 is a
-/// header and whatever follows the final separator is never read, so data lines are first..N-2.
+/// The comma-separated tables shipped with the game. Text is cut into lines at every line end (LF,
+/// CR or CR LF: a table saved on another system reads the same rows, with nothing left over in its
+/// cells), cells on ","; no quoting, no trimming. Line 0 is a header, and the text ends with a line
+/// end, so the data lines are first..N-2 of the N pieces; a last line that lacks its line end is
+/// kept, with a warning.
 /// </summary>
 public static class TextTable
 {
     public const char LF = '\n';
     public const char CR = '\r';
 
-    public static string[][] Grid(string text, char separator)
+    /// <param name="separator">The line end the table is saved with; the others read the same.</param>
+    /// <param name="table">The table's name, for the warning about a missing final line end.</param>
+    public static string[][] Grid(string text, char separator, string? table = null)
     {
-        var lines = text.Split(separator);
-        var grid = new string[lines.Length][];
-        for (int i = 0; i < lines.Length; i++) grid[i] = lines[i].Split(',');
+        var lines = new List<string>();
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c != LF && c != CR) continue;
+            lines.Add(text[start..i]);
+            if (c == CR && i + 1 < text.Length && text[i + 1] == LF) i++;
+            start = i + 1;
+        }
+        var last = text[start..];
+        lines.Add(last);
+        if (!string.IsNullOrWhiteSpace(last))
+        {
+            // the piece after the final line end is never a line; this one is, so give it its end
+            Skyline.Engine.Debug.LogWarning($"{(table is null ? "A table" : $"Table '{table}'")} does not end with a line end; its last line '{Visible(Shorten(last))}' is read all the same");
+            lines.Add("");
+        }
+        var grid = new string[lines.Count][];
+        for (int i = 0; i < lines.Count; i++) grid[i] = lines[i].Split(',');
         return grid;
     }
+
+    private static string Shorten(string s) => s.Length > 60 ? s[..60] + "…" : s;
 
     /// <summary>Lines <paramref name="firstDataLine"/> to N-2, in order; none when the text has too few pieces.</summary>
     public static IEnumerable<string[]> DataLines(string[][] grid, int firstDataLine = 1)
@@ -41,10 +64,10 @@ public static class TextTable
     }
 
     /// <summary>Beats of a beat file in milliseconds: CR lines, two header lines, no filter, cell 2.</summary>
-    public static int[] Beats(string text)
+    public static int[] Beats(string text, string? name = null)
     {
         var beats = new List<int>();
-        foreach (var cells in DataLines(Grid(text, CR), 2)) beats.Add(ParseInt(Cell(cells, 2)));
+        foreach (var cells in DataLines(Grid(text, CR, name), 2)) beats.Add(ParseInt(Cell(cells, 2)));
         return beats.ToArray();
     }
 
@@ -72,8 +95,8 @@ public static class TextTable
     public static string? LoadText(string path)
     {
         var asset = Skyline.Engine.Resources.Load<Skyline.Engine.TextAsset>(path);
-        if (asset is null) Skyline.Engine.Debug.LogError($"Table '{path}' is missing; it reads as empty");
-        return asset?.text;
+        if (asset == null) Skyline.Engine.Debug.LogError($"Table '{path}' is missing; it reads as empty");
+        return asset.OrNull()?.text;
     }
 
     /// <summary>

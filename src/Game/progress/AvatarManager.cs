@@ -6,7 +6,7 @@ namespace SkylineBeat;
 /// <summary>Avatars and hand trails: the item table, and dressing the player.</summary>
 public sealed class AvatarManager : MonoBehaviour
 {
-    public static AvatarManager? Instance;
+    public static AvatarManager? Instance => Published<AvatarManager>.Instance;
 
     public const string ItemTablePath = "config/ItemData";
     public const string LeftHandPath = "mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:LeftShoulder/mixamorig:LeftArm/mixamorig:LeftForeArm/mixamorig:LeftHand";
@@ -47,7 +47,7 @@ public sealed class AvatarManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<AvatarManager>.Publish(this);
         InitEffectDic();
         LoadItemData();
     }
@@ -64,7 +64,7 @@ public sealed class AvatarManager : MonoBehaviour
         itemEffectDataList = new List<ItemData>();
         var text = TextTable.LoadText(ItemTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.CR);
+        Array = TextTable.Grid(text, TextTable.CR, ItemTablePath);
         foreach (var row in TextTable.ReadRows(ItemTablePath, Array, 1, TextTable.IsRow, ReadItem))
         {
             if (row.Type == ItemType.Effect)
@@ -80,11 +80,7 @@ public sealed class AvatarManager : MonoBehaviour
             }
         }
         var culture = CultureInfo.CurrentCulture;
-        Comparison<ItemData> order = (a, b) =>
-        {
-            int c = a.SortIdx.CompareTo(b.SortIdx);
-            return c != 0 ? c : string.Compare(a.Name, b.Name, culture, CompareOptions.None);
-        };
+        Comparison<ItemData> order = (a, b) => CatalogueOrder.Compare(a.SortIdx, a.Name, b.SortIdx, b.Name, culture);
         itemAvatarDataList.Sort(order);
         itemEffectDataList.Sort(order);
     }
@@ -153,7 +149,7 @@ public sealed class AvatarManager : MonoBehaviour
 
     public void InitPlayer()
     {
-        var d = SaveManager.Instance?.data;
+        var d = SaveManager.Instance.OrNull()?.data;
         if (d is null) return;
         ChangeAvatar(d.CurAvatarName, true);
         ChangeEffect(d.CurEffectName, true);
@@ -163,9 +159,9 @@ public sealed class AvatarManager : MonoBehaviour
     {
         if (name == curAvatarName) return;
         var next = AvatarRoot != null ? AvatarRoot.transform.Find(name) : null;
-        if (next is null || AvatarPoint == null)
+        if (next == null || AvatarPoint == null)
         {
-            Debug.LogError($"Avatar '{name}' has no model; keeping '{curAvatarName}'");
+            Debug.LogError($"Avatar '{LogText.Safe(name)}' has no model; keeping '{LogText.Safe(curAvatarName)}'");
             return;
         }
         curAvatarName = name;
@@ -188,15 +184,15 @@ public sealed class AvatarManager : MonoBehaviour
         SetLayer(model.transform, PlayerLayer);
         curAvatar = model;
 
-        if (leftFx is not null && rightFx is not null)
+        if (leftFx != null && rightFx != null)
         {
             var l = model.transform.Find(LeftHandPath);
             var r = model.transform.Find(RightHandPath);
-            if (l is not null) leftFx.SetParent(l, true);
-            if (r is not null) rightFx.SetParent(r, true);
+            if (l != null) leftFx.SetParent(l, true);
+            if (r != null) rightFx.SetParent(r, true);
             ResetEffect();
         }
-        if (needSave && SaveManager.Instance is { } save)
+        if (needSave && SaveManager.Instance.OrNull() is { } save)
         {
             save.data.CurAvatarName = name;
             save.SaveData();
@@ -205,7 +201,7 @@ public sealed class AvatarManager : MonoBehaviour
 
     private static Transform? DetachFirstChild(Transform? hand)
     {
-        if (hand is null || hand.childCount == 0) return null;
+        if (hand == null || hand.childCount == 0) return null;
         var c = hand.GetChild(0);
         c.gameObject.SetActive(false);
         c.SetParent(null, true);
@@ -218,10 +214,10 @@ public sealed class AvatarManager : MonoBehaviour
     public void ChangeEffect(string effectName, bool needSave)
     {
         var template = GetEffectObjByName(effectName);
-        if (template is null)
+        if (template == null)
         {
             // an unknown key must not leave the hands half dressed: keep the trail that is worn
-            Debug.LogError($"Trail '{effectName}' has no effect; keeping '{curEffectName}'");
+            Debug.LogError($"Trail '{LogText.Safe(effectName)}' has no effect; keeping '{LogText.Safe(curEffectName)}'");
             return;
         }
         curEffectName = effectName;
@@ -229,13 +225,13 @@ public sealed class AvatarManager : MonoBehaviour
             foreach (var path in new[] { LeftHandPath, RightHandPath })
             {
                 var hand = curAvatar.transform.Find(path);
-                if (hand is null) continue;
+                if (hand == null) continue;
                 var copy = PutEffect(hand, template);
                 var bracelet = copy.transform.Find("Bracelet");
-                if (bracelet is not null) bracelet.localScale = new Vector3(0.05f, 0.014f, 0.05f);
+                if (bracelet != null) bracelet.localScale = new Vector3(0.05f, 0.014f, 0.05f);
                 SetLayer(copy.transform, PlayerLayer);
             }
-        if (needSave && SaveManager.Instance is { } save)
+        if (needSave && SaveManager.Instance.OrNull() is { } save)
         {
             save.data.CurEffectName = effectName;
             save.SaveData();
@@ -247,11 +243,11 @@ public sealed class AvatarManager : MonoBehaviour
     {
         if (avatarObj == null) return;
         var template = GetEffectObjByName(effectName);
-        if (template is null) { Debug.LogError($"Trail '{effectName}' has no effect to preview"); return; }
+        if (template == null) { Debug.LogError($"Trail '{LogText.Safe(effectName)}' has no effect to preview"); return; }
         foreach (var path in new[] { LeftHandPath, RightHandPath })
         {
             var hand = avatarObj.transform.Find(path);
-            if (hand is null) continue;
+            if (hand == null) continue;
             var copy = PutEffect(hand, template);
             if (isUI) SetLayer(copy.transform, UILayer);
         }
@@ -260,7 +256,7 @@ public sealed class AvatarManager : MonoBehaviour
     private static GameObject PutEffect(Transform hand, GameObject template)
     {
         var old = hand.Find("effect");
-        if (old is not null) DestroyImmediate(old.gameObject);
+        if (old != null) DestroyImmediate(old.gameObject);
         var copy = Instantiate(template, hand);
         copy.name = "effect";
         copy.transform.localPosition = Vector3.zero;
@@ -269,23 +265,33 @@ public sealed class AvatarManager : MonoBehaviour
         return copy;
     }
 
+    /// <summary>
+    /// Restarts the worn trails: each hand bone off and on again (the ribbons start afresh), then
+    /// every particle system below it stopped and played again, since switching an object on does
+    /// not restart a system that is already running or start one that does not play on waking.
+    /// </summary>
     public void ResetEffect()
     {
         if (curAvatar == null) return;
         foreach (var path in new[] { LeftHandPath, RightHandPath })
         {
             var hand = curAvatar.transform.Find(path);
-            if (hand is null) continue;
+            if (hand == null) continue;
             hand.gameObject.SetActive(false);
             hand.gameObject.SetActive(true);
+            foreach (var ps in hand.GetComponentsInChildren<ParticleSystem>(true))
+            {
+                ps.Stop(false);
+                ps.Play(false);
+            }
         }
     }
 
     public void ChangeEffectEnabled(bool isEnabled)
     {
         if (curAvatar == null) return;
-        curAvatar.transform.Find(LeftHandPath)?.gameObject.SetActive(isEnabled);
-        curAvatar.transform.Find(RightHandPath)?.gameObject.SetActive(isEnabled);
+        curAvatar.transform.Find(LeftHandPath).OrNull()?.gameObject.SetActive(isEnabled);
+        curAvatar.transform.Find(RightHandPath).OrNull()?.gameObject.SetActive(isEnabled);
     }
 
     public static void SetLayer(Transform t, int layer)

@@ -8,7 +8,7 @@ namespace SkylineBeat;
 /// </summary>
 public sealed class SaveManager : MonoBehaviour
 {
-    public static SaveManager? Instance;
+    public static SaveManager? Instance => Published<SaveManager>.Instance;
 
     public const string GameDataKey = "gamedata";
     public const string SensitivityKey = "sensitivity";
@@ -18,12 +18,7 @@ public sealed class SaveManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
-    }
-
-    protected override void Start()
-    {
-        if (GameManager.Instance is { TestMode: true }) EnterTestMode();
+        Published<SaveManager>.Publish(this);
     }
 
     public void LoadData()
@@ -54,13 +49,13 @@ public sealed class SaveManager : MonoBehaviour
     {
         var d = new SaveData();
         var audio = AudioManager.Instance;
-        if (audio is not null && audio.songList.Count > 0) d.LastSongName = audio.songList[0].AudioName;
-        if (audio is not null)
+        if (audio != null && audio.songList.Count > 0) d.LastSongName = audio.songList[0].AudioName;
+        if (audio != null)
             foreach (var s in audio.songList)
                 if (s.UnLockType == (int)SongUnlockType.Free)
                     d.unlockDataList.Add(new UnlockData { Name = s.Name, Type = UnlockCostType.Free, ItemType = UnlockItemType.Song, Count = 0 });
         var avatars = AvatarManager.Instance;
-        if (avatars is not null)
+        if (avatars != null)
         {
             foreach (var i in avatars.itemAvatarDataList)
                 if (i.UnlockType == ItemUnlockType.Free)
@@ -179,20 +174,24 @@ public sealed class SaveManager : MonoBehaviour
     {
         data.unlockDataList = new List<UnlockData>();
         var avatars = AvatarManager.Instance;
-        if (avatars is not null)
+        if (avatars != null)
         {
             foreach (var i in avatars.itemAvatarDataList)
                 data.unlockDataList.Add(new UnlockData { ItemType = UnlockItemType.Avatar, Name = i.Name, Count = i.Price, Type = (UnlockCostType)i.UnlockType });
             foreach (var i in avatars.itemEffectDataList)
                 data.unlockDataList.Add(new UnlockData { ItemType = UnlockItemType.Effect, Name = i.Name, Count = i.Price, Type = (UnlockCostType)i.UnlockType });
         }
-        if (AudioManager.Instance is { } audio)
+        if (AudioManager.Instance.OrNull() is { } audio)
             foreach (var s in audio.songList)
                 data.unlockDataList.Add(new UnlockData { ItemType = UnlockItemType.Song, Name = s.AudioName, Count = s.Price, Type = (UnlockCostType)s.UnLockType });
         SaveData();
     }
 
-    /// <summary>Test mode at the first frame: a clean record with coins to spend and everything unlocked.</summary>
+    /// <summary>
+    /// Test mode at the first frame, run by the game controller right after <see cref="LoadData"/>:
+    /// coins to spend and everything unlocked, on the loaded record, so the saved song, avatar and
+    /// trail stay selected.
+    /// </summary>
     public void EnterTestMode()
     {
         if (SaveStore.Exists(GameDataKey)) SaveStore.Delete(GameDataKey);

@@ -32,7 +32,7 @@ public sealed class StickAvatar : MonoBehaviour
     /// <summary>Builds the figure once; a copy of a dressed model is already dressed.</summary>
     public void Dress()
     {
-        if (transform.Find("mixamorig:Hips") is not null) return;
+        if (transform.Find("mixamorig:Hips") != null) return;
         var rig = StickFigureBuilder.BuildInto(gameObject, style);
         foreach (var a in accessories) Add(rig, a);
     }

@@ -12,7 +12,7 @@ public sealed class ProceduralShape : MonoBehaviour
 
     protected override void Awake()
     {
-        if (GetComponent<MeshFilter>() is not null) return; // a copy of a built shape
+        if (GetComponent<MeshFilter>() != null) return; // a copy of a built shape
         gameObject.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(shape);
         gameObject.AddComponent<MeshRenderer>().sharedMaterial = new Material(emissive ? Shader.Unlit : Shader.Standard) { color = color };
     }
@@ -38,7 +38,7 @@ public sealed class RibbonTrail : MonoBehaviour
 
     protected override void Awake()
     {
-        _line = GetComponent<LineRenderer>() ?? gameObject.AddComponent<LineRenderer>();
+        _line = GetComponent<LineRenderer>().OrNull() ?? gameObject.AddComponent<LineRenderer>();
         _line.useWorldSpace = true;
         _line.startWidth = width;
         _line.endWidth = 0f;
@@ -52,12 +52,12 @@ public sealed class RibbonTrail : MonoBehaviour
     {
         _count = 0;
         _since = 0f;
-        if (_line is not null) _line.positionCount = 0;
+        if (_line != null) _line.positionCount = 0;
     }
 
     protected override void LateUpdate()
     {
-        if (_line is null) return;
+        if (_line == null) return;
         _since += Time.deltaTime;
         var step = seconds / points;
         if (_count == 0 || _since >= step)

@@ -27,7 +27,7 @@ public sealed class RewardBoxData
 /// <summary>The game controller: brings the scene up, owns the reward levels and the chest draw.</summary>
 public sealed partial class GameManager : MonoBehaviour
 {
-    public static GameManager? Instance;
+    public static GameManager? Instance => Published<GameManager>.Instance;
 
     public const string RewardTablePath = "config/NewRewardData";
     public const string AdOpenKey = "IsAdOpen";
@@ -52,10 +52,12 @@ public sealed partial class GameManager : MonoBehaviour
     public string? launchSong;
 
     private bool _initDone;
+    /// <summary>The table behind <see cref="NewRewardDatas"/> and <see cref="maxRewardLevel"/>, which show it to the scene.</summary>
+    [NonSerialized] private RewardLevels _rewardLevels = new();
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<GameManager>.Publish(this);
         IsAdOpen = LoadFlag(AdOpenKey, true);
         IsTestMode = LoadFlag(TestModeKey, false);
         LoadNewRewardData();
@@ -85,14 +87,20 @@ public sealed partial class GameManager : MonoBehaviour
     /// <summary>The start-up sequence, once, on the first frame.</summary>
     public void InitGame()
     {
-        SaveManager.Instance?.LoadData();
-        AvatarManager.Instance?.InitPlayer();
+        var save = SaveManager.Instance;
+        if (save != null)
+        {
+            save.LoadData();
+            // after the load, never before: a record saved first would be loaded in place of the player's
+            if (TestMode) save.EnterTestMode();
+        }
+        AvatarManager.Instance.OrNull()?.InitPlayer();
         var audio = AudioManager.Instance;
-        audio?.InitAudio(null);
-        if (!string.IsNullOrEmpty(launchSong) && audio is not null)
+        audio.OrNull()?.InitAudio(null);
+        if (!string.IsNullOrEmpty(launchSong) && audio != null)
         {
             if (audio.GetSongDataByName(launchSong) is null)
-                Debug.LogError($"There is no song '{launchSong}'; the songs are: {string.Join(", ", audio.songList.Select(s => s.AudioName))}");
+                Debug.LogError($"There is no song '{LogText.Safe(launchSong)}'; the songs are: {string.Join(", ", audio.songList.Select(s => s.AudioName))}");
             else audio.SetBGM(launchSong, null);
         }
     }
@@ -101,78 +109,38 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void LoadNewRewardData()
     {
-        NewRewardDatas = new Dictionary<int, NewRewardData>();
+        _rewardLevels = new RewardLevels();
+        NewRewardDatas = _rewardLevels.Rows;
         maxRewardLevel = 0;
         var text = TextTable.LoadText(RewardTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.CR);
+        Array = TextTable.Grid(text, TextTable.CR, RewardTablePath);
         foreach (var row in TextTable.ReadRows(RewardTablePath, Array, 1, TextTable.IsRow, c => new NewRewardData
                  {
                      Level = TextTable.ParseInt(c[0]),
                      Type = (ItemType)TextTable.ParseInt(c[1]),
                      Name = TextTable.Cell(c, 2),
                  }))
-        {
-            if (row.Level > maxRewardLevel) maxRewardLevel = row.Level;
-            if (NewRewardDatas.ContainsKey(row.Level)) Debug.LogWarning($"Table '{RewardTablePath}': level {row.Level} appears twice; the later row is kept");
-            NewRewardDatas[row.Level] = row;
-        }
+            if (!_rewardLevels.Add(row)) Debug.LogWarning($"Table '{RewardTablePath}': level {row.Level} appears twice; the later row is kept");
+        maxRewardLevel = _rewardLevels.MaxLevel;
     }
 
-    public int NextRewardLevel(int curLevel)
-    {
-        if (curLevel >= maxRewardLevel) return -1;
-        foreach (var level in NewRewardDatas.Keys)
-            if (level >= curLevel) return level;
-        return -1;
-    }
+    public int NextRewardLevel(int curLevel) => _rewardLevels.NextRewardLevel(curLevel);
 
-    public int NextForwardRewardLevel(int curLevel)
-    {
-        if (curLevel == 1) return 1;
-        int below = -1;
-        foreach (var level in NewRewardDatas.Keys)
-        {
-            if (level >= curLevel) return below + 1;
-            below = level;
-        }
-        return -1;
-    }
+    public int NextForwardRewardLevel(int curLevel) => _rewardLevels.NextForwardRewardLevel(curLevel);
 
     // --- chest ----------------------------------------------------------------------------------
 
     /// <summary>A random order of the chest contents; the grand prize never ends at place 7 or 8.</summary>
     public List<RewardBoxData> GetRewardArray()
     {
-        var w = new List<RewardBoxData>(RewardBoxArray);
-        var r = new List<RewardBoxData>(RewardBoxArray.Count);
-        for (int i = 0; i < RewardBoxArray.Count; i++)
-        {
-            var e = GetBoxData(w);
-            w.Remove(e);
-            r.Add(e);
-        }
-        if (r.Count >= 9)
-        {
-            if (r[7].Type == RewardBoxType.大奖) (r[7], r[6]) = (r[6], r[7]);
-            else if (r[8].Type == RewardBoxType.大奖) (r[8], r[6]) = (r[6], r[8]);
-        }
-        else Debug.LogError($"A chest needs nine contents, it has {r.Count}");
+        var r = ChestDraw.Order(RewardBoxArray, random, out var complete);
+        if (!complete) Debug.LogError($"A chest needs {ChestDraw.MinContents} contents, it has {r.Count}");
         return r;
     }
 
     /// <summary>One weighted pick; the weight of place j is the count at the mirrored place.</summary>
-    public RewardBoxData GetBoxData(List<RewardBoxData> list)
-    {
-        int n = list.Count;
-        var sums = new int[n];
-        int total = 0;
-        for (int i = 0; i < n; i++) { total += Math.Max(0, list[i].Count); sums[i] = total; }
-        int a = total > 0 ? random.Next(total) : 0;
-        int b = 0;
-        for (int i = 0; i < n; i++) if (a < sums[i]) { b = i; break; }
-        return list[n - 1 - b];
-    }
+    public RewardBoxData GetBoxData(List<RewardBoxData> list) => ChestDraw.Pick(list, random);
 
     public int GetRewardBoxID()
     {
@@ -180,8 +148,8 @@ public sealed partial class GameManager : MonoBehaviour
         var save = SaveManager.Instance;
         foreach (var id in LastRewardIDArray)
         {
-            var name = avatars?.GetAvatarNameByID(id) ?? "";
-            if (save?.GetItemUnlockData(name) is null) return id;
+            var name = avatars.OrNull()?.GetAvatarNameByID(id) ?? "";
+            if (save.OrNull()?.GetItemUnlockData(name) is null) return id;
         }
         return 999;
     }

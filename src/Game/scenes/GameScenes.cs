@@ -1,4 +1,5 @@
 using Skyline.Engine;
+using SkylineBeat.Services;
 
 namespace SkylineBeat.Scenes;
 
@@ -7,6 +8,8 @@ public sealed class LaunchOptions
 {
     public string? SongKey { get; init; }
     public bool UiGallery { get; init; }
+    /// <summary>Save every frame, for the kill tests (hidden switch --save-churn).</summary>
+    public bool SaveChurn { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -16,9 +19,20 @@ public static class GameScenes
 
     public static LaunchOptions Launch { get; private set; } = new();
 
-    public static void Install(LaunchOptions launch)
+    /// <summary>The outside services the game scene is assembled with; null until installed.</summary>
+    public static GameServices? Services { get; private set; }
+
+    static GameScenes() { StaticState.RegisterResetHook(() => Services = null); }
+
+    /// <summary>
+    /// Registers the scenes and opens the game. Without <paramref name="services"/>, the services
+    /// the settings name are made here, which starts the embedded storage server by default.
+    /// </summary>
+    public static void Install(LaunchOptions launch, GameServices? services = null)
     {
         Launch = launch;
+        GameProfile.Register();
+        Services = services ?? GameServices.FromSettings(GameSettings.Current);
         SceneManager.Register(Game, GameScene.Build);
         SceneManager.LoadScene(Game);
     }
@@ -30,7 +44,9 @@ public static class GameScenes
 /// </summary>
 public static class GameScene
 {
-    public static void Build()
+    public static void Build() => Build(GameScenes.Services ?? GameServices.FromSettings(GameSettings.Current));
+
+    public static void Build(GameServices services)
     {
         // dusk until the level brings its own look
         RenderSettings.skybox = RenderSettings.CreateGradientSky(new Color(0.28f, 0.3f, 0.62f), new Color(0.98f, 0.7f, 0.6f), new Color(0.55f, 0.45f, 0.65f));
@@ -60,19 +76,28 @@ public static class GameScene
         var avatarPoint = new GameObject("AvatarPoint");
         avatarPoint.transform.SetParent(player.transform, false);
 
+        // the order below is the order the managers wake and read their tables; what each needs
+        // of another is wired right after both exist, and lower layers reach upward only through events
         var managers = new GameObject("Managers");
-        Add<UIManager>(managers, "UIManager");
+        // 1. screens first: everything below may report to them
+        var ui = Add<UIManager>(managers, "UIManager");
+        // 2. sound and the song catalogue
         var audio = Add<AudioManager>(managers, "AudioManager");
         audio.BGMAudio = Source(audio.gameObject, "BGM");
         audio.EffectAudio = Source(audio.gameObject, "Effect");
         audio.EffectAudio.clip = Resources.Load<AudioClip>("SoundEffect/gem-catch");
-        Add<DownloadManager>(managers, "DownloadManager");
+        // 3. the downloader gets its storage service, then the screens listen to what it reports
+        //    (loading screen, failure dialog), before any fetch can start on the first frame
+        var downloads = Add<DownloadManager>(managers, "DownloadManager");
+        downloads.Storage = services.Storage;
+        DownloadStatus.Attach(ui, downloads);
         Add<MapManager>(managers, "MapManager");
         var bgm = Add<BGMDataManager>(managers, "BGMDataManager");
         bgm.CoverArray = Resources.LoadAll<Texture2D>("Texture/Cover");
         Add<SaveManager>(managers, "SaveManager");
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
+        if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
         // a chest holds eight coin prizes (the amount is also the draw weight) and one grand prize
         foreach (var coins in new[] { 50, 80, 100, 120, 150, 200, 250, 300 })

@@ -11,7 +11,8 @@ public sealed class StatusViews : MonoBehaviour
     public const int SortingOrder = 1000;
 
     [NonSerialized] private GameObject? _loading, _dialog;
-    [NonSerialized] private Text? _message;
+    [NonSerialized] private Text? _message, _loadingLabel;
+    [NonSerialized] private int _shownPercent = -2;
     [NonSerialized] private RectTransform? _spinner;
     [NonSerialized] private UIManager? _ui;
 
@@ -46,7 +47,7 @@ public sealed class StatusViews : MonoBehaviour
         ringImg.raycastTarget = false;
         _spinner = ring;
         var label = UiBuild.Rect(loading, "Label", new(0, 0.5f), new(1, 0.5f), new(0.5f, 1), new(0, -60), new(0, 80));
-        UiBuild.Label(label, "Text", "Loading…", 44, Color.white, TextAnchor.MiddleCenter, bold: true);
+        _loadingLabel = UiBuild.Label(label, "Text", "Loading…", 44, Color.white, TextAnchor.MiddleCenter, bold: true);
         _loading = loading.gameObject;
 
         var dialog = UiBuild.Stretch(root, "Dialog");
@@ -58,7 +59,7 @@ public sealed class StatusViews : MonoBehaviour
         var ok = UiBuild.Button(panel, "OK", Accent, Color.white, Vector2.zero, new(360, 120), 48);
         var okRt = (RectTransform)ok.transform;
         okRt.anchorMin = okRt.anchorMax = new Vector2(0.5f, 0); okRt.pivot = new Vector2(0.5f, 0); okRt.anchoredPosition = new Vector2(0, 56);
-        ok.onClick.AddListener(() => _ui?.ConfirmDialog());
+        ok.onClick.AddListener(() => _ui.OrNull()?.ConfirmDialog());
         _dialog = dialog.gameObject;
 
         ui.Changed += Refresh;
@@ -68,14 +69,20 @@ public sealed class StatusViews : MonoBehaviour
     private void Refresh()
     {
         if (_ui == null) return;
-        _loading?.SetActive(_ui.IsLoadingOpen && _ui.DialogText is null);
-        _dialog?.SetActive(_ui.DialogText is not null);
-        if (_message is not null && _ui.DialogText is not null) _message.text = _ui.DialogText;
+        _loading.OrNull()?.SetActive(_ui.IsLoadingOpen && _ui.DialogText is null);
+        _dialog.OrNull()?.SetActive(_ui.DialogText is not null);
+        if (_message != null && _ui.DialogText is not null) _message.text = _ui.DialogText;
+        int percent = _ui.LoadingProgress < 0 ? -1 : (int)(_ui.LoadingProgress * 100f);
+        if (_loadingLabel != null && percent != _shownPercent)
+        {
+            _shownPercent = percent;
+            _loadingLabel.text = percent < 0 ? "Loading…" : $"Loading… {percent}%";
+        }
     }
 
     protected override void Update()
     {
-        if (_spinner is not null && _loading is { activeSelf: true })
+        if (_spinner != null && _loading.OrNull() is { activeSelf: true })
             _spinner.localRotation = Quaternion.Euler(0, 0, -360f * (Time.unscaledTime % 1f));
     }
 

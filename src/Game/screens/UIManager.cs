@@ -8,9 +8,11 @@ namespace SkylineBeat;
 /// </summary>
 public sealed partial class UIManager : MonoBehaviour
 {
-    public static UIManager? Instance;
+    public static UIManager? Instance => Published<UIManager>.Instance;
 
     public bool IsLoadingOpen { get; private set; }
+    /// <summary>The share of the loading screen's work done, 0 to 1; below 0 when not known.</summary>
+    public float LoadingProgress { get; private set; } = -1f;
     public string? DialogText { get; private set; }
     [NonSerialized] private Action? _dialogCallback;
 
@@ -19,12 +21,14 @@ public sealed partial class UIManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<UIManager>.Publish(this);
         StatusViews.Create(this);
+        SaveWarningView.Create(transform);
     }
 
     public void OpenLoadingUI()
     {
+        if (!IsLoadingOpen) LoadingProgress = -1f;
         IsLoadingOpen = true;
         Changed?.Invoke();
     }
@@ -32,13 +36,22 @@ public sealed partial class UIManager : MonoBehaviour
     public void CloseLoadingUI()
     {
         IsLoadingOpen = false;
+        LoadingProgress = -1f;
+        Changed?.Invoke();
+    }
+
+    public void SetLoadingProgress(float share)
+    {
+        share = Mathf.Clamp01(share);
+        if (!IsLoadingOpen || share == LoadingProgress) return;
+        LoadingProgress = share;
         Changed?.Invoke();
     }
 
     /// <summary>A message with an OK button; <paramref name="callback"/> runs when it is pressed.</summary>
     public void OpenDialogUI(string content, Action? callback)
     {
-        Debug.Log("Dialog: " + content);
+        Debug.Log("Dialog: " + LogText.Safe(content));
         DialogText = content;
         _dialogCallback = callback;
         Changed?.Invoke();

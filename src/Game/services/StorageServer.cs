@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
@@ -5,29 +6,74 @@ using Skyline.Engine;
 
 namespace SkylineBeat.Services;
 
-/// <summary>
-/// The storage server stand-in: serves content/cloud/ over HTTP on 127.0.0.1, in the shape of a
-/// cloud bucket's download endpoint ("…/o/sounds%2F" + key + ".mp3?alt=media"), so a fresh
-/// install takes the real download and cache path. Tests can make it fail, stall or cut a transfer.
-/// </summary>
-public sealed partial class StorageServer : IDisposable
+/// <summary>Where a redirecting storage server points its answers.</summary>
+public enum StorageRedirect
 {
-    private readonly HttpListener _listener = new();
-    private readonly string _root;
-    private readonly CancellationTokenSource _stop = new();
-    private int _requests;
+    None,
+    /// <summary>Another path on the same server, which serves the same file.</summary>
+    SameHost,
+    /// <summary>The same server under another host name ("localhost"): a different origin.</summary>
+    OtherHost,
+    /// <summary>The same host and port under https.</summary>
+    OtherScheme,
+}
 
-    public int Port { get; }
-    /// <summary>The download base: a song's URL is this + key + ".mp3?alt=media".</summary>
-    public string BaseUrl => $"http://127.0.0.1:{Port}/v0/b/skyline-beat/o/sounds%2F";
-    public int RequestCount => Volatile.Read(ref _requests);
-
+/// <summary>
+/// Ways to make the embedded server misbehave. Read by the server's worker threads at each answer,
+/// so set them before the request is made.
+/// </summary>
+public sealed class StorageFaults
+{
     /// <summary>Answer every request with this status instead of the file (0: serve normally).</summary>
     public int FailWithStatus { get; set; }
     /// <summary>Send only this many bytes of the file, then drop the connection (-1: all).</summary>
     public long CutAfterBytes { get; set; } = -1;
-    /// <summary>Hold every answer back this long.</summary>
+    /// <summary>Send this many bytes of the body, then send nothing more while holding the connection (-1: never).</summary>
+    public long StallAfterBytes { get; set; } = -1;
+    /// <summary>Hold every answer back this long before its headers.</summary>
     public TimeSpan Delay { get; set; }
+    /// <summary>Hold back only the answers for these keys.</summary>
+    public ConcurrentDictionary<string, TimeSpan> DelayFor { get; } = new(StringComparer.Ordinal);
+    /// <summary>Send the body in pieces of this many bytes, each after <see cref="TrickleInterval"/> (0: all at once).</summary>
+    public int TrickleBytes { get; set; }
+    public TimeSpan TrickleInterval { get; set; }
+    /// <summary>Serve the file this many bytes longer (junk appended) or shorter (cut), with a matching length header.</summary>
+    public long SizeChange { get; set; }
+    /// <summary>Serve bytes that are not audio, exactly as many as the file has.</summary>
+    public bool NotAudio { get; set; }
+    /// <summary>Serve this many junk bytes instead of the file (0: the file).</summary>
+    public long HugeBodyBytes { get; set; }
+    /// <summary>Whether a huge body declares its length; otherwise it is sent chunked, with no length.</summary>
+    public bool HugeBodyDeclared { get; set; }
+    /// <summary>Answer song requests with a redirect instead of the file.</summary>
+    public StorageRedirect Redirect { get; set; }
+}
+
+/// <summary>
+/// The storage server stand-in: serves content/cloud/ over HTTP on 127.0.0.1, in the shape of a
+/// cloud bucket's download endpoint ("…/o/sounds%2F" + key + ".mp3?alt=media"), so a fresh
+/// install takes the real download and cache path. Tests can make it misbehave through <see cref="Faults"/>.
+/// </summary>
+public sealed partial class StorageServer : IStorageService, IDisposable
+{
+    private const string MirrorPrefix = "/mirror";
+
+    private readonly HttpListener _listener = new();
+    private readonly string _root;
+    private readonly CancellationTokenSource _stop = new();
+    private int _requests;
+    private long _bytesSent;
+
+    public int Port { get; }
+    /// <summary>The download base: a song's URL is this + key + ".mp3?alt=media".</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}/v0/b/skyline-beat/o/sounds%2F";
+    public string DownloadBaseUrl => BaseUrl;
+    public int RequestCount => Volatile.Read(ref _requests);
+    /// <summary>Body bytes handed to the network so far, over all answers.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
+
+    public StorageFaults Faults { get; } = new();
+    StorageFaults? IStorageService.Faults => Faults;
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex SafeKey();
@@ -37,6 +83,7 @@ public sealed partial class StorageServer : IDisposable
         _root = Path.GetFullPath(cloudRoot);
         Port = FreePort();
         _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Prefixes.Add($"http://localhost:{Port}/");
         _listener.Start();
         _ = Task.Run(ServeLoop);
     }
@@ -66,48 +113,118 @@ public sealed partial class StorageServer : IDisposable
     {
         Interlocked.Increment(ref _requests);
         var res = ctx.Response;
+        var f = Faults;
+        var token = _stop.Token;
         try
         {
-            if (Delay > TimeSpan.Zero) await Task.Delay(Delay, _stop.Token).ConfigureAwait(false);
-            if (FailWithStatus != 0) { res.StatusCode = FailWithStatus; res.Close(); return; }
-            var file = Resolve(ctx.Request.RawUrl ?? "");
+            var rawUrl = ctx.Request.RawUrl ?? "";
+            bool mirrored = rawUrl.StartsWith(MirrorPrefix + "/", StringComparison.Ordinal);
+            var (key, file) = Resolve(mirrored ? rawUrl[MirrorPrefix.Length..] : rawUrl);
+            var delay = f.Delay;
+            if (key is not null && f.DelayFor.TryGetValue(key, out var forKey)) delay = forKey;
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, token).ConfigureAwait(false);
+            if (f.FailWithStatus != 0) { res.StatusCode = f.FailWithStatus; res.Close(); return; }
+            if (f.Redirect != StorageRedirect.None && !mirrored && key is not null)
+            {
+                var hostPart = f.Redirect switch
+                {
+                    StorageRedirect.SameHost => $"http://127.0.0.1:{Port}{MirrorPrefix}",
+                    StorageRedirect.OtherHost => $"http://localhost:{Port}",
+                    _ => $"https://127.0.0.1:{Port}",
+                };
+                res.StatusCode = 302;
+                res.RedirectLocation = hostPart + rawUrl;
+                res.Close();
+                return;
+            }
             if (ctx.Request.HttpMethod != "GET" || file is null || !File.Exists(file))
             {
                 res.StatusCode = 404;
                 res.Close();
                 return;
             }
-            var bytes = await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false);
             res.StatusCode = 200;
             res.ContentType = "audio/mpeg";
-            res.ContentLength64 = bytes.Length;
-            if (CutAfterBytes >= 0 && CutAfterBytes < bytes.Length)
+            if (f.HugeBodyBytes > 0)
             {
-                await res.OutputStream.WriteAsync(bytes.AsMemory(0, (int)CutAfterBytes), _stop.Token).ConfigureAwait(false);
-                await res.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
-                res.Abort(); // the client sees a transfer that ended early
+                await SendJunk(res, f.HugeBodyBytes, f.HugeBodyDeclared, token).ConfigureAwait(false);
                 return;
             }
-            await res.OutputStream.WriteAsync(bytes, _stop.Token).ConfigureAwait(false);
+            var bytes = await File.ReadAllBytesAsync(file, token).ConfigureAwait(false);
+            if (f.NotAudio) bytes = Junk(bytes.Length);
+            if (f.SizeChange != 0) bytes = Resized(bytes, f.SizeChange);
+            res.ContentLength64 = bytes.Length;
+            long limit = bytes.Length;
+            bool cut = f.CutAfterBytes >= 0 && f.CutAfterBytes < bytes.Length;
+            bool stall = f.StallAfterBytes >= 0 && f.StallAfterBytes < bytes.Length;
+            if (cut) limit = f.CutAfterBytes;
+            if (stall) limit = Math.Min(limit, f.StallAfterBytes);
+            int piece = f.TrickleBytes > 0 ? f.TrickleBytes : 64 * 1024;
+            for (long at = 0; at < limit; at += piece)
+            {
+                if (f.TrickleBytes > 0 && at > 0) await Task.Delay(f.TrickleInterval, token).ConfigureAwait(false);
+                int n = (int)Math.Min(piece, limit - at);
+                await res.OutputStream.WriteAsync(bytes.AsMemory((int)at, n), token).ConfigureAwait(false);
+                await res.OutputStream.FlushAsync(token).ConfigureAwait(false);
+                Interlocked.Add(ref _bytesSent, n);
+            }
+            if (stall && (!cut || f.StallAfterBytes <= f.CutAfterBytes))
+            {
+                await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+                return;
+            }
+            if (cut) { res.Abort(); return; } // the client sees a transfer that ended early
             res.Close();
         }
-        catch (Exception) when (_stop.IsCancellationRequested) { res.Abort(); }
+        catch (Exception) when (token.IsCancellationRequested) { res.Abort(); }
         catch (HttpListenerException) { res.Abort(); }
         catch (IOException) { res.Abort(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    private async Task SendJunk(HttpListenerResponse res, long total, bool declared, CancellationToken token)
+    {
+        if (declared) res.ContentLength64 = total;
+        else res.SendChunked = true;
+        var block = Junk(64 * 1024);
+        for (long at = 0; at < total; at += block.Length)
+        {
+            int n = (int)Math.Min(block.Length, total - at);
+            await res.OutputStream.WriteAsync(block.AsMemory(0, n), token).ConfigureAwait(false);
+            Interlocked.Add(ref _bytesSent, n);
+        }
+        res.Close();
+    }
+
+    /// <summary>Bytes no audio decoder accepts: text, with no frame sync anywhere.</summary>
+    private static byte[] Junk(int length)
+    {
+        var b = new byte[length];
+        var text = "<html><body>This is not the song you asked for.</body></html>\n"u8;
+        for (int i = 0; i < length; i++) b[i] = text[i % text.Length];
+        return b;
+    }
+
+    private static byte[] Resized(byte[] bytes, long change)
+    {
+        long n = Math.Max(0, bytes.Length + change);
+        var b = new byte[n];
+        Array.Copy(bytes, b, Math.Min(bytes.Length, n));
+        return b;
     }
 
     /// <summary>Only ".../o/sounds%2F" + a plain key + ".mp3" maps to a file; anything else is not there.</summary>
-    private string? Resolve(string rawUrl)
+    private (string? key, string? file) Resolve(string rawUrl)
     {
         var path = rawUrl.Split('?')[0];
         const string marker = "/o/";
         int at = path.IndexOf(marker, StringComparison.Ordinal);
-        if (at < 0) return null;
+        if (at < 0) return (null, null);
         var objectName = Uri.UnescapeDataString(path[(at + marker.Length)..]);
-        if (!objectName.StartsWith("sounds/", StringComparison.Ordinal) || !objectName.EndsWith(".mp3", StringComparison.Ordinal)) return null;
+        if (!objectName.StartsWith("sounds/", StringComparison.Ordinal) || !objectName.EndsWith(".mp3", StringComparison.Ordinal)) return (null, null);
         var key = objectName["sounds/".Length..^".mp3".Length];
-        if (!SafeKey().IsMatch(key)) return null;
-        return Path.Combine(_root, "sounds", key + ".mp3");
+        if (!SafeKey().IsMatch(key)) return (null, null);
+        return (key, Path.Combine(_root, "sounds", key + ".mp3"));
     }
 
     public void Dispose()
@@ -116,22 +233,22 @@ public sealed partial class StorageServer : IDisposable
         try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
     }
 
-    /// <summary>The server the game uses: started on first use, stopped when the engine resets.</summary>
-    public static StorageServer Shared
+    /// <summary>The server that serves the shipped cloud folder, if it has been started.</summary>
+    public static StorageServer? Embedded => s_embedded;
+
+    /// <summary>Starts the embedded server (once per engine run; an engine reset stops it) and answers it.</summary>
+    public static StorageServer StartEmbedded()
     {
-        get
-        {
-            if (s_shared is not null) return s_shared;
-            s_shared = new StorageServer(Path.Combine(Resources.ContentRoot, "cloud"));
-            Debug.Log($"Storage server listening on 127.0.0.1:{s_shared.Port}");
-            return s_shared;
-        }
+        if (s_embedded is not null) return s_embedded;
+        s_embedded = new StorageServer(Path.Combine(Resources.ContentRoot, "cloud"));
+        Debug.Log($"Storage server listening on 127.0.0.1:{s_embedded.Port}");
+        return s_embedded;
     }
 
-    private static StorageServer? s_shared;
+    private static StorageServer? s_embedded;
 
     static StorageServer()
     {
-        StaticState.RegisterResetHook(() => { s_shared?.Dispose(); s_shared = null; });
+        StaticState.RegisterResetHook(() => { s_embedded?.Dispose(); s_embedded = null; });
     }
 }

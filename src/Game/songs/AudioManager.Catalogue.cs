@@ -6,7 +6,7 @@ namespace SkylineBeat;
 /// <summary>The song catalogue: the song table, its order for the lists, and the expected file sizes.</summary>
 public partial class AudioManager : MonoBehaviour
 {
-    public static AudioManager? Instance;
+    public static AudioManager? Instance => Published<AudioManager>.Instance;
 
     public const string SongTablePath = "config/SongData";
     /// <summary>Sizes of the game's own songs, written by the content forge beside the built-in table.</summary>
@@ -35,9 +35,9 @@ public partial class AudioManager : MonoBehaviour
     {
         soundSizeDic = new Dictionary<string, int>();
         foreach (var (key, bytes) in BuiltInSizes) soundSizeDic[key] = bytes;
-        var text = Resources.Load<TextAsset>(SoundSizeTablePath)?.text;
+        var text = Resources.Load<TextAsset>(SoundSizeTablePath).OrNull()?.text;
         if (text is null) { Debug.LogWarning($"'{SoundSizeTablePath}' is missing: downloaded songs will be fetched again at every start"); return; }
-        var grid = TextTable.Grid(text, TextTable.LF);
+        var grid = TextTable.Grid(text, TextTable.LF, SoundSizeTablePath);
         foreach (var (key, bytes) in TextTable.ReadRows(SoundSizeTablePath, grid, 1, TextTable.IsRow, c => (c[0], TextTable.ParseInt(c[1]))))
             soundSizeDic[key] = bytes;
     }
@@ -47,15 +47,10 @@ public partial class AudioManager : MonoBehaviour
         songList = new List<SongData>();
         var text = TextTable.LoadText(SongTablePath);
         if (text is null) return;
-        Array = TextTable.Grid(text, TextTable.LF);
+        Array = TextTable.Grid(text, TextTable.LF, SongTablePath);
         songList = TextTable.ReadRows(SongTablePath, Array, 1,
             TextTable.IsSongRow, ReadSong);
-        var culture = CultureInfo.CurrentCulture;
-        songList.Sort((a, b) =>
-        {
-            int bySort = a.SortIdx.CompareTo(b.SortIdx);
-            return bySort != 0 ? bySort : string.Compare(a.Name, b.Name, culture, CompareOptions.None);
-        });
+        CatalogueOrder.Sort(songList, CultureInfo.CurrentCulture);
     }
 
     private static SongData ReadSong(string[] c)
@@ -99,10 +94,7 @@ public partial class AudioManager : MonoBehaviour
     /// <summary>The row after the saved last song; the last row is followed by the first.</summary>
     public SongData? GetNextData()
     {
-        if (songList.Count == 0) return null;
-        var last = SaveManager.Instance?.data.LastSongName ?? "";
-        int idx = -1;
-        for (int i = 0; i < songList.Count; i++) if (songList[i].AudioName == last) idx = i;
-        return idx + 1 < songList.Count ? songList[idx + 1] : songList[0];
+        var save = SaveManager.Instance;
+        return CatalogueOrder.Next(songList, save != null ? save.data.LastSongName : "");
     }
 }

@@ -24,11 +24,13 @@ public partial class AudioManager
     public string curPlayBgmName = "";
     [NonSerialized] public Action? curCallback;
     [NonSerialized] public Action<AudioClip>? loadOverCallback;
+    /// <summary>The key the pending handler waits for: the song last asked for.</summary>
+    [NonSerialized] private string? _pendingName;
     public Dictionary<string, AudioClip> soundAudioDic = new();
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<AudioManager>.Publish(this);
         soundAudioDic = new Dictionary<string, AudioClip>();
         InitSoundSize();
         LoadSongData();
@@ -41,32 +43,43 @@ public partial class AudioManager
     // --- the selected song ----------------------------------------------------------------------
 
     /// <summary>Selects the saved last song; <paramref name="callback"/> runs once its clip is in place.</summary>
-    public void InitAudio(Action? callback) => SetBGM(SaveManager.Instance?.data.LastSongName ?? "", callback);
+    public void InitAudio(Action? callback) => SetBGM(SaveManager.Instance.OrNull()?.data.LastSongName ?? "", callback);
 
     public void SetBGM(string name, Action? callback)
     {
-        BGMAudio?.Stop();
-        Debug.Log("SetBGM: " + name);
+        BGMAudio.OrNull()?.Stop();
+        Debug.Log("SetBGM: " + LogText.Safe(name));
         curCallback = callback;
         curBgmName = name;
         loadOverCallback = ChangeBGM;
+        _pendingName = name;
         GetBGM(name, true);
     }
 
     private void GetBGM(string name, bool needMask)
     {
-        if (BGMAudio?.clip is { } held && held.name == name)
+        if (BGMAudio.OrNull()?.clip.OrNull() is { } held && held.name == name)
         {
             GetAudioWithDownload(held);
             return;
         }
-        if (DownloadManager.Instance is { } dm) dm.DownloadSound(name, needMask, GetAudioWithDownload);
-        else Debug.LogError($"No download manager to fetch '{name}'");
+        if (DownloadManager.Instance.OrNull() is { } dm) dm.DownloadSound(name, needMask, GetAudioWithDownload);
+        else Debug.LogError($"No download manager to fetch '{LogText.Safe(name)}'");
     }
 
-    /// <summary>Where fetched clips arrive: the pending handler, then the pending completion action.</summary>
+    /// <summary>
+    /// Where fetched clips arrive: the pending handler, then the pending completion action. Fetches
+    /// of different songs finish in any order, so only the clip of the song last asked for takes
+    /// them; an earlier request's clip that lands later has already gone into the memory cache.
+    /// </summary>
     public void GetAudioWithDownload(AudioClip audio)
     {
+        if (_pendingName is not null && audio.name != _pendingName)
+        {
+            Debug.Log($"'{LogText.Safe(audio.name)}' arrived after '{LogText.Safe(_pendingName)}' was asked for; it is only kept for later");
+            return;
+        }
+        _pendingName = null;
         var handler = loadOverCallback;
         loadOverCallback = null;
         handler?.Invoke(audio);
@@ -77,26 +90,26 @@ public partial class AudioManager
 
     private void ChangeBGM(AudioClip audio)
     {
-        if (BGMAudio is not null)
+        if (BGMAudio != null)
         {
             BGMAudio.clip = audio;
             BGMAudio.time = 0f;
         }
-        Debug.Log("ChangeBgm: " + audio.name);
-        if (SaveManager.Instance is { } save)
+        Debug.Log("ChangeBgm: " + LogText.Safe(audio.name));
+        if (SaveManager.Instance.OrNull() is { } save)
         {
             save.data.LastSongName = audio.name;
             save.SaveData();
         }
     }
 
-    public void StartBGM() => BGMAudio?.Play();
+    public void StartBGM() => BGMAudio.OrNull()?.Play();
 
     /// <summary>The song clock: the song source's play position in seconds.</summary>
-    public float GetCurrBGMTime() => BGMAudio?.time ?? 0f;
+    public float GetCurrBGMTime() => BGMAudio.OrNull()?.time ?? 0f;
 
     /// <summary>The loaded song's length; 0 before any clip has arrived.</summary>
-    public float GetBGMAllTime() => BGMAudio?.clip?.length ?? 0f;
+    public float GetBGMAllTime() => BGMAudio.OrNull()?.clip.OrNull()?.length ?? 0f;
 
     public string GetBGMName() => curBgmName;
 
@@ -106,13 +119,14 @@ public partial class AudioManager
     {
         curPlayBgmName = name;
         loadOverCallback = PlayBGMLoadOver;
-        BGMAudio?.Stop();
+        _pendingName = name;
+        BGMAudio.OrNull()?.Stop();
         GetBGM(name, false);
     }
 
     private void PlayBGMLoadOver(AudioClip audio)
     {
-        if (audio.name != curPlayBgmName || BGMAudio is null) return;
+        if (audio.name != curPlayBgmName || BGMAudio == null) return;
         BGMAudio.clip = audio;
         BGMAudio.time = 0f;
         BGMAudio.Play();
@@ -120,7 +134,7 @@ public partial class AudioManager
 
     public void StopBGM()
     {
-        if (BGMAudio is not null)
+        if (BGMAudio != null)
         {
             BGMAudio.Stop();
             BGMAudio.time = 0f;
@@ -167,10 +181,10 @@ public partial class AudioManager
 
     public void PlayEffectAudio(AudioClip audio)
     {
-        if (EffectAudio is null) return;
+        if (EffectAudio == null) return;
         EffectAudio.clip = audio;
         EffectAudio.Play();
     }
 
-    public void PlayEffectAudio() => EffectAudio?.Play();
+    public void PlayEffectAudio() => EffectAudio.OrNull()?.Play();
 }

@@ -7,12 +7,13 @@ namespace SkylineBeat;
 
 /// <summary>
 /// One fetch of one song: the memory cache, the built-in assets, the device cache, then the
-/// storage server into the device cache. Downloads have a time limit and land in a temporary file
-/// that becomes the cache file only when complete; a cache file that does not decode is fetched
-/// again once.
+/// storage server into the device cache. A download streams into a part file that becomes the
+/// cache file only once its size and its decoding have been checked; a cache file that does not
+/// decode is fetched again once. What happens is reported to the download manager's listeners.
 /// </summary>
 public sealed class DownloadInfo : MonoBehaviour
 {
+    /// <summary>The dialog shown for any failed download.</summary>
     public const string TimeoutText = "Download timeout.";
 
     public string bgmName = "";
@@ -20,28 +21,34 @@ public sealed class DownloadInfo : MonoBehaviour
     public string localUrl = "";
     public bool isFirebaseDownLoadOver;
 
+    /// <summary>The manager that registered this fetch and reports for it.</summary>
+    [NonSerialized] public DownloadManager? owner;
+
     private DateTime _start;
     private bool _refetched;
     [NonSerialized] private CancellationTokenSource? _cancel;
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>The clip decoded while checking the download, so the cache file is not decoded twice.</summary>
+    [NonSerialized] private AudioClip? _checked;
 
     private string CachePath => localUrl.Replace("jar:file://", "");
+    private DownloadManager? Manager => owner != null ? owner : DownloadManager.Instance;
 
     public void DownloadSound(string _bgmName, bool _needMask, Action<AudioClip>? _callback)
     {
-        if (_needMask) UIManager.Instance?.OpenLoadingUI();
-        Debug.Log("开始下载：" + _bgmName);
         bgmName = _bgmName;
         callback = _callback;
+        var manager = Manager;
+        if (manager != null) manager.ReportStarted(_bgmName, _needMask);
+        Debug.Log("开始下载：" + LogText.Safe(_bgmName));
         StopAllCoroutines();
-        StartCoroutine(StartDownload());
+        StartCoroutine(Guarded(StartDownload()));
     }
 
     protected override void Update()
     {
         if (!isFirebaseDownLoadOver) return;
         isFirebaseDownLoadOver = false;
-        StartCoroutine(LoadAudioClip());
+        StartCoroutine(Guarded(LoadAudioClip()));
     }
 
     protected override void OnDestroy()
@@ -54,15 +61,27 @@ public sealed class DownloadInfo : MonoBehaviour
     private IEnumerator StartDownload()
     {
         var audio = AudioManager.Instance;
-        var inMemory = audio?.GetSoundAudioClip(bgmName);
-        if (inMemory is not null)
+        var inMemory = audio != null ? audio.GetSoundAudioClip(bgmName) : null;
+        if (inMemory != null)
         {
             Debug.Log("歌在缓存，无需再次load");
             Deliver(inMemory);
             yield break;
         }
-        if (Resources.Exists("Sound/" + bgmName, typeof(AudioClip)) && Resources.Load<AudioClip>("Sound/" + bgmName) is { } builtIn)
+        if (Resources.Exists("Sound/" + bgmName, typeof(AudioClip)))
         {
+            var builtIn = Resources.Load<AudioClip>("Sound/" + bgmName);
+            if (builtIn == null)
+            {
+                Fail(DownloadFailure.Damaged, $"The built-in song '{LogText.Safe(bgmName)}' does not decode");
+                yield break;
+            }
+            if (!SongLength.IsWhole(bgmName, builtIn, out var problem))
+            {
+                // a fragment would end the run partway through its level
+                Fail(DownloadFailure.Damaged, "The built-in song is damaged and is not played: " + problem);
+                yield break;
+            }
             Debug.Log("Resource文件夹中拥有该歌，直接读取");
             builtIn.name = bgmName;
             Deliver(builtIn);
@@ -70,6 +89,14 @@ public sealed class DownloadInfo : MonoBehaviour
         }
 
         localUrl = "jar:file://" + Application.persistentDataPath + "/" + bgmName + ".mp3";
+        if (LargerThanAllowed(CachePath, audio))
+        {
+            // decoding would first read all of it into memory
+            SongTransfer.TryDelete(CachePath);
+            Debug.Log("本地缓存货不对板，删掉之后重新下载");
+            StartCoroutine(Guarded(StartFirebaseDownLoad()));
+            yield break;
+        }
         var req = AudioLoader.LoadAsync(localUrl);
         yield return req;
         if (req.error is { } error)
@@ -77,7 +104,7 @@ public sealed class DownloadInfo : MonoBehaviour
             if (error.Contains("404", StringComparison.Ordinal))
             {
                 Debug.Log("本地缓存文件夹未找到此歌，需要下载");
-                StartCoroutine(StartFirebaseDownLoad());
+                StartCoroutine(Guarded(StartFirebaseDownLoad()));
             }
             else RefetchOrGiveUp(error);
             yield break;
@@ -88,146 +115,218 @@ public sealed class DownloadInfo : MonoBehaviour
         {
             using var fs = new FileStream(CachePath, FileMode.OpenOrCreate, FileAccess.Write);
             length = fs.Length;
-            expected = audio?.GetSoundSize(bgmName) ?? 0;
+            expected = audio != null ? audio.GetSoundSize(bgmName) : 0;
         }
-        catch (IOException e) { Debug.LogWarning($"Cache file of '{bgmName}' could not be opened: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Debug.LogWarning($"Cache file of '{bgmName}' could not be opened: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Cache file of '{LogText.Safe(bgmName)}' could not be opened: {LogText.Safe(e.Message)}");
+        }
 
-        if (length == expected)
+        if (length == expected && req.clip != null && SongLength.IsWhole(bgmName, req.clip, out _))
         {
             Debug.Log("本地缓存文件夹找到此歌，直接加载");
-            StartCoroutine(LoadAudioClip());
+            _checked = req.clip;
+            StartCoroutine(Guarded(LoadAudioClip()));
         }
         else
         {
-            TryDelete(CachePath);
+            SongTransfer.TryDelete(CachePath);
             Debug.Log("本地缓存货不对板，删掉之后重新下载");
-            StartCoroutine(StartFirebaseDownLoad());
+            StartCoroutine(Guarded(StartFirebaseDownLoad()));
         }
     }
 
     private IEnumerator StartFirebaseDownLoad()
     {
-        var size = AudioManager.Instance?.GetSoundSize(bgmName) ?? 0;
+        var audio = AudioManager.Instance;
+        var size = audio != null ? audio.GetSoundSize(bgmName) : 0;
         Debug.Log("歌曲文件大小：" + size);
-        _start = DateTime.Now;
-        var url = GameSettings.Current.StorageBase() + Uri.EscapeDataString(bgmName) + ".mp3?alt=media";
-        StartCoroutine(DownLoadFile(url, localUrl, OnDownloaded));
-        yield break;
+        _start = WallClock.Now;
+        var manager = Manager;
+        var storage = manager != null ? manager.Storage : null;
+        if (storage is null)
+        {
+            Fail(DownloadFailure.NoStorage, "No storage service to download from");
+            yield break;
+        }
+        var url = storage.DownloadBaseUrl + Uri.EscapeDataString(bgmName) + ".mp3?alt=media";
+        StartCoroutine(Guarded(DownLoadFile(url, localUrl, OnDownloaded)));
     }
 
     private IEnumerator DownLoadFile(string url, string path, Action<float> onComplete)
     {
         path = path.Replace("jar:file://", "");
+        var settings = GameSettings.Current;
+        var audio = AudioManager.Instance;
+        long expected = audio != null ? audio.GetSoundSize(bgmName) : 0;
+        RemoveStaleParts(path);
+        // a name of its own per transfer: an abandoned transfer of the same song may still be cleaning up
+        var partial = path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        var transfer = new SongTransfer(bgmName, url, partial, expected, settings.downloadMaxBytes, TimeSpan.FromSeconds(settings.downloadTimeoutSeconds));
         _cancel?.Cancel();
-        _cancel = new CancellationTokenSource(TimeSpan.FromSeconds(GameSettings.Current.downloadTimeoutSeconds));
-        var token = _cancel.Token;
-        var task = Fetch(url, token);
-        while (!task.IsCompleted) yield return null;
+        _cancel?.Dispose();
+        _cancel = new CancellationTokenSource();
+        var task = transfer.Run(_cancel.Token);
 
-        var (bytes, error) = task.Result;
-        if (error is not null)
+        bool writing = false;
+        float shown = -1f;
+        while (!task.IsCompleted)
         {
-            Debug.Log(error);
-            UIManager.Instance?.OpenDialogUI(TimeoutText, DialogCallBack);
+            if (!writing && transfer.BodyStarted)
+            {
+                writing = true;
+                Debug.Log("开始写入文件地址：" + LogText.Safe(path));
+            }
+            var share = transfer.Progress;
+            if (share - shown >= 0.01f)
+            {
+                shown = share;
+                var manager = Manager;
+                if (manager != null) manager.ReportProgress(bgmName, share);
+            }
+            yield return null;
+        }
+
+        var result = task.IsCompletedSuccessfully ? task.Result : TransferResult.Fail(DownloadFailure.Unexpected, task.Exception?.GetBaseException().Message ?? "The transfer stopped");
+        if (result.Failure is { } reason)
+        {
+            SongTransfer.TryDelete(partial);
+            Fail(reason, result.Message);
             yield break;
         }
-        var partial = path + ".part";
-        try
+        var clip = result.Clip!;
+        if (!SongLength.IsWhole(bgmName, clip, out var problem))
         {
-            Debug.Log("开始写入文件地址：" + path);
-            using (var fs = new FileStream(partial, FileMode.Create, FileAccess.Write))
-                fs.Write(bytes);
-            File.Move(partial, path, true);
+            SongTransfer.TryDelete(partial);
+            Fail(DownloadFailure.TooShort, "The download is not the whole song: " + problem);
+            yield break;
         }
+        try { File.Move(partial, path, true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(partial);
-            Debug.LogError($"资源加载出错:{e.Message}");
-            UIManager.Instance?.OpenDialogUI(TimeoutText, DialogCallBack);
+            SongTransfer.TryDelete(partial);
+            Fail(DownloadFailure.Disk, "资源加载出错:" + e.Message);
             yield break;
         }
+        _checked = clip;
         onComplete(1f);
     }
 
-    /// <summary>The whole body, or the reason there is none; the transfer has a time limit and must arrive complete.</summary>
-    private static async Task<(byte[] bytes, string? error)> Fetch(string url, CancellationToken token)
+    /// <summary>A cache file longer than the song may be: its expected size, or the size cap when that is not known.</summary>
+    private bool LargerThanAllowed(string path, AudioManager? audio)
     {
+        long expected = audio != null ? audio.GetSoundSize(bgmName) : 0;
+        long limit = expected > 0 ? expected : GameSettings.Current.downloadMaxBytes;
         try
         {
-            using var res = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            if (!res.IsSuccessStatusCode) return (Array.Empty<byte>(), $"HTTP/1.1 {(int)res.StatusCode} {res.ReasonPhrase}");
-            var bytes = await res.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-            if (res.Content.Headers.ContentLength is { } declared && declared != bytes.Length)
-                return (Array.Empty<byte>(), $"Transfer ended early: {bytes.Length} of {declared} bytes");
-            return (bytes, null);
+            var info = new FileInfo(path);
+            return info.Exists && info.Length > limit;
         }
-        catch (OperationCanceledException) { return (Array.Empty<byte>(), "Request timeout"); }
-        catch (HttpRequestException e) { return (Array.Empty<byte>(), e.Message); }
-        catch (IOException e) { return (Array.Empty<byte>(), e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Part files of this song left by a session that ended mid-download.</summary>
+    private static void RemoveStaleParts(string cachePath)
+    {
+        string[] stale;
+        try { stale = Directory.GetFiles(Path.GetDirectoryName(cachePath)!, Path.GetFileName(cachePath) + ".*.part"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var f in stale) SongTransfer.TryDelete(f);
     }
 
     private void OnDownloaded(float progress)
     {
         Debug.Log("下载进度:" + progress.ToString(CultureInfo.InvariantCulture));
+        var manager = Manager;
+        if (manager != null) manager.ReportProgress(bgmName, progress);
         if (progress != 1f) return;
         isFirebaseDownLoadOver = true;
-        var took = (DateTime.Now - _start).Duration().ToString("c", CultureInfo.InvariantCulture);
+        var took = (WallClock.Now - _start).Duration().ToString("c", CultureInfo.InvariantCulture);
         Debug.Log("下载用时：" + took[..Math.Min(8, took.Length)]);
     }
 
     private IEnumerator LoadAudioClip()
     {
         Debug.Log("开始加载本地歌曲");
-        var req = AudioLoader.LoadAsync(localUrl);
-        yield return req;
-        if (req.error is { } error)
+        var clip = _checked;
+        _checked = null;
+        if (clip == null)
         {
-            if (error.Contains("404", StringComparison.Ordinal)) StartCoroutine(StartFirebaseDownLoad());
-            else RefetchOrGiveUp(error);
-            yield break;
+            var req = AudioLoader.LoadAsync(localUrl);
+            yield return req;
+            if (req.error is { } error)
+            {
+                if (error.Contains("404", StringComparison.Ordinal)) StartCoroutine(Guarded(StartFirebaseDownLoad()));
+                else RefetchOrGiveUp(error);
+                yield break;
+            }
+            clip = req.clip!;
         }
         Debug.Log("本地歌曲加载成功");
-        var clip = req.clip!;
         clip.name = bgmName;
-        AudioManager.Instance?.SetSoundAudioClip(bgmName, clip);
-        Deliver(AudioManager.Instance?.GetSoundAudioClip(bgmName) ?? clip);
+        var audio = AudioManager.Instance;
+        if (audio != null)
+        {
+            audio.SetSoundAudioClip(bgmName, clip);
+            var cached = audio.GetSoundAudioClip(bgmName);
+            if (cached != null) clip = cached;
+        }
+        Deliver(clip);
     }
 
     /// <summary>A cache file that will not decode is thrown away and fetched once more; after that the fetch gives up.</summary>
     private void RefetchOrGiveUp(string error)
     {
-        Debug.LogError("资源加载出错:" + error);
+        Debug.LogError("资源加载出错:" + LogText.Safe(error));
         if (!_refetched && File.Exists(CachePath))
         {
             _refetched = true;
-            TryDelete(CachePath);
+            SongTransfer.TryDelete(CachePath);
             Debug.Log("本地缓存货不对板，删掉之后重新下载");
-            StartCoroutine(StartFirebaseDownLoad());
+            StartCoroutine(Guarded(StartFirebaseDownLoad()));
             return;
         }
-        UIManager.Instance?.CloseLoadingUI();
+        Fail(DownloadFailure.Disk, error);
+    }
+
+    /// <summary>
+    /// Runs a routine of this fetch so that an exception, whatever raised it, ends the fetch as a
+    /// failure the listeners hear of, instead of a routine that stops with the loading screen up.
+    /// </summary>
+    private IEnumerator Guarded(IEnumerator inner)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!inner.MoveNext()) yield break;
+                current = inner.Current;
+            }
+            catch (Exception e)
+            {
+                Fail(DownloadFailure.Unexpected, e.GetType().Name + ": " + e.Message);
+                yield break;
+            }
+            yield return current;
+        }
     }
 
     private void Deliver(AudioClip clip)
     {
-        UIManager.Instance?.CloseLoadingUI();
+        var manager = Manager;
+        if (manager != null) manager.ReportDelivered(bgmName);
         callback?.Invoke(clip);
-        DownloadManager.Instance?.RemoveListItem(bgmName);
+        if (manager != null) manager.RemoveListItem(bgmName);
         DestroyImmediate(gameObject);
     }
 
-    /// <summary>The dialog's OK after a failed download.</summary>
-    private void DialogCallBack()
+    /// <summary>Nothing is delivered; the raw error goes to the log and the listeners hear why.</summary>
+    private void Fail(DownloadFailure reason, string message)
     {
-        UIManager.Instance?.CloseLoadingUI();
-        // the results screen's recovery joins when that screen exists
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (IOException e) { Debug.LogWarning($"{path} could not be deleted: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Debug.LogWarning($"{path} could not be deleted: {e.Message}"); }
+        Debug.Log(LogText.Safe(message));
+        var manager = Manager;
+        if (manager != null) manager.ReportFailed(bgmName, reason, message);
+        else Debug.LogError($"Fetch of '{LogText.Safe(bgmName)}' failed ({reason}) with no download manager to report to");
     }
 }

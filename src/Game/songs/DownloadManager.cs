@@ -1,14 +1,30 @@
 using System.Text.RegularExpressions;
 using Skyline.Engine;
+using SkylineBeat.Services;
 
 namespace SkylineBeat;
 
-/// <summary>One fetch per song key; a newer request for a key abandons the older one.</summary>
+/// <summary>
+/// One fetch per song key; a newer request for a key abandons the older one. What becomes of a
+/// fetch is reported through the events below; the downloader never opens a screen itself.
+/// </summary>
 public sealed partial class DownloadManager : MonoBehaviour
 {
-    public static DownloadManager? Instance;
+    public static DownloadManager? Instance => Published<DownloadManager>.Instance;
 
     public Dictionary<string, DownloadInfo> downloadList = new();
+
+    /// <summary>Where songs that are not built in come from; given where the scene is assembled.</summary>
+    [NonSerialized] public IStorageService? Storage;
+
+    /// <summary>A fetch began: the key, and whether its caller wants the loading screen up meanwhile.</summary>
+    public event Action<string, bool>? Started;
+    /// <summary>A download moved on: the key and the share received, 0 to 1.</summary>
+    public event Action<string, float>? Progress;
+    /// <summary>A fetch handed its clip over.</summary>
+    public event Action<string>? Delivered;
+    /// <summary>A fetch ended without a clip: the key, the reason, and the error text as it was met.</summary>
+    public event Action<string, DownloadFailure, string>? Failed;
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex SafeKey();
@@ -18,14 +34,14 @@ public sealed partial class DownloadManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<DownloadManager>.Publish(this);
     }
 
     public void DownloadSound(string bgmName, bool needMask, Action<AudioClip>? callback)
     {
         if (!IsSafeKey(bgmName))
         {
-            Debug.LogError($"Song key '{TextTable.Visible(bgmName ?? "")}' is not a plain name; nothing is fetched");
+            Debug.LogError($"Song key '{LogText.Safe(bgmName)}' is not a plain name; nothing is fetched");
             return;
         }
         if (downloadList.TryGetValue(bgmName, out var old))
@@ -36,6 +52,7 @@ public sealed partial class DownloadManager : MonoBehaviour
         var go = new GameObject("Download " + bgmName);
         go.transform.SetParent(transform, false);
         var info = go.AddComponent<DownloadInfo>();
+        info.owner = this;
         downloadList[bgmName] = info;
         info.DownloadSound(bgmName, needMask, callback);
     }
@@ -43,5 +60,21 @@ public sealed partial class DownloadManager : MonoBehaviour
     public void RemoveListItem(string bgmName)
     {
         downloadList.Remove(bgmName);
+    }
+
+    internal void ReportStarted(string key, bool needMask) => Raise(Started, h => h(key, needMask));
+    internal void ReportProgress(string key, float share) => Raise(Progress, h => h(key, share));
+    internal void ReportDelivered(string key) => Raise(Delivered, h => h(key));
+    internal void ReportFailed(string key, DownloadFailure reason, string message) => Raise(Failed, h => h(key, reason, message));
+
+    /// <summary>Each listener on its own: one that throws is logged and the fetch goes on.</summary>
+    private static void Raise<T>(T? handlers, Action<T> call) where T : Delegate
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { call((T)d); }
+            catch (Exception e) { Debug.LogError($"A download listener failed: {LogText.Safe(e.Message)}"); }
+        }
     }
 }

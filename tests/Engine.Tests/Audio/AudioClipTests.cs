@@ -59,7 +59,7 @@ public class AudioClipTests
         { "unknown kind", Noise(100), ".flac" },
     };
 
-    private static byte[] Noise(int n) { var b = new byte[n]; new Random(7).NextBytes(b); return b; }
+    private static byte[] Noise(int n) { var b = new byte[n]; new System.Random(7).NextBytes(b); return b; }
 
     [Theory, MemberData(nameof(Undecodable))]
     public void Bytes_that_are_not_sound_give_an_error_not_an_exception(string what, byte[] bytes, string type)

@@ -25,7 +25,7 @@ public class AudioLoaderTests
         Thread.Sleep(300); // the worker is long done; still nothing until a frame runs
         Assert.False(req.isDone);
         Assert.True(req.keepWaiting);
-        Assert.True(host.StepUntil(() => req.isDone, 600));
+        Assert.True(host.StepUntilReal(() => req.isDone));
         Assert.Equal(1, calls);
         Assert.Equal(main, calledOnThread);
         Assert.True(calledInFrame > askedInFrame);
@@ -56,7 +56,7 @@ public class AudioLoaderTests
         string? err = null;
         int calls = 0;
         var req = AudioLoader.LoadAsync(url, (clip, error) => { calls++; err = error; Assert.Null(clip); });
-        Assert.True(host.StepUntil(() => req.isDone, 600));
+        Assert.True(host.StepUntilReal(() => req.isDone));
         Assert.Equal(1, calls);
         Assert.Null(req.clip);
         Assert.False(string.IsNullOrEmpty(err));
@@ -72,7 +72,7 @@ public class AudioLoaderTests
         File.Copy(AudioTestKit.Fixture("tone3s.ogg"), path);
         var waiter = new GameObject("waiter").AddComponent<Waiter>();
         waiter.StartCoroutine(waiter.Load("jar:file://" + path));
-        Assert.True(host.StepUntil(() => waiter.Clip is not null, 600));
+        Assert.True(host.StepUntilReal(() => waiter.Clip != null));
         Assert.Equal("a", waiter.Clip!.name);
     }
 

@@ -70,7 +70,7 @@ public class SmoothedClockTests
     [Theory, MemberData(nameof(Cases))]
     public void Clock_follows_the_device_smoothly_through_a_session(double period, double fps, bool stamped)
     {
-        var rng = new Random(1234);
+        var rng = new System.Random(1234);
         var clock = new SmoothedClock();
         var dev = new Device(period);
         int step = 0, frame = 0, nextEvent = 0;

@@ -30,7 +30,7 @@ public class EventSystemTests
         var canvas = UiKit.Canvas();
         RectTransform? before = null;
         if (cover == Cover.EarlierSibling) before = UiKit.Centered(canvas.transform, "Behind", Vector2.zero, new(600, 600));
-        before?.With<Image>();
+        before.OrNull()?.With<Image>();
         Transform parent = canvas.transform;
         if (cover == Cover.MaskedOut)
         {

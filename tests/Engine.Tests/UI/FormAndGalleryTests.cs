@@ -137,22 +137,25 @@ public class FormAndGalleryTests
     [Fact]
     public void Model_views_have_a_render_texture_headless_without_touching_the_gpu()
     {
-        using var host = UiKit.Boot();
+        using var host = UiKit.Boot(drawing: DrawDeviceKind.Recording);
         var canvas = UiKit.Canvas();
         var rt = UiKit.Centered(canvas.transform, "Avatar", Vector2.zero, new(400, 400));
         var raw = rt.With<RawImage>();
-        var calls = 0;
-        UIRenderHooks.RenderCameraToTexture = (_, _) => calls++;
-        try
-        {
-            var view = rt.With<UIModelView>();
-            view.targetCamera = canvas; // any component stands in for the camera here
-            host.Step(3);
-            Assert.NotNull(view.target);
-            Assert.Same(view.target, raw.renderTexture);
-            Assert.False(view.target!.isCreated);
-            Assert.Equal(0, calls); // no window: nothing is drawn
-        }
-        finally { UIRenderHooks.RenderCameraToTexture = null; }
+        var cam = new GameObject("Preview Camera").AddComponent<Camera>();
+        cam.enabled = false; // draws only into the view
+        var view = rt.With<UIModelView>();
+        view.targetCamera = cam;
+        host.Step(3);
+        Assert.NotNull(view.target);
+        Assert.Same(view.target, raw.renderTexture);
+        Assert.Same(view.target, cam.targetTexture);
+        Assert.False(view.target!.isCreated); // no GPU target headless
+        var rec = host.Recorder!;
+        // the switched-off camera still draws, into the view's texture, before the raw image shows it
+        int begin = rec.records.ToList().FindIndex(r => r.kind == DrawRecordKind.TargetBegin && ReferenceEquals(r.target, view.target));
+        int camera = rec.records.ToList().FindIndex(r => r.kind == DrawRecordKind.Camera && ReferenceEquals(r.camera, cam));
+        int shown = rec.records.ToList().FindIndex(r => r.kind == DrawRecordKind.UIQuads && ReferenceEquals(r.graphic, raw));
+        Assert.True(begin >= 0 && camera > begin && shown > camera, $"target {begin}, camera {camera}, image {shown}");
+        Assert.Same(view.target, rec.records[shown].target);
     }
 }

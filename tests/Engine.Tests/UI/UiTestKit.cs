@@ -5,10 +5,10 @@ namespace Engine.Tests.UI;
 /// <summary>Builds interface objects for the tests: a scaled canvas and children placed by anchors.</summary>
 internal static class UiKit
 {
-    public static HeadlessHost Boot(int width = 540, int height = 960)
+    public static HeadlessHost Boot(int width = 540, int height = 960, DrawDeviceKind drawing = DrawDeviceKind.Null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "skyline-ui-tests", Guid.NewGuid().ToString("N"));
-        return new HeadlessHost(new HostOptions { DataDir = dir, Width = width, Height = height });
+        return new HeadlessHost(new HostOptions { DataDir = dir, Width = width, Height = height, Drawing = drawing });
     }
 
     public static Canvas Canvas(int sortingOrder = 0, string name = "Canvas")

@@ -8,7 +8,8 @@ public class TextTableTests
     public static TheoryData<string, string, string[]> LfTables => new()
     {
         { "ends with its separator", "h,h\na,1\nb,2\n", ["a", "b"] },
-        { "last line without separator is lost", "h,h\na,1\nb,2", ["a"] },
+        { "last line without separator is kept", "h,h\na,1\nb,2", ["a", "b"] },
+        { "a blank piece after the last line is not a line", "h,h\na,1\nb,2\n  ", ["a", "b"] },
         { "header and final separator only", "h,h\n", [] },
         { "header without separator", "h,h", [] },
         { "empty text", "", [] },
@@ -27,39 +28,39 @@ public class TextTableTests
         Assert.True(keys.SequenceEqual(rows), because + ": got [" + string.Join(",", rows) + "]");
     }
 
-    [Fact]
-    public void Crlf_file_in_lf_table_keeps_trailing_cr_but_numbers_still_read()
-    {
-        const string text = "SongName,Time,Pos,Type,Prefab,AvatarName\r\nsong,12.5,0,1,NumberDoor,+3|-2\r\nsong,20,1.4,0,AvatarDoor,StickNinja\r\n";
-        var rows = TextTable.Rows(text, TextTable.LF).ToArray();
+    private static string Saved(string lfText, string lineEnd) => lfText.Replace("\n", lineEnd);
 
-        Assert.Equal(2, rows.Length);
-        Assert.Equal("song", rows[0][0]);
-        Assert.Equal("+3|-2\r", rows[0][5]);
-        Assert.Equal("StickNinja\r", rows[1][5]);
-        var halves = rows[0][5].Split('|');
-        Assert.Equal(3, TextTable.ParseInt(halves[0].Replace("+", "")));
-        Assert.Equal(-2, TextTable.ParseInt(halves[1]));
-        Assert.Equal(12.5f, TextTable.ParseFloat(rows[0][1]));
+    public static TheoryData<char, string, bool> Endings()
+    {
+        var data = new TheoryData<char, string, bool>();
+        foreach (var table in new[] { TextTable.LF, TextTable.CR })
+            foreach (var end in new[] { "\n", "\r\n", "\r" })
+                foreach (var finalEnd in new[] { true, false })
+                    data.Add(table, end, finalEnd);
+        return data;
     }
 
-    [Fact]
-    public void Crlf_file_in_cr_table_keeps_leading_lf_but_numbers_still_read()
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void Every_line_end_reads_the_same_rows_with_nothing_left_in_the_cells(char table, string lineEnd, bool finalEnd)
     {
-        const string text = "ID,Name,Type\r\n1,StickMan,0\r\n2,trails_0004,1\r\n";
-        var rows = TextTable.Rows(text, TextTable.CR).ToArray();
+        var lf = "SongName,Time,Pos,Type,Prefab,AvatarName\nsong,12.5,0,1,NumberDoor,+3|-2\n\nsong,20,1.4,0,AvatarDoor,StickNinja\n";
+        if (!finalEnd) lf = lf[..^1];
+        var rows = TextTable.Rows(Saved(lf, lineEnd), table).ToArray();
 
         Assert.Equal(2, rows.Length);
-        Assert.Equal("\n2", rows[1][0]);
-        Assert.Equal([1, 2], rows.Select(r => TextTable.ParseInt(r[0])));
-        Assert.Equal("trails_0004", rows[1][1]);
+        Assert.Equal(new[] { "song", "12.5", "0", "1", "NumberDoor", "+3|-2" }, rows[0]);
+        Assert.Equal(new[] { "song", "20", "1.4", "0", "AvatarDoor", "StickNinja" }, rows[1]);
+        Assert.DoesNotContain(rows.SelectMany(r => r), c => c.Contains('\r') || c.Contains('\n'));
     }
 
     [Theory]
     [InlineData("a,b,c\rd,e,f\r0,0.1,100\r1,0.2,250\r2,0.3,400\r", new[] { 100, 250, 400 })]
-    [InlineData("a,b,c\rd,e,f\r0,0.1,100\r1,0.2,250\r2,0.3,400", new[] { 100, 250 })]
+    [InlineData("a,b,c\rd,e,f\r0,0.1,100\r1,0.2,250\r2,0.3,400", new[] { 100, 250, 400 })]
+    [InlineData("a,b,c\nd,e,f\n0,0.1,100\n1,0.2,250\n2,0.3,400\n", new[] { 100, 250, 400 })]
     [InlineData("a,b,c\rd,e,f\r", new int[0])]
     [InlineData("a,b,c\r\nd,e,f\r\n0,0.1,100\r\n1,0.2,250\r\n", new[] { 100, 250 })]
+    [InlineData("a,b,c\r\nd,e,f\r\n0,0.1,100\r\n1,0.2,250", new[] { 100, 250 })]
     public void Beat_file_reads_cell_2_of_lines_2_to_n_minus_2(string text, int[] beats)
     {
         Assert.Equal(beats, TextTable.Beats(text));

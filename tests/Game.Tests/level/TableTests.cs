@@ -18,7 +18,7 @@ public sealed class TableTests : FixtureContentTest
 
     [Theory]
     [InlineData("ends with its separator", DoorHeader + "\nrain,10,0,1,Door1,+2|-3\nrain,20,1,0,Door2,StickWoman\n", 2)]
-    [InlineData("no final separator: the last line is never read", DoorHeader + "\nrain,10,0,1,Door1,+2|-3\nrain,20,1,0,Door2,StickWoman", 1)]
+    [InlineData("no final separator: the last line is kept", DoorHeader + "\nrain,10,0,1,Door1,+2|-3\nrain,20,1,0,Door2,StickWoman", 2)]
     [InlineData("header and a final separator only", DoorHeader + "\n", 0)]
     [InlineData("header alone", DoorHeader, 0)]
     [InlineData("blank lines, commas only and an empty cell 1 are skipped", DoorHeader + "\n\nrain,10,0,1,Door1,+2|-3\n,,,,,\nrain,,0,1,Door1,+1|+1\n\n", 1)]
@@ -26,30 +26,38 @@ public sealed class TableTests : FixtureContentTest
     {
         var map = LoadMap(text, "Level\n");
         Assert.True(rows == map.SceneDoorList.Values.Sum(l => l.Count), because);
+        bool cut = !text.EndsWith('\n');
+        Assert.Equal(cut, LogLines(LogType.Warning).Any(l => l.Contains("Table 'config/DoorData' does not end with a line end")));
     }
 
-    [Fact]
-    public void A_gate_table_with_CR_LF_line_ends_keys_its_rows_and_keeps_the_trailing_CR()
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    [InlineData("\n")]
+    public void A_gate_table_saved_with_any_line_end_keys_its_rows_with_clean_cells(string end)
     {
-        var map = LoadMap(DoorHeader + "\r\nrain,10.5,-1.25,1,Door1,+2|-3\r\nneon,4,0,0,Door2,StickWoman\r\nrain,30,2,1,Door3,-1|+4\r\n", "Level\n");
+        var text = DoorHeader + "\nrain,10.5,-1.25,1,Door1,+2|-3\nneon,4,0,0,Door2,StickWoman\nrain,30,2,1,Door3,-1|+4\n";
+        var map = LoadMap(text.Replace("\n", end), "Level\n");
         Assert.Equal(new[] { "rain", "neon" }, map.SceneDoorList.Keys);
         var rain = map.SceneDoorList["rain"];
         Assert.Equal(new[] { 10.5f, 30f }, rain.Select(d => d.Time)); // file order, interleaved with another song
-        Assert.Equal("+2|-3\r", rain[0].AvatarName);
-        Assert.Equal(-3, TextTable.ParseInt(rain[0].AvatarName.Split('|')[1]));
+        Assert.Equal(new[] { "+2|-3", "-1|+4" }, rain.Select(d => d.AvatarName));
+        Assert.Equal("StickWoman", map.SceneDoorList["neon"][0].AvatarName);
         Assert.Equal("neon", map.SceneDoorList["neon"][0].SongName);
         Assert.Equal(-1.25f, rain[0].Pos);
+        Assert.Empty(LogLines(LogType.Warning));
     }
 
-    [Fact]
-    public void A_CR_separated_file_keeps_the_LF_at_the_start_of_each_line()
+    [Theory]
+    [InlineData("Level,Type,Name\r\n3,0,Ninja\r\n7,1,trails_0002\r\n")]
+    [InlineData("Level,Type,Name\n3,0,Ninja\n7,1,trails_0002\n")]
+    [InlineData("Level,Type,Name\r3,0,Ninja\r7,1,trails_0002")]
+    public void A_CR_table_saved_with_another_line_end_reads_clean_cells(string text)
     {
-        // a reward-style CR table saved with CR LF: the key cell carries the LF, numbers still read
-        var grid = TextTable.Grid("Level,Value\r\n3,10\r\n7,20\r\n", TextTable.CR);
-        var lines = TextTable.DataLines(grid).ToList();
-        Assert.Equal("\n3", lines[0][0]);
-        Assert.Equal(3, TextTable.ParseInt(lines[0][0]));
-        Assert.Equal(2, lines.Count(TextTable.IsRow));
+        var grid = TextTable.Grid(text, TextTable.CR);
+        var lines = TextTable.DataLines(grid).Where(TextTable.IsRow).ToList();
+        Assert.Equal(new[] { "3", "7" }, lines.Select(l => l[0]));
+        Assert.Equal(new[] { "Ninja", "trails_0002" }, lines.Select(l => l[2]));
     }
 
     [Theory]
@@ -87,13 +95,16 @@ public sealed class TableTests : FixtureContentTest
 
     [Theory]
     [InlineData("id,name,beat\rsong,x,0\r1,a,500\r2,b,1250\r3,c,2000\r", new[] { 500, 1250, 2000 })]
-    [InlineData("id,name,beat\rsong,x,0\r1,a,500\r2,b,1250\r3,c,2000", new[] { 500, 1250 })]
+    [InlineData("id,name,beat\rsong,x,0\r1,a,500\r2,b,1250\r3,c,2000", new[] { 500, 1250, 2000 })]
+    [InlineData("id,name,beat\r\nsong,x,0\r\n1,a,500\r\n2,b,1250\r\n3,c,2000\r\n", new[] { 500, 1250, 2000 })]
+    [InlineData("id,name,beat\nsong,x,0\n1,a,500\n2,b,1250\n3,c,2000", new[] { 500, 1250, 2000 })]
     [InlineData("id,name,beat\rsong,x,0\r", new int[0])]
-    public void Beat_files_have_two_header_lines_and_a_final_separator(string text, int[] beats)
+    public void Beat_files_have_two_header_lines_and_any_line_end(string text, int[] beats)
     {
         Write("data/rain.txt", text);
         var bgm = new GameObject("bgm").AddComponent<BGMDataManager>();
         Assert.Equal(beats, bgm.GetBGMData("rain"));
+        Assert.Equal(!text.EndsWith('\r') && !text.EndsWith('\n'), LogLines(LogType.Warning).Any(l => l.Contains("'data/rain' does not end with a line end")));
     }
 
     [Fact]

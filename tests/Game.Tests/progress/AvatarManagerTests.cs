@@ -120,4 +120,34 @@ public sealed class AvatarManagerTests : SpineFixtureTest
         Assert.Equal(5, fx.gameObject.layer);
         Assert.Equal("trails_0004", avatars.curEffectName);
     }
+
+    [Theory]
+    [InlineData(true)]  // running: its clock goes back to the start
+    [InlineData(false)] // stopped and not playing on waking: it plays again
+    public void Resetting_the_trails_restarts_every_particle_system_on_the_hands(bool playOnAwake)
+    {
+        var (avatars, _) = Dressed();
+        var systems = new List<ParticleSystem>();
+        foreach (var hand in new[] { AvatarManager.LeftHandPath, AvatarManager.RightHandPath })
+        {
+            var sparks = new GameObject("sparks");
+            sparks.transform.SetParent(Effects(avatars.curAvatar!, hand)[0], false);
+            var ps = sparks.AddComponent<ParticleSystem>();
+            ps.playOnAwake = playOnAwake;
+            ps.loop = true;
+            ps.Play();
+            systems.Add(ps);
+        }
+        Host.Step(30);
+        if (!playOnAwake) foreach (var ps in systems) ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        Assert.All(systems, ps => Assert.Equal(playOnAwake, ps.isPlaying && ps.time > 0.3f));
+
+        avatars.ResetEffect();
+
+        Assert.All(systems, ps =>
+        {
+            Assert.True(ps.isEmitting);
+            Assert.Equal(0f, ps.time);
+        });
+    }
 }

@@ -73,6 +73,24 @@ public sealed class SaveManagerTests : SpineFixtureTest
     }
 
     [Fact]
+    public void An_unreadable_record_is_recovered_from_the_backup_before_a_fresh_one_is_started()
+    {
+        var (_, _, save, _) = MakeManagers();
+        Host.Step();
+        save.data.CoinCount = 300;
+        save.data.LastSongName = "rain";
+        save.SaveData();
+        SaveStore.Save("gamedata", new { CoinCount = "lots" }); // the good record is now the backup's
+
+        using var host = Restart();
+        var (_, _, again, _) = MakeManagers();
+        host.Step();
+        Assert.Equal((300, "rain"), (again.data.CoinCount, again.data.LastSongName));
+        Assert.Contains(LogLines(LogType.Warning), l => l.Contains("recovered from the backup") && l.Contains("gamedata.unreadable-"));
+        Assert.Contains("lots", File.ReadAllText(Path.Combine(DataDir, "save.json")));
+    }
+
+    [Fact]
     public void Adverts_watched_for_a_song_count_up_on_one_record()
     {
         var (audio, _, save, _) = MakeManagers();
@@ -144,5 +162,32 @@ public sealed class SaveManagerTests : SpineFixtureTest
         Assert.Equal(avatars.GetAvatarList().Count + avatars.GetEffectList().Count + audio.songList.Count, d.unlockDataList.Count);
         Assert.All(audio.songList, s => Assert.Equal(s.Price, save.GetItemUnlockData(s.AudioName)!.Count));
         Assert.All(avatars.GetAvatarList(), i => Assert.Equal(i.Price, save.GetItemUnlockData(i.Name)!.Count));
+    }
+
+    [Theory]
+    [InlineData(null, "sugar")]   // first start: the first song of the sorted catalogue
+    [InlineData("rain", "rain")]  // the player's saved song stays selected
+    public void Test_mode_at_the_first_frame_keeps_the_selected_song(string? saved, string selected)
+    {
+        HeadlessHost? restarted = null;
+        if (saved is not null)
+        {
+            var (_, _, first, _) = MakeManagers();
+            Host.Step();
+            first.data.LastSongName = saved;
+            first.data.CurEffectName = "trails_0002";
+            first.SaveData();
+            restarted = Restart();
+        }
+        using var host = restarted;
+        var (audio, _, save, game) = MakeManagers();
+        game.TestMode = true;
+        (host ?? Host).Step();
+
+        Assert.Equal(selected, save.data.LastSongName);
+        Assert.Equal(selected, audio.curBgmName);
+        Assert.Equal(9999, save.data.CoinCount);
+        Assert.Equal(selected, SaveStore.Load<SaveData>(SaveManager.GameDataKey)!.LastSongName);
+        if (saved is not null) Assert.Equal("trails_0002", AvatarManager.Instance!.curEffectName);
     }
 }

@@ -6,83 +6,40 @@ public sealed class GameManagerTests : SpineFixtureTest
 {
     public GameManagerTests() { WriteTables(); }
 
-    [Theory]
-    [InlineData(3, 5, 3)]
-    [InlineData(1, 2, 1)]
-    [InlineData(2, 2, 0)]
-    [InlineData(6, 9, 6)]
-    [InlineData(9, -1, 6)]
-    [InlineData(10, -1, -1)]
-    public void Reward_levels_give_the_span_up_to_the_next_reward(int level, int next, int forward)
+    [Fact]
+    public void The_reward_table_is_read_into_the_controller_and_answers_through_it()
     {
         var (_, _, _, game) = MakeManagers();
         Assert.Equal(9, game.maxRewardLevel);
-        Assert.Equal(next, game.NextRewardLevel(level));
-        Assert.Equal(forward, game.NextForwardRewardLevel(level));
+        Assert.Equal(new[] { 2, 5, 9 }, game.NewRewardDatas.Keys);
         Assert.Equal(("Ninja", ItemType.Avatar), (game.NewRewardDatas[2].Name, game.NewRewardDatas[2].Type));
+        Assert.Equal(("trails_0002", ItemType.Effect), (game.NewRewardDatas[5].Name, game.NewRewardDatas[5].Type));
+        Assert.Equal((5, 3), (game.NextRewardLevel(3), game.NextForwardRewardLevel(3)));
     }
 
     [Fact]
-    public void A_pick_weighs_each_place_by_the_count_at_the_mirrored_place()
+    public void A_repeated_reward_level_is_logged_and_the_later_row_kept()
     {
+        WriteTables(rewards: "Level,Type,Name\r\n2,0,Ninja\r\n2,0,Robot\r\n");
         var (_, _, _, game) = MakeManagers();
-        game.random = new Random(1234);
-        var list = new List<RewardBoxData>
-        {
-            new() { Type = RewardBoxType.金币, Count = 10 },
-            new() { Type = RewardBoxType.金币, Count = 20 },
-            new() { Type = RewardBoxType.大奖, Count = 70 },
-        };
-        var hits = new int[3];
-        const int draws = 20000;
-        for (int i = 0; i < draws; i++) hits[list.IndexOf(game.GetBoxData(list))]++;
-        Assert.InRange(hits[0] / (double)draws, 0.68, 0.72);
-        Assert.InRange(hits[1] / (double)draws, 0.18, 0.22);
-        Assert.InRange(hits[2] / (double)draws, 0.08, 0.12);
-    }
-
-    private sealed class AlwaysZero : Random
-    {
-        public override int Next(int maxValue) => 0;
-    }
-
-    private static List<RewardBoxData> Chest(int grandAt)
-    {
-        var l = Enumerable.Range(0, 9).Select(i => new RewardBoxData { Type = RewardBoxType.金币, Count = 1 }).ToList();
-        l[grandAt].Type = RewardBoxType.大奖;
-        return l;
+        Assert.Equal("Robot", game.NewRewardDatas[2].Name);
+        Assert.Contains(LogLines(Skyline.Engine.LogType.Warning), l => l.Contains("level 2 appears twice"));
     }
 
     [Fact]
-    public void A_grand_prize_drawn_into_the_last_places_moves_to_place_six()
+    public void The_chest_is_drawn_from_the_scene_contents_with_the_controllers_random_source()
     {
         var (_, _, _, game) = MakeManagers();
-        // drawing zero always takes the last remaining entry, so the draw reverses the chest
-        game.random = new AlwaysZero();
-        game.RewardBoxArray = Chest(grandAt: 0);
-        var r = game.GetRewardArray();
-        Assert.Equal(RewardBoxType.大奖, r[6].Type);
-        Assert.Same(game.RewardBoxArray[2], r[8]);
+        game.RewardBoxArray = Enumerable.Range(1, 9).Select(i => new RewardBoxData { Type = i == 9 ? RewardBoxType.大奖 : RewardBoxType.金币, Count = i * 10 }).ToList();
+        game.random = new System.Random(42);
+        var drawn = game.GetRewardArray();
+        Assert.Equal(ChestDraw.Order(game.RewardBoxArray, new System.Random(42), out _), drawn);
+        game.random = new System.Random(3);
+        Assert.Same(ChestDraw.Pick(game.RewardBoxArray, new System.Random(3)), game.GetBoxData(game.RewardBoxArray));
 
-        game.RewardBoxArray = Chest(grandAt: 1);
-        r = game.GetRewardArray();
-        Assert.Equal(RewardBoxType.大奖, r[6].Type);
-        Assert.Same(game.RewardBoxArray[2], r[7]);
-    }
-
-    [Fact]
-    public void Every_draw_is_a_permutation_with_the_grand_prize_never_last_or_second_last()
-    {
-        var (_, _, _, game) = MakeManagers();
-        game.random = new Random(7);
-        game.RewardBoxArray = Chest(grandAt: 4);
-        for (int i = 0; i < 300; i++)
-        {
-            var r = game.GetRewardArray();
-            Assert.Equal(9, r.Distinct().Count());
-            Assert.NotEqual(RewardBoxType.大奖, r[7].Type);
-            Assert.NotEqual(RewardBoxType.大奖, r[8].Type);
-        }
+        game.RewardBoxArray.RemoveRange(0, 3);
+        Assert.Equal(6, game.GetRewardArray().Count);
+        Assert.Contains(LogLines(Skyline.Engine.LogType.Error), l => l.Contains("A chest needs 9 contents, it has 6"));
     }
 
     [Fact]

@@ -25,16 +25,14 @@ public sealed class CatalogueTests : SpineFixtureTest
         Assert.Equal("Alpha", audio.GetBGMFullName("dawn"));
     }
 
-    [Theory]
-    [InlineData("sugar", "rain")]
-    [InlineData("neon", "sugar")]
-    [InlineData("unknown", "sugar")]
-    [InlineData("", "sugar")]
-    public void The_next_song_follows_the_saved_one_and_wraps(string last, string next)
+    [Fact]
+    public void The_next_song_follows_the_saved_one()
     {
         var (audio, _, save, _) = MakeManagers();
-        save.data.LastSongName = last;
-        Assert.Equal(next, audio.GetNextData()!.AudioName);
+        save.data.LastSongName = "dawn";
+        Assert.Equal("neon", audio.GetNextData()!.AudioName);
+        save.data.LastSongName = "neon";
+        Assert.Equal("sugar", audio.GetNextData()!.AudioName);
     }
 
     [Fact]

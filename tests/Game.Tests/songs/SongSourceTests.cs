@@ -5,36 +5,17 @@ using SkylineBeat;
 namespace Game.Tests.Songs;
 
 /// <summary>The selected song, previews and effects with the real content.</summary>
-public sealed class SongSourceTests : EngineTest
+public sealed class SongSourceTests : SongTest
 {
     private readonly AudioManager _audio;
     private readonly SaveManager _save;
 
     public SongSourceTests()
     {
-        new GameObject("UIManager").AddComponent<UIManager>();
-        _audio = new GameObject("AudioManager").AddComponent<AudioManager>();
-        _audio.BGMAudio = Source("BGM");
-        _audio.EffectAudio = Source("Effect");
-        new GameObject("DownloadManager").AddComponent<DownloadManager>();
-        _save = new GameObject("SaveManager").AddComponent<SaveManager>();
+        MakeManagers(withSources: true);
+        _audio = Audio;
+        _save = Save;
         _save.LoadData();
-    }
-
-    private AudioSource Source(string name)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(_audio.transform, false);
-        var s = go.AddComponent<AudioSource>();
-        s.playOnAwake = false;
-        return s;
-    }
-
-    private bool Pump(Func<bool> until, float seconds = 20f)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end && !until()) { Host.Step(); Thread.Sleep(2); }
-        return until();
     }
 
     [Fact]

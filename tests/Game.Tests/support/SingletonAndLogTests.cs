@@ -9,6 +9,17 @@ namespace VexaGameLibs.Probes
         protected override void Init() { base.Init(); InitCount++; }
     }
 
+    public sealed class Faulty : MonoSingleton<Faulty>
+    {
+        public static int InitCount;
+        protected override void Init()
+        {
+            base.Init();
+            InitCount++;
+            throw new InvalidOperationException("init failed");
+        }
+    }
+
     public sealed class Counter : Singleton<Counter>
     {
         public int Value;
@@ -22,7 +33,49 @@ namespace Game.Tests.Support
 
     public sealed class SingletonTests : EngineTest
     {
-        public SingletonTests() { Tracker.InitCount = 0; }
+        public SingletonTests() { Tracker.InitCount = 0; Faulty.InitCount = 0; }
+
+        [Fact]
+        public async Task A_failing_Init_reaches_the_caller_of_Instance_and_leaves_the_lock_free()
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => Faulty.Instance);
+            Assert.Equal("init failed", e.Message);
+            Assert.DoesNotContain(LogLines(LogType.Error), l => l.Contains("init failed", StringComparison.Ordinal));
+            Assert.Equal(1, Faulty.InitCount);
+
+            // another thread gets in, so the lock went with the exception; Init does not run twice
+            var other = await Task.Run(() => Faulty.Instance).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(other != null);
+            Assert.Same(other, Faulty.Instance);
+            Assert.Equal(1, Faulty.InitCount);
+        }
+
+        [Fact]
+        public void A_failing_Init_of_a_placed_component_stays_in_the_engine_log()
+        {
+            // not made by Instance: the engine's guard reports it as any failing Awake
+            var placed = new GameObject("placed").AddComponent<Faulty>();
+            Assert.Contains(LogLines(LogType.Error), l => l.Contains("init failed", StringComparison.Ordinal));
+            Assert.Same(placed, Faulty.Instance);
+            Assert.Equal(1, Faulty.InitCount);
+        }
+
+        [Fact]
+        public void After_the_instance_is_destroyed_the_next_access_makes_another_without_Init_and_a_new_boot_inits_again()
+        {
+            var first = Tracker.Instance;
+            Object.DestroyImmediate(first.gameObject);
+            var second = Tracker.Instance;
+            Assert.True(second != null);
+            Assert.NotSame(first, second);
+            Assert.Equal("VexaGameLibs.Probes.Tracker(Singleton) ", second.gameObject.name);
+            Assert.Equal(1, Tracker.InitCount);
+
+            using var next = Restart();
+            var third = Tracker.Instance;
+            Assert.NotSame(second, third);
+            Assert.Equal(2, Tracker.InitCount);
+        }
 
         [Fact]
         public void First_access_makes_a_surviving_object_named_after_the_type_and_initialises_once()

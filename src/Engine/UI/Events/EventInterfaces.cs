@@ -36,7 +36,7 @@ public struct RaycastResult
     public int depth;
     public int sortingOrder;
     public Vector2 screenPosition;
-    public readonly bool isValid => gameObject is not null;
+    public readonly bool isValid => gameObject != null;
     public void Clear() => this = default;
 }
 
@@ -80,5 +80,5 @@ public class PointerEventData : BaseEventData
     public bool IsScrolling() => scrollDelta.sqrMagnitude > 0f;
 
     public override string ToString() =>
-        $"pointer {pointerId} at {position} press {pressPosition} clicks {clickCount} dragging {dragging} enter {pointerEnter?.name} press {pointerPress?.name} drag {pointerDrag?.name}";
+        $"pointer {pointerId} at {position} press {pressPosition} clicks {clickCount} dragging {dragging} enter {pointerEnter.OrNull()?.name} press {pointerPress.OrNull()?.name} drag {pointerDrag.OrNull()?.name}";
 }

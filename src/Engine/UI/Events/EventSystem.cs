@@ -36,7 +36,7 @@ public sealed class EventSystem
 
     public void SetSelectedGameObject(GameObject? selected, BaseEventData? pointer)
     {
-        if (alreadySelecting) { Debug.LogError("Attempting to select " + selected?.name + " while already selecting an object."); return; }
+        if (alreadySelecting) { Debug.LogError("Attempting to select " + selected.OrNull()?.name + " while already selecting an object."); return; }
         if (ReferenceEquals(selected, _selected) && Object.IsAlive(selected)) return;
         alreadySelecting = true;
         try
@@ -87,7 +87,7 @@ public sealed class EventSystem
         if (Input.GetMouseButtonDown(0)) Press(data, over, hit);
         if (Input.GetMouseButtonUp(0)) Release(data, over);
         if (Input.GetMouseButton(0)) Drag(data);
-        if (data.IsScrolling() && over is not null)
+        if (data.IsScrolling() && over != null)
         {
             var scrolled = ExecuteEvents.GetEventHandler<IScrollHandler>(over);
             ExecuteEvents.Execute(scrolled, data, ExecuteEvents.scrollHandler);
@@ -108,33 +108,33 @@ public sealed class EventSystem
         var selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
         if (!ReferenceEquals(selectable, currentSelectedGameObject)) SetSelectedGameObject(null, data);
 
-        var pressed = ExecuteEvents.GetEventHandler<IPointerDownHandler>(over) ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        var pressed = ExecuteEvents.GetEventHandler<IPointerDownHandler>(over).OrNull() ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         float now = Time.unscaledTime;
-        bool again = pressed is not null && ReferenceEquals(pressed, data.lastPress)
+        bool again = pressed != null && ReferenceEquals(pressed, data.lastPress)
                      && now - data.clickTime < DoubleClickTime
                      && (data.position - _lastPressPosition).magnitude <= dragThresholdPixels;
         data.clickCount = again ? data.clickCount + 1 : 1;
         data.clickTime = now;
         _lastPressPosition = data.position;
 
-        if (pressed is not null) ExecuteEvents.Execute(pressed, data, ExecuteEvents.pointerDownHandler);
+        if (pressed != null) ExecuteEvents.Execute(pressed, data, ExecuteEvents.pointerDownHandler);
         data.pointerPress = pressed;
         data.rawPointerPress = over;
 
         data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
-        if (data.pointerDrag is not null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
+        if (data.pointerDrag != null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
     }
 
     private void Release(PointerEventData data, GameObject? over)
     {
         ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        if (data.pointerPress is not null && ReferenceEquals(data.pointerPress, clickHandler) && data.eligibleForClick)
+        if (data.pointerPress != null && ReferenceEquals(data.pointerPress, clickHandler) && data.eligibleForClick)
             ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerClickHandler);
         data.eligibleForClick = false;
         data.pointerPress = null;
         data.rawPointerPress = null;
-        if (data.pointerDrag is not null && data.dragging)
+        if (data.pointerDrag != null && data.dragging)
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
         data.dragging = false;
         data.pointerDrag = null;
@@ -142,7 +142,7 @@ public sealed class EventSystem
 
     private void Drag(PointerEventData data)
     {
-        if (data.pointerDrag is null || !data.IsPointerMoving()) return;
+        if (data.pointerDrag == null || !data.IsPointerMoving()) return;
         if (!Object.IsAlive(data.pointerDrag)) { data.pointerDrag = null; data.dragging = false; return; }
         if (!data.dragging)
         {
@@ -152,7 +152,7 @@ public sealed class EventSystem
             data.dragging = true;
         }
         // a drag takes the press away from what was pressed (a button in a scroll list does not click)
-        if (data.pointerPress is not null && !ReferenceEquals(data.pointerPress, data.pointerDrag))
+        if (data.pointerPress != null && !ReferenceEquals(data.pointerPress, data.pointerDrag))
         {
             ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
             data.eligibleForClick = false;
@@ -164,9 +164,9 @@ public sealed class EventSystem
 
     private static GameObject? CommonRoot(GameObject? a, GameObject? b)
     {
-        if (a is null || b is null) return null;
-        for (var t = a.transform; t is not null; t = t.parent)
-            for (var u = b.transform; u is not null; u = u.parent)
+        if (a == null || b == null) return null;
+        for (var t = a.transform; t != null; t = t.parent)
+            for (var u = b.transform; u != null; u = u.parent)
                 if (ReferenceEquals(t, u)) return t.gameObject;
         return null;
     }
@@ -174,28 +174,28 @@ public sealed class EventSystem
     private static void HandleEnterExit(PointerEventData data, GameObject? newEnter)
     {
         var hovered = data.hovered;
-        if (newEnter is null || data.pointerEnter is null || !Object.IsAlive(data.pointerEnter))
+        if (newEnter == null || data.pointerEnter == null || !Object.IsAlive(data.pointerEnter))
         {
             for (int i = 0; i < hovered.Count; i++) ExecuteEvents.Execute(hovered[i], data, ExecuteEvents.pointerExitHandler);
             hovered.Clear();
             data.pointerEnter = null;
-            if (newEnter is null) return;
+            if (newEnter == null) return;
         }
         if (ReferenceEquals(data.pointerEnter, newEnter)) return;
         var root = CommonRoot(data.pointerEnter, newEnter);
-        if (data.pointerEnter is not null)
+        if (data.pointerEnter != null)
         {
-            for (var t = data.pointerEnter.transform; t is not null; t = t.parent)
+            for (var t = data.pointerEnter.transform; t != null; t = t.parent)
             {
-                if (root is not null && ReferenceEquals(root.transform, t)) break;
+                if (root != null && ReferenceEquals(root.transform, t)) break;
                 ExecuteEvents.Execute(t.gameObject, data, ExecuteEvents.pointerExitHandler);
                 hovered.Remove(t.gameObject);
             }
         }
         data.pointerEnter = newEnter;
-        for (var t = newEnter.transform; t is not null; t = t.parent)
+        for (var t = newEnter.transform; t != null; t = t.parent)
         {
-            if (root is not null && ReferenceEquals(root.transform, t)) break;
+            if (root != null && ReferenceEquals(root.transform, t)) break;
             ExecuteEvents.Execute(t.gameObject, data, ExecuteEvents.pointerEnterHandler);
             hovered.Add(t.gameObject);
         }
@@ -204,7 +204,7 @@ public sealed class EventSystem
     private void Keyboard()
     {
         var sel = currentSelectedGameObject;
-        if (sel is null) return;
+        if (sel == null) return;
         _base.Reset();
         ExecuteEvents.Execute(sel, _base, ExecuteEvents.updateSelectedHandler);
         if (_base.used) return;

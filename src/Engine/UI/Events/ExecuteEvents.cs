@@ -24,7 +24,7 @@ public static class ExecuteEvents
     public static readonly EventFunction<IUpdateSelectedHandler> updateSelectedHandler = static (h, d) => h.OnUpdateSelected(d);
 
     // handlers are gathered first: a handler may add or remove components on the object
-    [ThreadStatic] private static List<Component>? t_scratch;
+    [ThreadStatic] private static List<Component>? s_scratch;
     private static int s_depth;
 
     private static bool IsLive(Component c) => c is Behaviour b ? b.isActiveAndEnabled : c.gameObject.activeInHierarchy && !c._destroyed;
@@ -34,7 +34,7 @@ public static class ExecuteEvents
     {
         if (!Object.IsAlive(target) || !target.activeInHierarchy) return false;
         // nested sends (a handler that sends another event) get their own list
-        var list = s_depth == 0 ? (t_scratch ??= new List<Component>()) : new List<Component>();
+        var list = s_depth == 0 ? (s_scratch ??= new List<Component>()) : new List<Component>();
         list.Clear();
         var comps = target._components;
         for (int i = 0; i < comps.Count; i++)
@@ -59,7 +59,7 @@ public static class ExecuteEvents
     public static GameObject? ExecuteHierarchy<T>(GameObject? root, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         var handler = GetEventHandler<T>(root);
-        if (handler is null) return null;
+        if (handler == null) return null;
         Execute(handler, eventData, functor);
         return handler;
     }
@@ -77,7 +77,7 @@ public static class ExecuteEvents
     public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IEventSystemHandler
     {
         if (!Object.IsAlive(root)) return null;
-        for (var t = root.transform; t is not null; t = t._parent)
+        for (var t = root.transform; t != null; t = t._parent)
             if (CanHandleEvent<T>(t.gameObject)) return t.gameObject;
         return null;
     }

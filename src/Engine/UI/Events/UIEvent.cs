@@ -1,16 +1,30 @@
 namespace Skyline.Engine;
 
 /// <summary>
-/// A list of listeners called in order. Listeners are runtime state: a copy made by Instantiate
-/// starts with none, so a copied button never calls the original's handlers.
+/// Stored calls, then listeners, called in order. Listeners are runtime state: a copy made by
+/// Instantiate starts with none, so a copied button never calls the original's handlers. Stored
+/// calls (<see cref="persistentCalls"/>) are data: a prefab carries them and a copy's point at the
+/// copy's components.
 /// </summary>
 [Serializable]
 public class UIEvent
 {
+    public List<PersistentCall> persistentCalls = new();
     [NonSerialized] private List<Action>? _listeners;
     [NonSerialized] private Action[]? _snapshot;
 
     public int listenerCount => _listeners?.Count ?? 0;
+    public int GetPersistentEventCount() => persistentCalls.Count;
+    public string GetPersistentMethodName(int index) => index >= 0 && index < persistentCalls.Count ? persistentCalls[index].methodName : "";
+    public Object? GetPersistentTarget(int index) => index >= 0 && index < persistentCalls.Count ? persistentCalls[index].target : null;
+
+    /// <summary>Stores a call to <paramref name="methodName"/> on <paramref name="target"/> (what an authoring tool writes).</summary>
+    public PersistentCall AddPersistentListener(Object target, string methodName, PersistentListenerMode mode = PersistentListenerMode.Void)
+    {
+        var call = new PersistentCall(target, methodName, mode);
+        persistentCalls.Add(call);
+        return call;
+    }
 
     public void AddListener(Action call)
     {
@@ -26,9 +40,11 @@ public class UIEvent
 
     public void RemoveAllListeners() { _listeners?.Clear(); _snapshot = null; }
 
-    /// <summary>Calls every listener; one that throws is logged and the rest still run.</summary>
+    /// <summary>Calls every stored call and listener; one that throws is logged and the rest still run.</summary>
     public void Invoke()
     {
+        // by index: a call may add stored calls while we go
+        for (int i = 0; i < persistentCalls.Count; i++) persistentCalls[i].Invoke();
         if (_listeners is null || _listeners.Count == 0) return;
         // listeners may add or remove listeners while we call them
         var calls = _snapshot ??= _listeners.ToArray();
@@ -44,10 +60,20 @@ public class UIEvent
 [Serializable]
 public class UIEvent<T>
 {
+    public List<PersistentCall> persistentCalls = new();
     [NonSerialized] private List<Action<T>>? _listeners;
     [NonSerialized] private Action<T>[]? _snapshot;
 
     public int listenerCount => _listeners?.Count ?? 0;
+    public int GetPersistentEventCount() => persistentCalls.Count;
+
+    /// <summary>Stores a call; <see cref="PersistentListenerMode.EventDefined"/> hands the method the event's value.</summary>
+    public PersistentCall AddPersistentListener(Object target, string methodName, PersistentListenerMode mode = PersistentListenerMode.EventDefined)
+    {
+        var call = new PersistentCall(target, methodName, mode);
+        persistentCalls.Add(call);
+        return call;
+    }
 
     public void AddListener(Action<T> call)
     {
@@ -65,6 +91,7 @@ public class UIEvent<T>
 
     public void Invoke(T value)
     {
+        for (int i = 0; i < persistentCalls.Count; i++) persistentCalls[i].Invoke(value);
         if (_listeners is null || _listeners.Count == 0) return;
         var calls = _snapshot ??= _listeners.ToArray();
         foreach (var c in calls)

@@ -27,7 +27,7 @@ public sealed class LayoutElement : MonoBehaviour, ILayoutElement
 
 public static class LayoutUtility
 {
-    [ThreadStatic] private static List<Component>? t_scratch;
+    [ThreadStatic] private static List<Component>? s_scratch;
 
     public static float GetMinSize(RectTransform rt, int axis) => axis == 0 ? GetMinWidth(rt) : GetMinHeight(rt);
     public static float GetPreferredSize(RectTransform rt, int axis) => axis == 0 ? GetPreferredWidth(rt) : GetPreferredHeight(rt);
@@ -44,7 +44,7 @@ public static class LayoutUtility
     /// <summary>The value of the highest-priority element that has an opinion (>= 0) on this object.</summary>
     private static float Get(RectTransform rt, Func<ILayoutElement, float> read, float fallback)
     {
-        var list = t_scratch ??= new List<Component>();
+        var list = s_scratch ??= new List<Component>();
         list.Clear();
         var comps = rt.gameObject._components;
         for (int i = 0; i < comps.Count; i++)
@@ -67,6 +67,6 @@ public static class LayoutUtility
     internal static bool IgnoresLayout(Transform t)
     {
         var le = t.gameObject.GetComponent<LayoutElement>();
-        return le is not null && le.isActiveAndEnabled && le.ignoreLayout;
+        return le != null && le.isActiveAndEnabled && le.ignoreLayout;
     }
 }

@@ -64,8 +64,8 @@ public sealed class Font : Object
         return new Font(Path.GetFileNameWithoutExtension(fullPath), fullPath, data, m);
     }
 
-    public static Font defaultFont => s_default ??= LoadFirst(RegularPaths, "DejaVuSans");
-    public static Font boldFont => s_bold ??= (TryFirst(BoldPaths) ?? defaultFont);
+    public static Font defaultFont => s_default = s_default.OrNull() ?? LoadFirst(RegularPaths, "DejaVuSans");
+    public static Font boldFont => s_bold = s_bold.OrNull() ?? (TryFirst(BoldPaths).OrNull() ?? defaultFont);
 
     public static Font ForStyle(FontStyle style) => style == FontStyle.Bold ? boldFont : defaultFont;
 
@@ -74,7 +74,7 @@ public sealed class Font : Object
         foreach (var p in paths)
         {
             var f = Load(p);
-            if (f is not null) return f;
+            if (f != null) return f;
         }
         return null;
     }
@@ -82,7 +82,7 @@ public sealed class Font : Object
     private static Font LoadFirst(string[] paths, string what)
     {
         var f = TryFirst(paths);
-        if (f is not null) return f;
+        if (f != null) return f;
         if (!s_warned)
         {
             s_warned = true;
@@ -112,7 +112,7 @@ public sealed class Font : Object
     {
         if (_metrics is null || codepoint < 0x80 || _metrics.HasGlyph(codepoint)) return this;
         var w = wideCoverage;
-        return w is not null && w._metrics!.HasGlyph(codepoint) ? w : this;
+        return w != null && w._metrics!.HasGlyph(codepoint) ? w : this;
     }
 
     internal float AdvanceEm(int codepoint)
@@ -196,10 +196,10 @@ internal sealed unsafe class FontFace
     /// <summary>Atlas pixels per screen pixel: 1 for rasterised fonts; the built-in font is scaled up from its small size.</summary>
     public float drawScale { get; private set; } = 1f;
 
-    /// <summary>The built-in font lives on the GPU only, so it exists only with a window.</summary>
+    /// <summary>The built-in font lives on the GPU only, so it exists only on the window's drawing device.</summary>
     private void RequireBuiltIn(string text)
     {
-        if (!RL.IsWindowReady()) return;
+        if (!Drawing.OnGpu) return;
         var def = RL.GetFontDefault();
         if (def.Glyphs == null || def.BaseSize <= 0) return;
         drawScale = emPixels / (float)def.BaseSize;
@@ -227,7 +227,7 @@ internal sealed unsafe class FontFace
         List<int>? borrowed = null;
         foreach (var cp in cps)
         {
-            if (wide is not null && !ReferenceEquals(_font.Resolve(cp), _font)) (borrowed ??= new List<int>()).Add(cp);
+            if (wide != null && !ReferenceEquals(_font.Resolve(cp), _font)) (borrowed ??= new List<int>()).Add(cp);
             else own.Add(cp);
         }
         RasteriseFrom(_font, own);
@@ -296,7 +296,7 @@ internal sealed unsafe class FontFace
         _resized = true;
     }
 
-    /// <summary>The atlas texture with every rasterised glyph; 0 when there is nothing to draw.</summary>
+    /// <summary>The atlas texture with every rasterised glyph, uploaded when it changed; only the window's drawing device asks for it.</summary>
     public uint TextureId()
     {
         if (_font._data is null) return RL.GetFontDefault().Texture.Id;

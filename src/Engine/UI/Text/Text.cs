@@ -41,7 +41,7 @@ public class Text : Graphic, ILayoutElement
         set { value ??= ""; if (string.Equals(_text, value, StringComparison.Ordinal)) return; _text = value; Changed(); }
     }
 
-    public Font font { get => _font ??= Font.ForStyle(_fontStyle); set { _font = value; Changed(); } }
+    public Font font { get => _font = _font.OrNull() ?? Font.ForStyle(_fontStyle); set { _font = value; Changed(); } }
     public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); Changed(); } }
 
     public FontStyle fontStyle
@@ -51,7 +51,7 @@ public class Text : Graphic, ILayoutElement
         {
             if (_fontStyle == value) return;
             // a font picked by style follows the style; one set by hand stays
-            if (_font is null || ReferenceEquals(_font, Font.ForStyle(_fontStyle))) _font = Font.ForStyle(value);
+            if (_font == null || ReferenceEquals(_font, Font.ForStyle(_fontStyle))) _font = Font.ForStyle(value);
             _fontStyle = value;
             Changed();
         }
@@ -271,16 +271,31 @@ public class Text : Graphic, ILayoutElement
         float inv = 1f / k;
         float ds = _face.drawScale;
         float aw = _face.atlasWidth, ah = _face.atlasHeight;
-        for (int i = 0; i < _placed.Count; i++)
+        // one quad per character, in text order: blanks and line breaks get an empty quad, so a
+        // modifier can find a character's corners by its position in the line (letter spacing)
+        int p = 0;
+        for (int li = 0; li < _lines.Count; li++)
         {
-            var g = _placed[i];
-            if (!_face.TryGet(g.codepoint, out var gl) || gl.w == 0) continue;
-            float left = g.x + gl.offsetX * ds * inv;
-            float top = g.baseline + (_face.ascentPixels - gl.offsetY) * ds * inv;
-            float right = left + gl.w * ds * inv, bottom = top - gl.h * ds * inv;
-            var uv0 = new Vector2(gl.x / aw, 1f - (gl.y + gl.h) / ah);
-            var uv1 = new Vector2((gl.x + gl.w) / aw, 1f - gl.y / ah);
-            mesh.AddRect(left, bottom, right, top, uv0, uv1, c);
+            var line = _lines[li];
+            float penX = 0f, baseline = 0f;
+            for (; p < _placed.Count && _placed[p].charIndex < line.end; p++)
+            {
+                var g = _placed[p];
+                penX = g.x + g.advance; baseline = g.baseline;
+                if (!_face.TryGet(g.codepoint, out var gl) || gl.w == 0)
+                {
+                    mesh.AddRect(g.x, g.baseline, g.x, g.baseline, Vector2.zero, Vector2.zero, c);
+                    continue;
+                }
+                float left = g.x + gl.offsetX * ds * inv;
+                float top = g.baseline + (_face.ascentPixels - gl.offsetY) * ds * inv;
+                float right = left + gl.w * ds * inv, bottom = top - gl.h * ds * inv;
+                var uv0 = new Vector2(gl.x / aw, 1f - (gl.y + gl.h) / ah);
+                var uv1 = new Vector2((gl.x + gl.w) / aw, 1f - gl.y / ah);
+                mesh.AddRect(left, bottom, right, top, uv0, uv1, c);
+            }
+            if (line.end < _text.Length && _text[line.end] == '\n')
+                mesh.AddRect(penX, baseline, penX, baseline, Vector2.zero, Vector2.zero, c);
         }
         _builtAtlasW = _face.atlasWidth; _builtAtlasH = _face.atlasHeight;
     }
@@ -291,8 +306,8 @@ public class Shadow : BaseMeshEffect
 {
     private Color _effectColor = new(0f, 0f, 0f, 0.5f);
     private Vector2 _effectDistance = new(1f, -1f);
-    public Color effectColor { get => _effectColor; set { _effectColor = value; graphic?.SetVerticesDirty(); } }
-    public Vector2 effectDistance { get => _effectDistance; set { _effectDistance = value; graphic?.SetVerticesDirty(); } }
+    public Color effectColor { get => _effectColor; set { _effectColor = value; graphic.OrNull()?.SetVerticesDirty(); } }
+    public Vector2 effectDistance { get => _effectDistance; set { _effectDistance = value; graphic.OrNull()?.SetVerticesDirty(); } }
     public bool useGraphicAlpha { get; set; } = true;
 
     public override void ModifyMesh(UIMesh mesh) => mesh.InsertCopyBehind(0, mesh.vertexCount, _effectDistance, _effectColor, useGraphicAlpha);

@@ -55,7 +55,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     public void RefreshShownValue()
     {
-        if (captionText is not null) captionText.text = options.Count > 0 ? options[Math.Clamp(_value, 0, options.Count - 1)].text : "";
+        if (captionText != null) captionText.text = options.Count > 0 ? options[Math.Clamp(_value, 0, options.Count - 1)].text : "";
     }
 
     public void AddOptions(List<string> texts) { foreach (var t in texts) options.Add(new OptionData(t)); RefreshShownValue(); }
@@ -71,8 +71,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     public void Show()
     {
         if (isExpanded || !isActiveAndEnabled || options.Count == 0) return;
-        var canvas = GetComponentInParent<Canvas>()?.rootCanvas;
-        if (canvas is null) return;
+        var canvas = GetComponentInParent<Canvas>().OrNull()?.rootCanvas;
+        if (canvas == null) return;
         var croot = canvas.rectTransform;
         var me = (RectTransform)transform;
 
@@ -101,7 +101,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         float below = bottomLeft.y - croot.rect.yMin;
         lrt.anchoredPosition = below >= height ? new Vector2(bottomLeft.x, bottomLeft.y - 8f) : new Vector2(bottomLeft.x, bottomLeft.y + r.height + height + 8f);
         var bg = _list.AddComponent<Image>();
-        bg.sprite = listSprite; bg.type = listSprite is not null && listSprite.border != Vector4.zero ? Image.Type.Sliced : Image.Type.Simple;
+        bg.sprite = listSprite; bg.type = listSprite != null && listSprite.border != Vector4.zero ? Image.Type.Sliced : Image.Type.Simple;
         bg.color = listColor;
         _list.AddComponent<RectMask2D>();
         var scroll = _list.AddComponent<ScrollRect>();

@@ -125,9 +125,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     private void Refresh()
     {
-        if (_textComponent is not null)
+        if (_textComponent != null)
             _textComponent.text = contentType == ContentType.Password ? new string('•', _text.Length) : _text;
-        if (placeholder is not null) placeholder.enabled = _text.Length == 0;
+        if (placeholder != null) placeholder.enabled = _text.Length == 0;
         UpdateCaret();
     }
 
@@ -136,9 +136,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private void UpdateCaret()
     {
         var tc = _textComponent;
-        if (tc is null) return;
-        if (!_focused) { if (_caret is not null) _caret.enabled = false; return; }
-        if (_caret is null || !Object.IsAlive(_caret))
+        if (tc == null) return;
+        if (!_focused) { if (_caret != null) _caret.enabled = false; return; }
+        if (_caret == null || !Object.IsAlive(_caret))
         {
             var go = new GameObject("Caret", typeof(RectTransform));
             go.transform.SetParent(tc.transform, false);

@@ -28,7 +28,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
     [NonSerialized] private bool _dragging, _scrolling, _hasPrev;
 
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
-    public RectTransform viewRect => viewport ?? (RectTransform)transform;
+    public RectTransform viewRect => viewport.OrNull() ?? (RectTransform)transform;
 
     public void StopMovement() => _velocity = Vector2.zero;
 
@@ -40,7 +40,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content is null) return;
+        if (eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content == null) return;
         UpdateBounds();
         RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, null, out _pointerStartLocal);
         _contentStartPosition = content.anchoredPosition;
@@ -49,7 +49,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content is null) return;
+        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content == null) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, null, out var local)) return;
         UpdateBounds();
         var position = _contentStartPosition + (local - _pointerStartLocal);
@@ -71,7 +71,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     public virtual void OnScroll(PointerEventData data)
     {
-        if (!isActiveAndEnabled || content is null) return;
+        if (!isActiveAndEnabled || content == null) return;
         UpdateBounds();
         var delta = data.scrollDelta;
         // wheel up shows what is above: the content moves down
@@ -99,7 +99,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     protected override void LateUpdate()
     {
-        if (content is null) return;
+        if (content == null) return;
         UpdateBounds();
         float dt = Time.unscaledDeltaTime;
         var offset = CalculateOffset(Vector2.zero);
@@ -183,7 +183,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     protected virtual void SetNormalizedPosition(float value, int axis)
     {
-        if (content is null) return;
+        if (content == null) return;
         UpdateBounds();
         float hidden = (axis == 0 ? _contentBounds.width - _viewBounds.width : _contentBounds.height - _viewBounds.height);
         float viewMin = axis == 0 ? _viewBounds.xMin : _viewBounds.yMin;
@@ -203,7 +203,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
     {
         var vr = viewRect;
         _viewBounds = vr.rect;
-        if (content is null) { _contentBounds = default; return; }
+        if (content == null) { _contentBounds = default; return; }
         var cr = content.rect;
         var a = vr.InverseTransformPoint(content.TransformPoint(new Vector3(cr.xMin, cr.yMin, 0)));
         var b = vr.InverseTransformPoint(content.TransformPoint(new Vector3(cr.xMax, cr.yMax, 0)));

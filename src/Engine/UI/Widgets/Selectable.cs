@@ -58,10 +58,10 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     public virtual bool IsInteractable()
     {
         _groupsAllowInteraction = true;
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = transform; t != null; t = t.parent)
         {
             var g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g is null || !g.enabled) continue;
+            if (g == null || !g.enabled) continue;
             if (!g.interactable) { _groupsAllowInteraction = false; break; }
             if (g.ignoreParentGroups) break;
         }
@@ -82,7 +82,7 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
 
     protected override void Awake()
     {
-        _targetGraphic ??= GetComponent<Graphic>();
+        _targetGraphic = _targetGraphic.OrNull() ?? GetComponent<Graphic>();
     }
 
     protected override void OnEnable()
@@ -101,7 +101,7 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
 
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
-        if (transition != Transition.ColorTint || _targetGraphic is null || !Object.IsAlive(_targetGraphic)) return;
+        if (transition != Transition.ColorTint || _targetGraphic == null || !Object.IsAlive(_targetGraphic)) return;
         var c = state switch
         {
             SelectionState.Highlighted => _colors.highlightedColor,

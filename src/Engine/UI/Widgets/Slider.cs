@@ -50,9 +50,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private void UpdateVisuals()
     {
         float nv = normalizedValue;
-        if (_fillRect is not null)
+        if (_fillRect != null)
         {
-            if (_fillRect.gameObject.GetComponent<Image>() is { type: Image.Type.Filled } fi) fi.fillAmount = nv;
+            if (_fillRect.gameObject.GetComponent<Image>().OrNull() is { type: Image.Type.Filled } fi) fi.fillAmount = nv;
             else
             {
                 var amin = Vector2.zero; var amax = Vector2.one;
@@ -60,7 +60,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
                 _fillRect.anchorMin = amin; _fillRect.anchorMax = amax;
             }
         }
-        if (_handleRect is not null)
+        if (_handleRect != null)
         {
             var amin = Vector2.zero; var amax = Vector2.one;
             amin[axis] = amax[axis] = reverse ? 1f - nv : nv;
@@ -70,12 +70,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     private bool MayDrag(PointerEventData e) => isActiveAndEnabled && IsInteractable() && e.button == PointerEventData.InputButton.Left;
 
-    private RectTransform? ClickRect => (_handleRect?.parent as RectTransform) ?? (_fillRect?.parent as RectTransform) ?? transform as RectTransform;
+    private RectTransform? ClickRect => (_handleRect.OrNull()?.parent as RectTransform).OrNull() ?? (_fillRect.OrNull()?.parent as RectTransform).OrNull() ?? transform as RectTransform;
 
     private void UpdateDrag(PointerEventData e)
     {
         var area = ClickRect;
-        if (area is null) return;
+        if (area == null) return;
         var r = area.rect;
         if (r.size[axis] <= 0f) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, e.position, null, out var local)) return;
@@ -90,7 +90,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         base.OnPointerDown(eventData);
         _offset = Vector2.zero;
         // grabbing the handle keeps it under the finger; pressing the track jumps there
-        if (_handleRect is not null && RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.position))
+        if (_handleRect != null && RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.position))
         {
             RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.position, null, out var lp);
             _offset = lp;
@@ -121,10 +121,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         get => _group;
         set
         {
-            _group?.UnregisterToggle(this);
+            _group.OrNull()?.UnregisterToggle(this);
             _group = value;
-            if (value is not null && isActiveAndEnabled) value.RegisterToggle(this);
-            if (value is not null && _isOn && isActiveAndEnabled) value.NotifyToggleOn(this);
+            if (value != null && isActiveAndEnabled) value.RegisterToggle(this);
+            if (value != null && _isOn && isActiveAndEnabled) value.NotifyToggleOn(this);
         }
     }
 
@@ -135,17 +135,17 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         if (_isOn == v) { Show(); return; }
         // the group may refuse to switch its last toggle off
-        if (!v && _group is not null && _group.isActiveAndEnabled && !_group.allowSwitchOff && _group.IsOnlyOn(this) && isActiveAndEnabled) return;
+        if (!v && _group != null && _group.isActiveAndEnabled && !_group.allowSwitchOff && _group.IsOnlyOn(this) && isActiveAndEnabled) return;
         _isOn = v;
-        if (v && _group is not null && _group.isActiveAndEnabled) _group.NotifyToggleOn(this, send);
+        if (v && _group != null && _group.isActiveAndEnabled) _group.NotifyToggleOn(this, send);
         Show();
         if (send) _onValueChanged.Invoke(v);
     }
 
-    private void Show() { if (graphic is not null) graphic.CrossFadeAlpha(_isOn ? 1f : 0f, 0f, true); }
+    private void Show() { if (graphic != null) graphic.CrossFadeAlpha(_isOn ? 1f : 0f, 0f, true); }
 
-    protected override void OnEnable() { base.OnEnable(); _group?.RegisterToggle(this); Show(); }
-    protected override void OnDisable() { _group?.UnregisterToggle(this); base.OnDisable(); }
+    protected override void OnEnable() { base.OnEnable(); _group.OrNull()?.RegisterToggle(this); Show(); }
+    protected override void OnDisable() { _group.OrNull()?.UnregisterToggle(this); base.OnDisable(); }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
