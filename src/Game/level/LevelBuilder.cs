@@ -226,6 +226,22 @@ public static class LevelBuilder
                 (swing.target, swing.axis, swing.centre, swing.amplitude, swing.period, swing.phase) = (arm.transform, Vector3.forward, 0f, PlannedObstacle.PendulumSwing, o.Period, o.Phase);
                 break;
             }
+            case ObstacleKind.Jump:
+            {
+                // a hurdle across the lane: touching it asks for the leap, it is not deadly itself
+                var bar = Child(t, "bar", new Vector3(0, 0.15f, 0));
+                Shape(bar.transform, "rail", PrimitiveType.Cube, new Vector3(0, 0.85f, 0), new Vector3(2f * LevelGenerator.Lane + 0.6f, 0.25f, 0.25f), look.Accent, true);
+                for (int side = -1; side <= 1; side += 2)
+                    Shape(t, side < 0 ? "postL" : "postR", PrimitiveType.Cube, new Vector3(side * (LevelGenerator.Lane + 0.4f), 0.55f, 0), new Vector3(0.2f, 1.1f, 0.2f), metal, false);
+                var anim = root.AddComponent<Animator>();
+                var leap = root.AddComponent<ObsJumpController>();
+                leap.JumpAnimator = anim;
+                var barrier = root.AddComponent<LeapBarrier>();
+                (barrier.animator, barrier.target) = (anim, bar.transform);
+                var c = root.AddComponent<BoxCollider>();
+                (c.center, c.size, c.isTrigger) = (new Vector3(0, 0.6f, -1.5f), new Vector3(2f * LevelGenerator.Lane + 0.6f, 1.2f, 3f), true);
+                break;
+            }
             case ObstacleKind.AxeRotationAround:
             {
                 var arm = Child(t, "arm", new Vector3(0, 1f, 0));

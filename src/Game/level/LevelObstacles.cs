@@ -81,8 +81,11 @@ public static partial class LevelGenerator
     private static readonly ObstacleKind[] Kinds =
     {
         ObstacleKind.Column, ObstacleKind.Spike, ObstacleKind.Gear, ObstacleKind.ColumnMove,
-        ObstacleKind.HammerRotationHalf, ObstacleKind.AxeRotationHalf, ObstacleKind.AxeRotationAround,
+        ObstacleKind.HammerRotationHalf, ObstacleKind.AxeRotationHalf, ObstacleKind.AxeRotationAround, ObstacleKind.Jump,
     };
+
+    /// <summary>A leap window reaches this far either side of its obstacle, seconds.</summary>
+    public const float LeapWindow = 0.35f;
 
     /// <summary>
     /// Obstacles on running stretches, clear of their ends, of gates and of each other, each of a
@@ -105,6 +108,23 @@ public static partial class LevelGenerator
                 last = t;
             }
         }
+        foreach (var o in plan.Obstacles)
+            if (o.Kind == ObstacleKind.Jump) AddLeapWindow(plan.Rebuild.playerStateList, o.Time);
+    }
+
+    /// <summary>Splits the run window that holds <paramref name="t"/> around a leap: run, leap, run.</summary>
+    public static void AddLeapWindow(List<CC_PlayerState> timeline, float t)
+    {
+        for (int i = 0; i < timeline.Count; i++)
+        {
+            var w = timeline[i];
+            if (w.PlayerStateEnum != CC_PlayerStateEnum.Run || !(w.StartTime < t - LeapWindow && t + LeapWindow < w.EndTime)) continue;
+            timeline[i] = new CC_PlayerState(w.StartTime, t - LeapWindow, CC_PlayerStateEnum.Run);
+            timeline.Insert(i + 1, new CC_PlayerState(t - LeapWindow, t + LeapWindow, CC_PlayerStateEnum.ObsJump));
+            timeline.Insert(i + 2, new CC_PlayerState(t + LeapWindow, w.EndTime, CC_PlayerStateEnum.Run));
+            return;
+        }
+        Debug.LogWarning($"No run holds a leap at {t} s; the leap obstacle gets no window");
     }
 
     private static PlannedObstacle? TryObstacle(LevelPlan plan, LevelStretch st, float t, LevelRandom rng)

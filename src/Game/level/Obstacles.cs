@@ -171,3 +171,37 @@ public sealed class ObstacleSlide : ObstacleMotion
         if (target != null) target.localPosition = PositionAt(t);
     }
 }
+
+/// <summary>
+/// The leap obstacle's own move: while its animator is in the "Jump" state (played once as the
+/// character leaps it), the part tips over about its local x axis in <see cref="seconds"/>,
+/// out of the character's way.
+/// </summary>
+public sealed class LeapBarrier : MonoBehaviour
+{
+    public const string JumpState = "Jump";
+
+    public Animator? animator;
+    public Transform? target;
+    public float tipAngle = -85f;
+    public float seconds = 0.3f;
+
+    [NonSerialized] private float _tipped;
+
+    protected override void Awake()
+    {
+        if (animator == null) animator = GetComponent<Animator>();
+        if (target == null && transform.childCount > 0) target = transform.GetChild(0);
+    }
+
+    protected override void Update()
+    {
+        if (animator == null || target == null) return;
+        bool tipping = animator.GetCurrentStateName() == JumpState;
+        float want = tipping ? 1f : 0f;
+        if (_tipped == want) return;
+        float step = seconds > 0f ? Time.deltaTime / seconds : 1f;
+        _tipped = tipping ? MathF.Min(1f, _tipped + step) : MathF.Max(0f, _tipped - step);
+        target.localRotation = Quaternion.Euler(tipAngle * _tipped, 0f, 0f);
+    }
+}

@@ -19,7 +19,7 @@ public sealed class PathSamples
     public PathSamples(List<Vector3> points) { _points = points; }
 
     /// <summary>Every sample, the ones already passed included.</summary>
-    public IReadOnlyList<Vector3> pathPointList => _points;
+    public IReadOnlyList<Vector3> Points => _points;
     /// <summary>How many samples are still ahead of the cursor.</summary>
     public int Remaining => _points.Count - _head;
 

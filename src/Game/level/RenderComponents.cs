@@ -140,7 +140,9 @@ public sealed class ChangeRenderQueue : MonoBehaviour
 }
 
 /// <summary>Marks the root of the user interface, for elements that size themselves to it.</summary>
+#pragma warning disable IDE1006 // the assets name this component so
 public sealed class _UIRoot : MonoBehaviour
+#pragma warning restore IDE1006
 {
 }
 

@@ -8,13 +8,13 @@ namespace SkylineBeat;
 /// </summary>
 public sealed partial class PlayerController : MonoBehaviour
 {
-    public static PlayerController? Instance;
+    public static PlayerController? Instance => Published<PlayerController>.Instance;
 
     /// <summary>An obstacle asks for a leap: set on touching a leap obstacle, cleared on leaving it behind.</summary>
     public bool NeedObsJump;
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        Published<PlayerController>.Publish(this);
     }
 }

@@ -39,7 +39,7 @@ public sealed class LevelPlanTests : EngineTest
     private static SongAnalysis Shipped(string key)
     {
         var row = Rows("config/SongData").Single(r => r[1].Trim() == key);
-        var clip = Resources.Load<AudioClip>("Sound/" + key) ?? Resources.Load<AudioClip>("cloud/sounds/" + key);
+        var clip = Resources.Exists("Sound/" + key, typeof(AudioClip)) ? Resources.Load<AudioClip>("Sound/" + key) : Resources.Load<AudioClip>("cloud/sounds/" + key);
         var gates = Rows("config/DoorData").Where(r => r[0].Trim() == key).Select(r => TextTable.ParseFloat(r[1]));
         return SongAnalyzer.FromBeatFile(key, Text("data/" + key), clip!.length, TextTable.ParseInt(row[9]), gates);
     }
@@ -50,7 +50,7 @@ public sealed class LevelPlanTests : EngineTest
         LevelGeneratorTests.Songs().Select(s => new object[] { string.Format(System.Globalization.CultureInfo.InvariantCulture, "fixture:{0}:{1}:{2}:{3}", s) })
             .Concat(new[] { "rooftop", "neon", "voltage", "lantern", "drift", "aurora" }.Select(k => new object[] { "shipped:" + k }));
 
-    private static bool IsGround(CC_PlayerStateEnum s) => s is CC_PlayerStateEnum.Run or CC_PlayerStateEnum.WallRun;
+    private static bool IsAir(CC_PlayerStateEnum s) => s is CC_PlayerStateEnum.Jump or CC_PlayerStateEnum.Swing;
 
     [Theory]
     [MemberData(nameof(Songs))]
@@ -68,7 +68,11 @@ public sealed class LevelPlanTests : EngineTest
         for (int i = 1; i < w.Count; i++)
         {
             Assert.Equal(w[i - 1].EndTime, w[i].StartTime);
-            Assert.NotEqual(IsGround(w[i - 1].PlayerStateEnum), IsGround(w[i].PlayerStateEnum));
+            Assert.False(IsAir(w[i - 1].PlayerStateEnum) && IsAir(w[i].PlayerStateEnum), $"two air windows meet at {w[i].StartTime}");
+            if (w[i].PlayerStateEnum == CC_PlayerStateEnum.ObsJump)
+                Assert.True(w[i - 1].PlayerStateEnum == CC_PlayerStateEnum.Run && w[i + 1].PlayerStateEnum == CC_PlayerStateEnum.Run, "a leap is a moment of a run");
+            else if (w[i - 1].PlayerStateEnum != CC_PlayerStateEnum.ObsJump)
+                Assert.NotEqual(IsAir(w[i - 1].PlayerStateEnum), IsAir(w[i].PlayerStateEnum));
         }
         var path = level.transform.Find("bezier")!.GetComponent<PathCreator>()!.path;
         Assert.True(path.GetPointAtTime(0f, EndOfPathInstruction.Stop).magnitude < 1e-3f);
@@ -123,8 +127,9 @@ public sealed class LevelPlanTests : EngineTest
         var info = level.GetComponent<CityInfo>()!;
         float s = info.PlayerSpeed;
         var colliders = level.transform.Find("city/buildings")!.GetComponentsInChildren<BoxCollider>(true);
-        var roofs = colliders.Where(c => c.GetComponent<BuildingInfo>()!.MyType == BuildingType.普通楼).ToList();
-        var walls = colliders.Where(c => c.GetComponent<BuildingInfo>()!.MyType == BuildingType.滑墙楼).ToList();
+        BuildingType? Kind(BoxCollider c) { var b = c.GetComponent<BuildingInfo>(); return b != null ? b.MyType : null; }
+        var roofs = colliders.Where(c => Kind(c) == BuildingType.普通楼).ToList();
+        var walls = colliders.Where(c => Kind(c) == BuildingType.滑墙楼).ToList();
         var path = level.transform.Find("bezier")!.GetComponent<PathCreator>()!.path;
         foreach (var w in info.playerStateList)
             for (float t = w.StartTime; t <= w.EndTime; t += 0.25f)
@@ -157,7 +162,18 @@ public sealed class LevelPlanTests : EngineTest
         var plan = made.plan;
         var level = Load(made);
         var windows = level.GetComponent<CityInfo>()!.playerStateList;
-        bool OnRun(float t) => windows.Any(w => w.PlayerStateEnum == CC_PlayerStateEnum.Run && w.StartTime + 0.5f < t && t < w.EndTime - 0.5f);
+        // a run split by a leap is still one run
+        bool OnRun(float t)
+        {
+            int i = windows.FindIndex(w => w.StartTime < t && t <= w.EndTime);
+            if (i < 0) return false;
+            var w = windows[i];
+            if (w.PlayerStateEnum == CC_PlayerStateEnum.ObsJump) return true;
+            float start = w.StartTime, end = w.EndTime;
+            if (i > 0 && windows[i - 1].PlayerStateEnum == CC_PlayerStateEnum.ObsJump) start = windows[i - 2].StartTime;
+            if (i + 1 < windows.Count && windows[i + 1].PlayerStateEnum == CC_PlayerStateEnum.ObsJump) end = windows[i + 2].EndTime;
+            return w.PlayerStateEnum == CC_PlayerStateEnum.Run && start + 0.5f < t && t < end - 0.5f;
+        }
         var obstacles = level.transform.Find("city/buildings")!.Cast<Transform>().Where(c => Obstacles.Classify(c.name) != ObstacleKind.None).ToList();
         Assert.Equal(plan.Obstacles.Count, obstacles.Count);
         Assert.True(obstacles.Count >= length / 15f, $"{key}: {obstacles.Count} obstacles");
@@ -165,6 +181,14 @@ public sealed class LevelPlanTests : EngineTest
         {
             Assert.True(OnRun(o.position.z / plan.Speed), $"{o.name} at z {o.position.z} is not on a run");
             var trigger = o.GetComponentsInChildren<Collider>(true);
+            if (Obstacles.Classify(o.name) == ObstacleKind.Jump)
+            {
+                // the hurdle asks for a leap and must not kill: its trigger is untagged, and a leap window holds it
+                Assert.Contains(trigger, c => c.isTrigger && !c.CompareTag(Obstacles.Tag));
+                Assert.NotNull(o.GetComponent<ObsJumpController>()!.JumpAnimator);
+                Assert.Contains(windows, w => w.PlayerStateEnum == CC_PlayerStateEnum.ObsJump && w.StartTime < o.position.z / plan.Speed && o.position.z / plan.Speed < w.EndTime);
+                continue;
+            }
             Assert.Contains(trigger, c => c.isTrigger && c.CompareTag(Obstacles.Tag));
             Assert.DoesNotContain(trigger, c => c is BoxCollider); // box colliders there are building footprints
         }
@@ -193,7 +217,7 @@ public sealed class LevelPlanTests : EngineTest
         Assert.True(hard.Obstacles.Count > easy.Obstacles.Count, $"{easy.Obstacles.Count} obstacles easy, {hard.Obstacles.Count} hard");
         var kinds = Songs().Select(s => Made((string)s[0]).plan).Append(hard)
             .SelectMany(p => p.Obstacles).Select(o => o.Kind).ToHashSet();
-        Assert.Equal(7, kinds.Count);
+        Assert.Equal(8, kinds.Count);
     }
 
     [Fact]

@@ -174,6 +174,25 @@ public sealed class ObstacleTests : EngineTest
         Assert.Equal(45f, swing.AngleAt(7f));
     }
 
+    [Fact]
+    public void The_hurdle_tips_out_of_the_way_once_its_jump_plays()
+    {
+        var hurdle = new GameObject(Obstacles.JumpName);
+        var bar = new GameObject("bar");
+        bar.transform.SetParent(hurdle.transform, false);
+        var anim = hurdle.AddComponent<Animator>();
+        var leap = hurdle.AddComponent<ObsJumpController>();
+        leap.JumpAnimator = anim;
+        hurdle.AddComponent<LeapBarrier>();
+        Host.Step(10);
+        Assert.Equal(Quaternion.identity, bar.transform.localRotation);
+        var player = Player(new Vector3(0, 0, 1));
+        player.NeedObsJump = true;
+        Host.StepSeconds(0.5f);
+        Assert.True(leap.isPlayed);
+        Assert.Equal(275f, bar.transform.localEulerAngles.x, 1); // tipped by 85° toward the ground
+    }
+
     private static Camera MainCamera()
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };

@@ -25,7 +25,7 @@ public sealed class PathSamplesTests : EngineTest
     {
         const float length = 10f;
         var (path, samples) = Level(length);
-        var list = samples.pathPointList;
+        var list = samples.Points;
         Assert.InRange(list.Count, 1000, 1001);
         Assert.Equal(path.GetPointAtTime(0f), list[0]);
         Assert.True((path.GetPointAtTime(0.5f / length) - list[50]).magnitude < 1e-3f, "sample 50 is the point at 0.5 s");
@@ -62,14 +62,14 @@ public sealed class PathSamplesTests : EngineTest
     public void A_preview_gem_at_2500_ms_stands_1_05_past_the_first_sample_beyond_z_37_5_and_is_coin000()
     {
         var (_, samples) = Level(10f);
-        var beyond = samples.pathPointList.First(p => p.z > 37.5f);
+        var beyond = samples.Points.First(p => p.z > 37.5f);
         var gems = PreviewGems.Place(new[] { 2500, 3000 }, Speed, samples);
         Assert.Equal("coin000", gems[0].Name);
         Assert.Equal(beyond + new Vector3(0, 0, 1.05f), gems[0].Position);
         Assert.True(gems[0].Position.y > 0f, "the gem rides the jump's arc");
         Assert.Equal("coin001", gems[1].Name);
-        Assert.Equal(samples.pathPointList.First(p => p.z > 45f) + new Vector3(0, 0, 1.05f), gems[1].Position);
-        Assert.Equal(samples.pathPointList[0], samples.GetCurPosWithZ(-1f)); // placing used a cursor of its own
+        Assert.Equal(samples.Points.First(p => p.z > 45f) + new Vector3(0, 0, 1.05f), gems[1].Position);
+        Assert.Equal(samples.Points[0], samples.GetCurPosWithZ(-1f)); // placing used a cursor of its own
     }
 
     [Theory]
