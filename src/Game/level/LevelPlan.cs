@@ -294,12 +294,12 @@ public static partial class LevelGenerator
         for (int side = -1; side <= 1; side += 2)
             for (int row = 0; row < 2; row++)
             {
-                float x0 = 10f + row * 16f;
+                float x0 = 7f + row * 15f;
                 for (float z = -40f; z < zEnd; z += rng.Range(11f, 18f))
                 {
-                    bool tall = rng.Chance(plan.Look.Tall);
-                    float h = tall ? rng.Range(18f, 40f) : rng.Range(4f, 16f);
-                    h += row * 6f;
+                    // the near row stands mostly below the track's roofs, so the run looks over it; the far row makes the skyline
+                    bool tall = row > 0 && rng.Chance(plan.Look.Tall);
+                    float h = row == 0 ? rng.Range(-16f, 6f) : tall ? rng.Range(20f, 45f) : rng.Range(-4f, 18f);
                     float w = rng.Range(6f, 11f), d = rng.Range(6f, 10f);
                     plan.Scenery.Add(new PlannedBox
                     {

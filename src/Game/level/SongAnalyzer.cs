@@ -38,6 +38,31 @@ public static class SongAnalyzer
         return song;
     }
 
+    /// <summary>
+    /// The analysis of a song of the song table from the content: its beat file, its audio's
+    /// length (built in, or the storage server's copy), its difficulty badge and its gates. Null,
+    /// with the reason logged, when a part is missing.
+    /// </summary>
+    public static SongAnalysis? FromContent(string key)
+    {
+        var songs = TextTable.LoadText("config/SongData");
+        var beats = TextTable.LoadText("data/" + key);
+        if (songs is null || beats is null) return null;
+        string[]? row = null;
+        foreach (var cells in TextTable.DataLines(TextTable.Grid(songs, TextTable.LF)))
+            if (TextTable.IsSongRow(cells) && cells[1].Trim() == key) { row = cells; break; }
+        if (row is null) { Debug.LogError($"Song '{TextTable.Visible(key)}' is not in the song table"); return null; }
+        var clip = Resources.Exists("Sound/" + key, typeof(AudioClip)) ? Resources.Load<AudioClip>("Sound/" + key) : Resources.Load<AudioClip>("cloud/sounds/" + key);
+        if (clip == null) { Debug.LogError($"Song '{key}' has no audio to measure"); return null; }
+        int difficulty = row.Length > 9 && TextTable.TryParseInt(row[9], out var d) ? d : 1;
+        var gates = new List<float>();
+        var doors = TextTable.LoadText("config/DoorData");
+        if (doors is not null)
+            foreach (var cells in TextTable.DataLines(TextTable.Grid(doors, TextTable.LF)))
+                if (TextTable.IsRow(cells) && cells[0].Trim() == key && float.TryParse(cells[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var g)) gates.Add(g);
+        return FromBeatFile(key, beats, clip.length, difficulty, gates);
+    }
+
     /// <summary>The tempo on the beat file's first line ("key,bpm,count"); 0 when it has none.</summary>
     public static float ReadBpm(string beatFileText)
     {
