@@ -87,8 +87,9 @@ public static partial class LevelGenerator
     public const float HandSpeed = 6f;
 
     /// <summary>Plans the whole level of a song. Deterministic: the song's key seeds every choice.</summary>
-    public static LevelPlan Plan(SongAnalysis song)
+    public static LevelPlan Plan(SongAnalysis analysis)
     {
+        var song = analysis.Checked();
         var plan = new LevelPlan { Song = song, Speed = SpeedFor(song.Difficulty) };
         var rng = new LevelRandom("level/" + song.Key);
         plan.Look = PickLook(new LevelRandom("look/" + song.Key));

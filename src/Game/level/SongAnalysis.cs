@@ -1,3 +1,5 @@
+using Skyline.Engine;
+
 namespace SkylineBeat;
 
 public enum SongSectionKind { Intro, Verse, Chorus, Break, Outro }
@@ -34,7 +36,28 @@ public sealed class SongAnalysis
     /// <summary>Song times of the song's gates; the character must be running then.</summary>
     public float[] GateTimes = Array.Empty<float>();
 
-    public float BeatSeconds => Bpm > 0f ? 60f / Bpm : 0.5f;
+    public float BeatSeconds => Bpm is > 0f and < 1000f ? 60f / Bpm : 0.5f;
+
+    /// <summary>
+    /// A copy fit to plan from: beats in order, each once, inside the song; gates in order. What
+    /// had to be mended is logged.
+    /// </summary>
+    public SongAnalysis Checked()
+    {
+        float length = Length > 0f && float.IsFinite(Length) ? Length : 0f;
+        if (length == 0f) Debug.LogError($"Song '{Key}' has no length ({Length}); its level is a bare start");
+        var beats = BeatsMs.Where(b => b >= 0 && b < length * 1000f).Distinct().OrderBy(b => b).ToArray();
+        if (beats.Length != BeatsMs.Length || !beats.SequenceEqual(BeatsMs))
+            Debug.LogWarning($"Song '{Key}': its beats were out of order, repeated or outside the song; {beats.Length} of {BeatsMs.Length} are kept, in order");
+        if (!(Bpm is > 0f and < 1000f)) Debug.LogWarning($"Song '{Key}': tempo {Bpm} is no tempo; 120 is used");
+        return new SongAnalysis
+        {
+            Key = Key, Length = length, Bpm = Bpm is > 0f and < 1000f ? Bpm : 120f, FirstBar = float.IsFinite(FirstBar) ? FirstBar : 0f,
+            Sections = Sections.Select(x => new SongSection(x.Start, x.End, x.Kind)).ToList(),
+            BeatsMs = beats, Difficulty = Math.Clamp(Difficulty, 1, 3),
+            GateTimes = GateTimes.Where(float.IsFinite).OrderBy(g => g).ToArray(),
+        };
+    }
     public float BarSeconds => 4f * BeatSeconds;
 
     /// <summary>The section that holds <paramref name="t"/>; the last one past the end, Verse when there are none.</summary>

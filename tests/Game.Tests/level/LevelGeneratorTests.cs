@@ -167,3 +167,73 @@ public sealed class LevelGeneratorTests : EngineTest
         Assert.All(Enumerable.Range(0, 500).Select(_ => r.Range(2, 5)), x => Assert.InRange(x, 2, 4));
     }
 }
+
+public sealed class LevelGeneratorInputTests : EngineTest
+{
+    public static IEnumerable<object[]> Odd() => new[]
+    {
+        new object[] { "no beats", (Action<SongAnalysis>)(s => s.BeatsMs = Array.Empty<int>()) },
+        new object[] { "beats out of order and twice", (Action<SongAnalysis>)(s => s.BeatsMs = s.BeatsMs.Reverse().Concat(s.BeatsMs.Take(5)).ToArray()) },
+        new object[] { "beats past the end", (Action<SongAnalysis>)(s => s.BeatsMs = s.BeatsMs.Append(500000).ToArray()) },
+        new object[] { "no tempo", (Action<SongAnalysis>)(s => s.Bpm = 0f) },
+        new object[] { "no sections", (Action<SongAnalysis>)(s => s.Sections.Clear()) },
+        new object[] { "a gate on every second", (Action<SongAnalysis>)(s => s.GateTimes = Enumerable.Range(0, 120).Select(i => (float)i).ToArray()) },
+        new object[] { "difficulty out of range", (Action<SongAnalysis>)(s => s.Difficulty = 9) },
+        new object[] { "a long song", (Action<SongAnalysis>)(s => s.Length = 420f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Odd))]
+    public void Odd_songs_still_give_a_level_that_runs_from_0_to_the_end(string because, Action<SongAnalysis> change)
+    {
+        var song = LevelGeneratorTests.Song("odd");
+        change(song);
+        var plan = LevelGenerator.Plan(song);
+        var w = plan.Rebuild.playerStateList;
+        Assert.True(w.Count > 0, because);
+        Assert.Equal(0f, w[0].StartTime);
+        Assert.Equal(song.Length, w[^1].EndTime);
+        for (int i = 1; i < w.Count; i++) Assert.Equal(w[i - 1].EndTime, w[i].StartTime);
+        Assert.All(plan.Gems, g => Assert.InRange(g.Time, 0f, song.Length));
+        Assert.Equal(plan.Gems.Select(g => g.Time).OrderBy(t => t), plan.Gems.Select(g => g.Time));
+        Assert.NotNull(LevelBuilder.Build(plan));
+    }
+
+    [Fact]
+    public void A_song_without_length_gives_a_bare_level_and_says_why()
+    {
+        var song = LevelGeneratorTests.Song("none");
+        song.Length = 0f;
+        var plan = LevelGenerator.Plan(song);
+        Assert.Empty(plan.Gems);
+        Assert.True(Logged("has no length"));
+    }
+
+    [Fact]
+    public void The_analysis_reads_tempo_bars_and_sections_from_a_beat_file()
+    {
+        // 100 bpm: a bar is 2.4 s; gems on the beat from 1.2 s, dense between 30 and 50 s
+        var lines = new List<string> { "demo,100,0", "Index,Seconds,Milliseconds" };
+        int n = 0;
+        for (float t = 1.2f; t < 80f; t += 0.6f)
+        {
+            bool dense = t >= 30f && t < 50f;
+            int k = (int)MathF.Round((t - 1.2f) / 0.6f);
+            if (!dense && k % 2 == 1) continue;
+            lines.Add($"{n++},{t:0.000},{(int)MathF.Round(t * 1000f)}");
+        }
+        var text = string.Join("\r", lines) + "\r";
+        var song = SongAnalyzer.FromBeatFile("demo", text, 80f, 2, new[] { 12f });
+        Assert.Equal(100f, song.Bpm);
+        Assert.Equal(1.2f, song.FirstBar, 3);
+        Assert.Equal(n, song.BeatsMs.Length);
+        Assert.Equal(SongSectionKind.Intro, song.SectionAt(1f));
+        Assert.Equal(SongSectionKind.Chorus, song.SectionAt(40f));
+        Assert.Equal(SongSectionKind.Outro, song.SectionAt(79f));
+        Assert.Equal(new[] { 12f }, song.GateTimes);
+
+        var untimed = SongAnalyzer.FromBeatFile("demo", text.Replace("demo,100,0", "demo,,0"), 80f, 2);
+        Assert.InRange(untimed.Bpm, 99f, 101f); // from the gaps between the beats
+        Assert.True(Logged("Beat file of 'demo' gives no usable tempo"));
+    }
+}
