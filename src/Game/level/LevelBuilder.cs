@@ -37,6 +37,24 @@ public static class LevelBuilder
         return level;
     }
 
+    /// <summary>Where a song's level and its atmosphere scene live among the assets.</summary>
+    public static string LevelPath(string key) => "scene/" + key;
+    public static string AtmospherePath(string key) => "scene/" + key + "_";
+
+    /// <summary>
+    /// Writes the level and its atmosphere scene as prefabs under <paramref name="contentRoot"/>,
+    /// where the level manager and the authoring scene load them; answers the two files.
+    /// </summary>
+    public static (string level, string atmosphere) WriteAssets(LevelPlan plan, string contentRoot)
+    {
+        var key = plan.Song.Key;
+        var level = Path.Combine(contentRoot, LevelPath(key) + ".prefab.json");
+        var atmosphere = Path.Combine(contentRoot, AtmospherePath(key) + ".prefab.json");
+        Prefab.WriteFile(Build(plan), level);
+        Prefab.WriteFile(BuildAtmosphere(plan), atmosphere);
+        return (level, atmosphere);
+    }
+
     /// <summary>The atmosphere scene: a far skyline on both sides, in the level's colours.</summary>
     public static GameObject BuildAtmosphere(LevelPlan plan)
     {

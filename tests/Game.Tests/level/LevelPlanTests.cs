@@ -286,4 +286,31 @@ public sealed class LevelPlanTests : EngineTest
         Assert.True(BuildingFootprint.CoversZ(f, 50f + d / 2f) && BuildingFootprint.CoversZ(f, 50f - d / 2f), "both ends count");
         Assert.False(BuildingFootprint.CoversZ(f, 50f + d / 2f + 0.01f));
     }
+
+}
+
+public sealed class LevelAssetTests : FixtureContentTest
+{
+    [Fact]
+    public void A_written_level_loads_by_its_asset_paths_and_copies_into_a_scene()
+    {
+        var plan = LevelGenerator.Plan(LevelGeneratorTests.Song("rain", 60f));
+        var (levelFile, skyFile) = LevelBuilder.WriteAssets(plan, ContentDir);
+        Assert.EndsWith(Path.Combine("scene", "rain.prefab.json"), levelFile);
+        Assert.EndsWith(Path.Combine("scene", "rain_.prefab.json"), skyFile);
+        Resources.ClearCache();
+
+        var template = Resources.Load<GameObject>("scene/rain");
+        var sky = Resources.Load<GameObject>("scene/rain_");
+        Assert.NotNull(template);
+        Assert.NotNull(sky);
+        var level = Object.Instantiate(template!);
+        Object.Instantiate(sky!);
+        Host.Step(3);
+        Assert.Equal(plan.Gems.Count, level.transform.Find("items")!.childCount);
+        // the shapes are built and every building found its drawn part
+        Assert.All(level.GetComponentsInChildren<BuildingInfo>(), b => Assert.True(b.childMeshRenderer != null, b.name));
+        Assert.True(level.GetComponentsInChildren<MeshRenderer>().Length > 100);
+        Assert.DoesNotContain(LogLines(LogType.Error), l => l.Contains("rain"));
+    }
 }
