@@ -21,6 +21,8 @@ public sealed class BuildingInfo : MonoBehaviour
     private static int s_planesFrame = -1;
     private static Camera? s_planesCamera;
 
+    static BuildingInfo() => StaticState.RegisterResetHook(() => { s_planesCamera = null; s_planesFrame = -1; });
+
     protected override void Start()
     {
         childMeshRenderer = GetComponentInChildren<MeshRenderer>();

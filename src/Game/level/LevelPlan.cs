@@ -52,18 +52,40 @@ public sealed class LevelPlan
         return Stretches[^1];
     }
 
-    /// <summary>Where the hand is at song time <paramref name="t"/> when it follows the gems: along the line through them.</summary>
+    private List<(float t, float x)>? _rows;
+    private int _rowsFrom = -1;
+
+    /// <summary>Gem rows in time order: each beat's time and the middle of its gems (a pair is caught from between them).</summary>
+    public IReadOnlyList<(float t, float x)> Rows()
+    {
+        if (_rows is not null && _rowsFrom == Gems.Count) return _rows;
+        _rows = new List<(float t, float x)>();
+        for (int i = 0; i < Gems.Count;)
+        {
+            int j = i;
+            float sum = 0f;
+            while (j < Gems.Count && Gems[j].Time == Gems[i].Time) sum += Gems[j++].Position.x;
+            _rows.Add((Gems[i].Time, sum / (j - i)));
+            i = j;
+        }
+        _rowsFrom = Gems.Count;
+        return _rows;
+    }
+
+    /// <summary>Where the hand is at song time <paramref name="t"/> when it follows the gems: along the line through their rows.</summary>
     public float HandX(float t)
     {
-        if (Gems.Count == 0) return 0f;
-        int hi = 0;
-        while (hi < Gems.Count && Gems[hi].Time < t) hi++;
-        if (hi == 0) return Gems[0].Position.x;
-        if (hi == Gems.Count) return Gems[^1].Position.x;
-        var a = Gems[hi - 1]; var b = Gems[hi];
-        float span = b.Time - a.Time;
-        float k = span > 1e-4f ? (t - a.Time) / span : 1f;
-        return a.Position.x + (b.Position.x - a.Position.x) * Math.Clamp(k, 0f, 1f);
+        var rows = Rows();
+        if (rows.Count == 0) return 0f;
+        int lo = 0, hi = rows.Count;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (rows[mid].t < t) lo = mid + 1; else hi = mid; }
+        if (lo == 0) return rows[0].x;
+        if (lo == rows.Count) return rows[^1].x;
+        var (ta, xa) = rows[lo - 1];
+        var (tb, xb) = rows[lo];
+        float span = tb - ta;
+        float k = span > 1e-4f ? (t - ta) / span : 1f;
+        return xa + (xb - xa) * Math.Clamp(k, 0f, 1f);
     }
 }
 

@@ -237,3 +237,26 @@ public sealed class LevelGeneratorInputTests : EngineTest
         Assert.True(Logged("Beat file of 'demo' gives no usable tempo"));
     }
 }
+
+public sealed class HandLineTests
+{
+    private static LevelPlan Plan() => new()
+    {
+        Gems =
+        {
+            new PlannedNode(0, 1f, new Vector3(-1f, 0, 15)),
+            new PlannedNode(0, 2f, new Vector3(0.2f, 0, 30)), // a pair around 1
+            new PlannedNode(0, 2f, new Vector3(1.8f, 0, 30)),
+            new PlannedNode(0, 4f, new Vector3(-2f, 0, 60)),
+        },
+    };
+
+    [Theory]
+    [InlineData(0f, -1f)]    // before the first row: where the first is
+    [InlineData(1f, -1f)]
+    [InlineData(1.5f, 0f)]   // halfway to the pair's middle
+    [InlineData(2f, 1f)]     // a pair is caught from between its gems
+    [InlineData(3f, -0.5f)]
+    [InlineData(9f, -2f)]    // after the last: stays there
+    public void The_hand_follows_the_line_through_the_gem_rows(float t, float x) => Assert.Equal(x, Plan().HandX(t), 4);
+}
