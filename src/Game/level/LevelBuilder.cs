@@ -34,8 +34,19 @@ public static class LevelBuilder
 
         Nodes(Child(level.transform, "items", Vector3.zero).transform, "gem", plan.Gems);
         Nodes(Child(level.transform, "bars", Vector3.zero).transform, "bar", plan.Bars);
+
+        // the markers the path was rebuilt from, so the authoring scene can move them and rebuild
+        var markers = Child(level.transform, MarkersChild, Vector3.zero).transform;
+        for (int i = 0; i < plan.Markers.Count; i++)
+        {
+            var m = plan.Markers[i];
+            Child(markers, (m.PointType == CityItemPointType.起点 ? "start" : "end") + i, m.Position).AddComponent<CityItemInfo>().SetFrom(m);
+        }
         return level;
     }
+
+    /// <summary>The level's child that keeps its markers, in path order.</summary>
+    public const string MarkersChild = "markers";
 
     /// <summary>Where a song's level and its atmosphere scene live among the assets.</summary>
     public static string LevelPath(string key) => "scene/" + key;

@@ -78,6 +78,17 @@ public sealed class LevelPlanTests : EngineTest
         Assert.True(path.GetPointAtTime(0f, EndOfPathInstruction.Stop).magnitude < 1e-3f);
         Assert.True((path.GetPointAtTime(1f, EndOfPathInstruction.Stop) - new Vector3(0, 0, info.PlayerSpeed * length)).magnitude < 1e-2f);
         foreach (var name in new[] { "city/buildings", "city/points", "items", "bars" }) Assert.NotNull(level.transform.Find(name));
+
+        // the markers it keeps rebuild the same timeline, apart from the leaps added on runs
+        var again = CityRebuild.Create(CityRebuild.ReadMarkers(level.transform.Find(LevelBuilder.MarkersChild)!), info.PlayerSpeed, length);
+        var airs = again.playerStateList.Where(x => x.PlayerStateEnum != CC_PlayerStateEnum.Run).ToList();
+        var kept = w.Where(x => x.PlayerStateEnum is not (CC_PlayerStateEnum.Run or CC_PlayerStateEnum.ObsJump)).ToList();
+        Assert.Equal(kept.Select(x => x.PlayerStateEnum), airs.Select(x => x.PlayerStateEnum));
+        for (int i = 0; i < kept.Count; i++)
+        {
+            Assert.Equal(kept[i].StartTime, airs[i].StartTime, 1e-3f);
+            Assert.Equal(kept[i].EndTime, airs[i].EndTime, 1e-3f);
+        }
     }
 
     [Theory]
@@ -102,8 +113,8 @@ public sealed class LevelPlanTests : EngineTest
             if (n.Time != lastTime) sample = samples.GetCurPosWithZ(n.Time * plan.Speed) + new Vector3(0, 0, PreviewGems.ForwardOffset);
             lastTime = n.Time;
             var p = n.transform.position;
-            Assert.Equal(sample.z, p.z, 2);
-            Assert.Equal(sample.y, p.y, 2);
+            Assert.Equal(sample.z, p.z, 1e-2f);
+            Assert.Equal(sample.y, p.y, 1e-2f);
             Assert.InRange(p.x, -LevelGenerator.Lane, LevelGenerator.Lane);
         }
         // one line through the rows: never faster sideways than the hand
