@@ -89,6 +89,7 @@ public static class Program
             SceneManager.LoadScene("UiGallery");
         }
         else if (cl.PoseGallery) TestScene.InstallPoseGallery();
+        else if (cl.LevelView is not null) LevelView.Install(cl.LevelView, cl.FromAbove);
         else if (cl.TestScene) TestScene.Install();
         else
         {
@@ -101,14 +102,15 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove;
     public int Frames;
     public int Width = 540, Height = 960;
-    public string? DataDir, Song, Screenshot;
+    public string? DataDir, Song, Screenshot, LevelView;
 
     public const string Usage =
         "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY]\n" +
-        "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--pose-gallery] [--verbose]";
+        "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--pose-gallery] [--verbose]\n" +
+        "                   [--level-view KEY [--from-above]]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -132,6 +134,8 @@ internal sealed class CommandLine
                     break;
                 case "--data-dir": cl.DataDir = Next(); break;
                 case "--song": cl.Song = Next(); break;
+                case "--level-view": cl.LevelView = Next(); break;
+                case "--from-above": cl.FromAbove = true; break;
                 case "--screenshot": cl.Screenshot = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');

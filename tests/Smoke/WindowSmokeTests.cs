@@ -44,7 +44,7 @@ public sealed class WindowSmokeTests
         throw new FileNotFoundException("SkylineBeat.dll not found; build the solution first");
     }
 
-    private static (int code, string output) RunApp(string shot, string dataDir, string scene = "--test-scene")
+    internal static (int code, string output) RunApp(string shot, string dataDir, string scene = "--test-scene")
     {
         var args = $"\"{AppDll()}\" {scene} --frames 90 --screenshot \"{shot}\" --data-dir \"{dataDir}\"";
         var psi = VirtualDisplay.XvfbRun is { } run
@@ -179,7 +179,7 @@ public sealed class WindowSmokeTests
     }
 
     /// <summary>Runs a test in a folder of its own that is removed afterwards.</summary>
-    private static void InScratchFolder(Action<string> test)
+    internal static void InScratchFolder(Action<string> test)
     {
         var dir = Path.Combine(Path.GetTempPath(), "skyline-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
