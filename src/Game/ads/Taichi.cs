@@ -156,6 +156,7 @@ public sealed class Taichi : MonoSingleton<Taichi>
         }
         revenueDic = table;
         PlayerPrefs.SetString(JsonDataKey, body);
+        Debug.Log("Revenue thresholds updated: " + table.Count.ToString(CultureInfo.InvariantCulture) + " countries");
     }
 
     /// <summary>
