@@ -70,6 +70,7 @@ public sealed class TaichiTests : EngineTest
     public TaichiTests()
     {
         WallClock.Set(() => _local.ToUniversalTime());
+        GameTypes.Register(GameTypes.OpenAdManager, null);
         Taichi.Sending += (n, d, t) => _sent.Add((n, d is null ? null : new Dictionary<string, object>(d), t.ToArray()));
     }
 

@@ -13,6 +13,9 @@ public sealed class LibraryDataTests : EngineTest
 {
     private DateTime _local;
 
+    // the hold-back is the library's alone here: no app-open advert manager of the game's joins in
+    public LibraryDataTests() { GameTypes.Register(GameTypes.OpenAdManager, null); }
+
     /// <summary>The wall clock reads <paramref name="local"/> (local time) until changed.</summary>
     private void SetClock(DateTime local)
     {

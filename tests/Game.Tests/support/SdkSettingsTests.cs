@@ -63,6 +63,7 @@ public sealed class SdkSettingsTests : FixtureContentTest
     {
         Write("config/VexaSDKSettings.json", "{\"appKey\":\"" + Secret + "\",\"taichiUrl\":\"https://" + Secret + ".example/t.json\"}");
         WriteLocal("{\"developerAccessCode\":\"" + Secret + "\",\"storageBaseUrl\":\"https://" + Secret + ".example/o/\"}");
+        GameTypes.Register(GameTypes.OpenAdManager, null);
         _ = VexaSDKSettings.Current;
         _ = VexaSdkController.Instance.VexaSdkData;
         Host.Step(3);
