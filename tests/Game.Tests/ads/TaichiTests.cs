@@ -21,6 +21,10 @@ public sealed class ThresholdServer : IDisposable
     public int Status { get; set; } = 200;
     public string Body { get; set; } = "{}";
     public TimeSpan Delay { get; set; }
+    /// <summary>Send the body without a length (chunked).</summary>
+    public bool Chunked { get; set; }
+    /// <summary>Raw bytes to send instead of <see cref="Body"/>.</summary>
+    public byte[]? RawBody { get; set; }
 
     public ThresholdServer()
     {
@@ -46,10 +50,11 @@ public sealed class ThresholdServer : IDisposable
                 try
                 {
                     if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
-                    var bytes = Encoding.UTF8.GetBytes(Body);
+                    var bytes = RawBody ?? Encoding.UTF8.GetBytes(Body);
                     ctx.Response.StatusCode = Status;
                     ctx.Response.ContentType = "application/json";
-                    ctx.Response.ContentLength64 = bytes.Length;
+                    if (Chunked) ctx.Response.SendChunked = true;
+                    else ctx.Response.ContentLength64 = bytes.Length;
                     await ctx.Response.OutputStream.WriteAsync(bytes);
                     ctx.Response.Close();
                 }
@@ -366,5 +371,56 @@ public sealed class TaichiTests : EngineTest
         PlayerPrefs.SetString("Taichi_Json_Data", "{\"JP\":[0.5,0.4,0.3,0.2,0.1]}");
         t.InitTaichi();
         Assert.Equal(new[] { "JP" }, t.revenueDic.Keys);
+    }
+}
+
+/// <summary>The HTTP text service on its own: what it refuses and what its failures say.</summary>
+public sealed class HttpTextServiceTests
+{
+    private static HttpTextRequest Wait(HttpTextRequest r)
+    {
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (!r.IsDone && DateTime.UtcNow < end) Thread.Sleep(5);
+        Assert.True(r.IsDone, "the request never ended");
+        return r;
+    }
+
+    [Fact]
+    public void A_body_is_given_as_text_without_its_byte_order_mark()
+    {
+        using var server = new ThresholdServer { RawBody = [0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}'] };
+        var r = Wait(new HttpTextService().Get(server.Url));
+        Assert.Equal(("{}", null, 200), (r.Text, r.Error, r.Status));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_answer_over_the_cap_is_refused_with_or_without_its_length(bool chunked)
+    {
+        using var server = new ThresholdServer { Body = new string('1', 5000), Chunked = chunked };
+        var r = Wait(new HttpTextService(TimeSpan.FromSeconds(10), 4096).Get(server.Url));
+        Assert.Equal((null, "answer too large"), (r.Text, r.Error));
+    }
+
+    [Fact]
+    public void An_answer_that_is_not_UTF8_is_refused()
+    {
+        using var server = new ThresholdServer { RawBody = [(byte)'{', 0xFF, 0xFE, (byte)'}'] };
+        var r = Wait(new HttpTextService().Get(server.Url));
+        Assert.Equal((null, "answer is not UTF-8 text"), (r.Text, r.Error));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9/secret-path/t.json")]
+    [InlineData("file:///etc/secret-path")]
+    [InlineData("secret-path")]
+    public void A_failure_names_neither_the_host_nor_the_path(string url)
+    {
+        var r = Wait(new HttpTextService().Get(url));
+        Assert.Null(r.Text);
+        Assert.NotNull(r.Error);
+        Assert.DoesNotContain("secret-path", r.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("127.0.0.1", r.Error, StringComparison.Ordinal);
     }
 }
