@@ -3,6 +3,7 @@ using Skyline.Engine;
 using Skyline.Engine.Demo;
 using SkylineBeat.Scenes;
 using SkylineBeat.Services;
+using VexaGameLibs;
 
 namespace SkylineBeat.App;
 
@@ -94,7 +95,7 @@ public static class Program
         else
         {
             // the outside services the settings name; the default storage setting starts the embedded server here
-            var services = GameServices.FromSettings(GameSettings.Current);
+            var services = GameServices.FromSettings(VexaSDKSettings.Current);
             GameScenes.Install(launch, services);
         }
     }

@@ -1,5 +1,6 @@
 using Skyline.Engine;
 using SkylineBeat.Services;
+using VexaGameLibs;
 
 namespace SkylineBeat.Scenes;
 
@@ -32,7 +33,7 @@ public static class GameScenes
     {
         Launch = launch;
         GameProfile.Register();
-        Services = services ?? GameServices.FromSettings(GameSettings.Current);
+        Services = services ?? GameServices.FromSettings(VexaSDKSettings.Current);
         SceneManager.Register(Game, GameScene.Build);
         SceneManager.LoadScene(Game);
     }
@@ -44,7 +45,7 @@ public static class GameScenes
 /// </summary>
 public static class GameScene
 {
-    public static void Build() => Build(GameScenes.Services ?? GameServices.FromSettings(GameSettings.Current));
+    public static void Build() => Build(GameScenes.Services ?? GameServices.FromSettings(VexaSDKSettings.Current));
 
     public static void Build(GameServices services)
     {

@@ -1,3 +1,5 @@
+using VexaGameLibs;
+
 namespace SkylineBeat.Services;
 
 /// <summary>Where songs that are not built in are downloaded from.</summary>
@@ -23,13 +25,16 @@ public sealed class RemoteStorage : IStorageService
 public sealed class GameServices
 {
     public IStorageService? Storage { get; init; }
+    /// <summary>Small documents over HTTP (the revenue threshold table); null: the tracker makes its own.</summary>
+    public IHttpTextService? Http { get; init; }
 
     /// <summary>
     /// The services the settings name. This is where the embedded storage server starts, when the
     /// settings leave the storage URL at its default; reading the setting itself starts nothing.
     /// </summary>
-    public static GameServices FromSettings(GameSettings settings) => new()
+    public static GameServices FromSettings(VexaSDKSettings settings) => new()
     {
         Storage = settings.UsesEmbeddedStorage ? StorageServer.StartEmbedded() : new RemoteStorage(settings.storageBaseUrl),
+        Http = new HttpTextService(),
     };
 }

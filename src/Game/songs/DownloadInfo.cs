@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Skyline.Engine;
 using SkylineBeat.Services;
+using VexaGameLibs;
 
 namespace SkylineBeat;
 
@@ -156,7 +157,7 @@ public sealed class DownloadInfo : MonoBehaviour
     private IEnumerator DownLoadFile(string url, string path, Action<float> onComplete)
     {
         path = path.Replace("jar:file://", "");
-        var settings = GameSettings.Current;
+        var settings = VexaSDKSettings.Current;
         var audio = AudioManager.Instance;
         long expected = audio != null ? audio.GetSoundSize(bgmName) : 0;
         RemoveStaleParts(path);
@@ -216,7 +217,7 @@ public sealed class DownloadInfo : MonoBehaviour
     private bool LargerThanAllowed(string path, AudioManager? audio)
     {
         long expected = audio != null ? audio.GetSoundSize(bgmName) : 0;
-        long limit = expected > 0 ? expected : GameSettings.Current.downloadMaxBytes;
+        long limit = expected > 0 ? expected : VexaSDKSettings.Current.downloadMaxBytes;
         try
         {
             var info = new FileInfo(path);

@@ -77,7 +77,7 @@ public sealed class SongTransfer
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(abandon);
         var token = idle.Token;
         if (!Uri.TryCreate(_url, UriKind.Absolute, out var origin) || (origin.Scheme != Uri.UriSchemeHttp && origin.Scheme != Uri.UriSchemeHttps))
-            return TransferResult.Fail(DownloadFailure.Network, $"'{_url}' is not an http or https address");
+            return TransferResult.Fail(DownloadFailure.Network, "The storage address is not an http or https address");
 
         var uri = origin;
         HttpResponseMessage? res = null;
@@ -88,7 +88,8 @@ public sealed class SongTransfer
                 idle.CancelAfter(_idle);
                 try { res = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false); }
                 catch (OperationCanceledException) when (!abandon.IsCancellationRequested) { return TimedOut(); }
-                catch (HttpRequestException e) { return TransferResult.Fail(DownloadFailure.Network, e.Message); }
+                // the exception's message quotes the host and port, which come from the storage setting
+                catch (HttpRequestException e) { return TransferResult.Fail(DownloadFailure.Network, "Network error: " + e.HttpRequestError); }
 
                 int code = (int)res.StatusCode;
                 if (code is 301 or 302 or 303 or 307 or 308)
@@ -98,7 +99,7 @@ public sealed class SongTransfer
                     res = null;
                     if (location is null) return TransferResult.Fail(DownloadFailure.Redirect, $"HTTP/1.1 {code} redirect without a location");
                     var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                    if (!SameOrigin(origin, next)) return TransferResult.Fail(DownloadFailure.Redirect, $"Redirect to another host refused: {next}");
+                    if (!SameOrigin(origin, next)) return TransferResult.Fail(DownloadFailure.Redirect, "Redirect to another host refused");
                     if (hop + 1 >= MaxRedirects) return TransferResult.Fail(DownloadFailure.Redirect, $"More than {MaxRedirects} redirects");
                     uri = next;
                     continue;

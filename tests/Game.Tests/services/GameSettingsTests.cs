@@ -1,5 +1,6 @@
 using Skyline.Engine;
 using SkylineBeat.Services;
+using VexaGameLibs;
 
 namespace Game.Tests.Services;
 
@@ -46,7 +47,7 @@ public sealed class GameSettingsTests : FixtureContentTest
     public void A_bad_value_is_logged_and_ignored_and_the_rest_of_the_file_applies(string _, string json, float timeout, string url, long cap, int complaints)
     {
         WriteLocal(json);
-        var s = GameSettings.Current;
+        var s = VexaSDKSettings.Current;
         Assert.Equal(timeout, s.downloadTimeoutSeconds);
         Assert.Equal(url, s.storageBaseUrl);
         Assert.Equal(cap, s.downloadMaxBytes);
@@ -56,11 +57,11 @@ public sealed class GameSettingsTests : FixtureContentTest
     [Fact]
     public void The_shipped_asset_is_read_the_same_way_and_the_data_folder_file_goes_over_it()
     {
-        Write("config/GameSettings.json", "{\"downloadTimeoutSeconds\":\"soon\",\"downloadMaxBytes\":2097152,\"storageBaseUrl\":\"" + Url + "\"}");
+        Write("config/VexaSDKSettings.json", "{\"downloadTimeoutSeconds\":\"soon\",\"downloadMaxBytes\":2097152,\"storageBaseUrl\":\"" + Url + "\"}");
         WriteLocal("{\"downloadTimeoutSeconds\":9,\"downloadMaxBytes\":-1}");
-        var s = GameSettings.Current;
+        var s = VexaSDKSettings.Current;
         Assert.Equal((9f, 2L << 20, Url), (s.downloadTimeoutSeconds, s.downloadMaxBytes, s.storageBaseUrl));
-        Assert.Single(LogLines(LogType.Warning), l => l.StartsWith("config/GameSettings: setting 'downloadTimeoutSeconds'", StringComparison.Ordinal));
+        Assert.Single(LogLines(LogType.Warning), l => l.StartsWith("config/VexaSDKSettings: setting 'downloadTimeoutSeconds'", StringComparison.Ordinal));
         Assert.Single(LogLines(LogType.Warning), l => l.Contains("settings.json: setting 'downloadMaxBytes'", StringComparison.Ordinal));
     }
 
@@ -68,7 +69,7 @@ public sealed class GameSettingsTests : FixtureContentTest
     public void A_settings_file_that_cannot_be_a_settings_file_is_refused_without_reading_it()
     {
         WriteLocal("{\"downloadTimeoutSeconds\":5," + new string(' ', 1 << 20) + "}");
-        Assert.Equal(20f, GameSettings.Current.downloadTimeoutSeconds);
+        Assert.Equal(20f, VexaSDKSettings.Current.downloadTimeoutSeconds);
         Assert.Contains(LogLines(LogType.Error), l => l.Contains("too large for a settings file", StringComparison.Ordinal));
     }
 }

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Skyline.Engine;
 using SkylineBeat;
 using SkylineBeat.Services;
+using VexaGameLibs;
 
 namespace Game.Tests.Songs;
 
@@ -151,7 +152,7 @@ public sealed class DownloadTests : SongTest
     [MemberData(nameof(ServerFaults))]
     public void Every_kind_of_server_fault_ends_in_the_song_or_the_dialog(string _, Action<StorageFaults> breakIt, float idleSeconds, DownloadFailure? outcome)
     {
-        GameSettings.Current.downloadTimeoutSeconds = idleSeconds;
+        VexaSDKSettings.Current.downloadTimeoutSeconds = idleSeconds;
         breakIt(Server.Faults);
         Fetch(OnServer);
         Assert.True(Pump(() => Delivered.Count > 0 || Ui.DialogText is not null, 30f));
@@ -178,7 +179,7 @@ public sealed class DownloadTests : SongTest
     public void A_download_of_a_song_of_unknown_size_stops_at_the_size_cap()
     {
         Audio.soundSizeDic.Remove(OnServer);
-        GameSettings.Current.downloadMaxBytes = 4L << 20;
+        VexaSDKSettings.Current.downloadMaxBytes = 4L << 20;
         Server.Faults.HugeBodyBytes = 1L << 30;
         Fetch(OnServer);
         Assert.True(Pump(() => Ui.DialogText is not null, 30f));

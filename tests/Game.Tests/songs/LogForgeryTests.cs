@@ -34,7 +34,7 @@ public sealed class LogForgeryTests : EngineTest
         new object[] { "a setting's name in the data folder's settings file", (Action)(() =>
         {
             File.WriteAllText(Path.Combine(Application.persistentDataPath, "settings.json"), "{\"" + "x\\n[ERROR]--fake" + "\": 1}");
-            _ = GameSettings.Current.downloadTimeoutSeconds;
+            _ = VexaSDKSettings.Current.downloadTimeoutSeconds;
         }) },
         new object[] { "a dialog's text", (Action)(() => new GameObject("UIManager").AddComponent<UIManager>().OpenDialogUI(Forged, null)) },
     };

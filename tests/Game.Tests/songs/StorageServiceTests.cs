@@ -3,6 +3,7 @@ using Skyline.Testing;
 using SkylineBeat;
 using SkylineBeat.Scenes;
 using SkylineBeat.Services;
+using VexaGameLibs;
 
 namespace Game.Tests.Songs;
 
@@ -14,7 +15,7 @@ public sealed class StorageServiceTests : EngineTest
     [Fact]
     public void Reading_the_settings_starts_nothing()
     {
-        var s = GameSettings.Current;
+        var s = VexaSDKSettings.Current;
         _ = (s.storageBaseUrl, s.downloadTimeoutSeconds, s.downloadMaxBytes, s.UsesEmbeddedStorage);
         Assert.True(s.UsesEmbeddedStorage);
         Assert.False(ServerStarted);
@@ -25,8 +26,8 @@ public sealed class StorageServiceTests : EngineTest
     [InlineData("https://storage.example.com/v0/b/bucket/o/sounds%2F", false)]
     public void The_services_follow_the_storage_setting(string url, bool embedded)
     {
-        GameSettings.Current.storageBaseUrl = url;
-        var services = GameServices.FromSettings(GameSettings.Current);
+        VexaSDKSettings.Current.storageBaseUrl = url;
+        var services = GameServices.FromSettings(VexaSDKSettings.Current);
         Assert.Equal(embedded, ServerStarted);
         if (embedded) Assert.Same(StorageServer.Embedded, services.Storage);
         else Assert.Equal(url, Assert.IsType<RemoteStorage>(services.Storage).DownloadBaseUrl);
