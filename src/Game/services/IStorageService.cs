@@ -23,13 +23,22 @@ public sealed class RemoteStorage : IStorageService
 public sealed class GameServices
 {
     public IStorageService? Storage { get; init; }
+    /// <summary>The advert mediation service and the app-open side of the mobile ads service.</summary>
+    public IAdMediation? Ads { get; init; }
+    public IAppOpenAds? AppOpenAds { get; init; }
 
     /// <summary>
     /// The services the settings name. This is where the embedded storage server starts, when the
     /// settings leave the storage URL at its default; reading the setting itself starts nothing.
     /// </summary>
-    public static GameServices FromSettings(GameSettings settings) => new()
+    public static GameServices FromSettings(GameSettings settings)
     {
-        Storage = settings.UsesEmbeddedStorage ? StorageServer.StartEmbedded() : new RemoteStorage(settings.storageBaseUrl),
-    };
+        var ads = SimulatedAdNetwork.FromEnvironment();
+        return new()
+        {
+            Storage = settings.UsesEmbeddedStorage ? StorageServer.StartEmbedded() : new RemoteStorage(settings.storageBaseUrl),
+            Ads = ads,
+            AppOpenAds = ads,
+        };
+    }
 }
