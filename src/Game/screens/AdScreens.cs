@@ -28,7 +28,7 @@ public sealed class AdScreens : MonoBehaviour
     [NonSerialized] private Text? _title, _subtitle, _badge, _timer, _ctaLabel, _bannerTitle, _bannerCta;
     [NonSerialized] private Image? _ring, _progress, _bannerBg;
     [NonSerialized] private Button? _close;
-    [NonSerialized] private Text? _closeLabel;
+    [NonSerialized] private Text? _closeLabel, _hint;
     [NonSerialized] private RectTransform? _bannerStrip;
     [NonSerialized] private AudioSource? _preview;
     [NonSerialized] private AudioSource? _pausedSong;
@@ -115,6 +115,9 @@ public sealed class AdScreens : MonoBehaviour
         _cta = ctaRt;
         _ctaLabel = cta.GetComponentInChildren<Text>();
 
+        var hint = UiBuild.Rect(full, "Hint", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 70), new(-80, 90));
+        _hint = UiBuild.Label(hint, "Text", "", 42, Soft, TextAnchor.MiddleCenter);
+
         var bar = UiBuild.Rect(full, "Progress", new(0, 0), new(1, 0), new(0, 0), new(0, 0), new(0, 16));
         _progress = bar.gameObject.AddComponent<Image>();
         _progress.sprite = UiSprites.RoundedRect(4);
@@ -191,6 +194,13 @@ public sealed class AdScreens : MonoBehaviour
             if (_timer != null) _timer.text = done ? "" : ((int)MathF.Ceiling(s.Remaining)).ToString(CultureInfo.InvariantCulture);
             if (_progress != null) { _progress.fillAmount = share; _progress.gameObject.SetActive(s.Format == AdFormat.Rewarded); }
             if (_close != null) _close.gameObject.SetActive(done);
+            if (_hint != null)
+                _hint.text = s.Format switch
+                {
+                    AdFormat.Rewarded => s.RewardGiven || done ? "Reward earned!" : "Watch to the end to earn your reward",
+                    AdFormat.AppOpen => "Welcome back to Skyline Beat",
+                    _ => "Advertisement",
+                };
             if (_closeLabel != null)
                 _closeLabel.text = s.Format switch
                 {
