@@ -102,7 +102,7 @@ public sealed class SimulatedAdNetwork : IAdMediation, IAppOpenAds
     private double _initDue = -1;
     private readonly List<PendingLoad> _loads = new();
     private readonly Dictionary<(AdFormat, string), AdCreative> _ready = new();
-    private readonly Queue<bool> _scripted = new();
+    private readonly Dictionary<AdFormat, Queue<bool>> _scripted = new();
     private readonly List<Action> _posted = new();
     private Banner? _banner;
     private AdNetworkRunner? _runner;
@@ -132,9 +132,14 @@ public sealed class SimulatedAdNetwork : IAdMediation, IAppOpenAds
 
     // --- scripting (tests, previews) --------------------------------------------------------------
 
-    /// <summary>The next loads to finish come back with (true) or without (false) an advert, whatever the configuration.</summary>
-    public void ScriptLoads(params bool[] filled) { foreach (var f in filled) _scripted.Enqueue(f); }
-    public void FailNextLoad() => ScriptLoads(false);
+    /// <summary>The next loads of <paramref name="format"/> come back with (true) or without (false) an advert, whatever the configuration.</summary>
+    public void ScriptLoads(AdFormat format, params bool[] filled)
+    {
+        if (!_scripted.TryGetValue(format, out var q)) _scripted[format] = q = new Queue<bool>();
+        foreach (var f in filled) q.Enqueue(f);
+    }
+
+    public void FailNextLoad(AdFormat format = AdFormat.Rewarded) => ScriptLoads(format, false);
     /// <summary>Loads in flight finish at the next frame.</summary>
     public void FinishLoadsNow() { foreach (var l in _loads) l.Due = _now; if (_initDue > _now) _initDue = _now; }
     /// <summary>The rewarded video on screen runs to its end now (the reward arrives next frame).</summary>
@@ -310,8 +315,9 @@ public sealed class SimulatedAdNetwork : IAdMediation, IAppOpenAds
 
     private void Finish(PendingLoad l)
     {
-        bool filled = _scripted.Count > 0 ? _scripted.Dequeue() : !Config.Offline && _random.NextDouble() >= Config.FailureRate;
-        var error = filled ? null : Config.Offline && _scripted.Count == 0
+        bool scripted = _scripted.TryGetValue(l.Format, out var q) && q.Count > 0;
+        bool filled = scripted ? q!.Dequeue() : !Config.Offline && _random.NextDouble() >= Config.FailureRate;
+        var error = filled ? null : Config.Offline && !scripted
             ? new AdError { Code = AdError.NoNetwork, Message = "No network connection" }
             : new AdError { Code = AdError.NoFill, Message = "No fill" };
         if (Verbose) Debug.Log($"Ad network: {l.Format} load {(filled ? "filled" : "failed: " + error)}");
