@@ -69,6 +69,13 @@ public sealed class AdsManager : MonoBehaviour
 
     private static double Monotonic => Time.realtimeSinceStartupAsDouble;
 
+    // unit identifiers are settings and stay out of events: a report names the unit by its role
+    private static class UnitRole
+    {
+        public const string Rewarded = nameof(AdMaxType.Reward_Android);
+        public const string Interstitial = nameof(AdMaxType.Interstitial_android);
+    }
+
     // --- rewarded ----------------------------------------------------------------------------
 
     public void TryShowRewardAds(string type, string page, string event_situation, Action<string>? failCallback, object? source, bool wait)
@@ -342,7 +349,7 @@ public sealed class AdsManager : MonoBehaviour
         mAdPlayState = AdPlayState.CLOSE;
         AdReports.Fire("adv_show_success", new Dictionary<string, object>
         {
-            ["page"] = currentAdPosition, ["ad_event_situation"] = event_situation, ["ad_id"] = AdMaxType.Reward_Android,
+            ["page"] = currentAdPosition, ["ad_event_situation"] = event_situation, ["ad_id"] = UnitRole.Rewarded,
         }, FireEventType.ShuShu);
     }
 
@@ -392,7 +399,7 @@ public sealed class AdsManager : MonoBehaviour
         DataManager.DayAdiCount++;
         AdReports.Fire("adi_show_success", new Dictionary<string, object>
         {
-            ["page"] = currentAdPosition, ["ad_event_situation"] = event_situation, ["ad_id"] = AdMaxType.Interstitial_android,
+            ["page"] = currentAdPosition, ["ad_event_situation"] = event_situation, ["ad_id"] = UnitRole.Interstitial,
         }, FireEventType.ShuShu);
     }
 }
