@@ -314,3 +314,31 @@ public sealed class InterstitialTests : AdsTest
         Assert.True(Revenue[0] is > 0.003 and < 0.01);
     }
 }
+
+public sealed class MaskTests : AdsTest
+{
+    [Theory]
+    [InlineData("completed", true)]
+    [InlineData("skipped", false)]
+    [InlineData("load failed", false)]
+    [InlineData("not ready", false)]
+    [InlineData("cap", false)]
+    [InlineData("vip", true)]
+    public void The_mask_closes_on_every_outcome_and_only_a_completed_video_or_VIP_pays(string outcome, bool pays)
+    {
+        StartAds(new AdNetworkConfig { InitSeconds = 0, LoadSeconds = outcome == "not ready" ? 60 : 0.5, RewardedSeconds = 1 });
+        if (outcome is "completed" or "skipped") LoadRewarded();
+        if (outcome == "load failed") Net.FailNextLoad();
+        if (outcome == "cap") GameData.DayAdvCount = 31;
+        if (outcome == "vip") GameData.IsVIP = true;
+
+        AskForReward();
+        Host.Step(3);
+        if (outcome == "completed") { Net.Complete(); Host.Step(2); }
+        if (outcome is "completed" or "skipped") Net.Close();
+        Host.StepSeconds(3.5f);
+
+        Assert.True(MaskClosed >= 1, outcome);
+        Assert.Equal(pays ? 1 : 0, Rewarded);
+    }
+}
