@@ -120,4 +120,21 @@ public sealed class AdNetworkConfigTests
         Assert.Equal(a, Run(3));
         Assert.NotEqual(a, Run(4));
     }
+
+    [Fact]
+    public void A_script_finishes_loads_now_and_fails_only_the_format_it_names()
+    {
+        var net = new SimulatedAdNetwork(new AdNetworkConfig { LoadSeconds = 60 });
+        var failed = new List<string>();
+        net.OnInterstitialLoadFailed += (u, _) => failed.Add(u);
+        net.FailNextLoad(AdFormat.Interstitial);
+        net.LoadRewardedAd("r");
+        net.LoadInterstitial("i");
+        net.Tick(1);
+        Assert.False(net.IsRewardedAdReady("r"));
+        net.FinishLoadsNow();
+        net.Tick(0);
+        Assert.True(net.IsRewardedAdReady("r"));
+        Assert.Equal(new[] { "i" }, failed);
+    }
 }
