@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview };
         try
         {
             if (cl.Headless)
@@ -106,7 +106,7 @@ internal sealed class CommandLine
     public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove;
     public int Frames;
     public int Width = 540, Height = 960;
-    public string? DataDir, Song, Screenshot, LevelView;
+    public string? DataDir, Song, Screenshot, LevelView, AdPreview;
 
     public const string Usage =
         "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY]\n" +
@@ -128,6 +128,8 @@ internal sealed class CommandLine
                 case "--verbose": cl.Verbose = true; break;
                 // not in the usage text: saves every frame, for the kill tests
                 case "--save-churn": cl.SaveChurn = true; break;
+                // not in the usage text either: shows one advert (rewarded, interstitial, banner) to look at
+                case "--ad-preview": cl.AdPreview = Next(); break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames <= 0)

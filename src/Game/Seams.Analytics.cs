@@ -17,4 +17,7 @@ public sealed class AnalyticHelper : MonoSingleton<AnalyticHelper>
 {
     [SuppressMessage("Style", "IDE0060", Justification = "stand-in: the hub queues the event")]
     public static void FireEvent(string type, Dictionary<string, object>? data, List<FireEventType> fireEventTypes) { }
+
+    [SuppressMessage("Style", "IDE0060", Justification = "stand-in: the hub queues the update")]
+    public static void AddUserSet(string name, Dictionary<string, object> param) { }
 }

@@ -11,6 +11,8 @@ public sealed class LaunchOptions
     public bool UiGallery { get; init; }
     /// <summary>Save every frame, for the kill tests (hidden switch --save-churn).</summary>
     public bool SaveChurn { get; init; }
+    /// <summary>Shows one advert as soon as it can be filled (hidden switch --ad-preview KIND).</summary>
+    public string? AdPreview { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -58,6 +60,10 @@ public static class GameScene
         RenderSettings.ambientLight = new Color(0.5f, 0.46f, 0.6f);
         RenderSettings.sunColor = new Color(1f, 0.86f, 0.72f);
         RenderSettings.sunDirection = new Vector3(-0.4f, -0.6f, 0.7f);
+
+        // the advert manager outlives the scene; its first frame starts the adapter
+        AdsSetup.Install(services);
+        if (GameScenes.Launch.AdPreview is { } preview) new GameObject("Ad Preview").AddComponent<AdPreview>().Kind = preview;
 
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();

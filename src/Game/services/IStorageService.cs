@@ -27,14 +27,23 @@ public sealed class GameServices
     public IStorageService? Storage { get; init; }
     /// <summary>Small documents over HTTP (the revenue threshold table); null: the tracker makes its own.</summary>
     public IHttpTextService? Http { get; init; }
+    /// <summary>The advert mediation service and the app-open side of the mobile ads service.</summary>
+    public IAdMediation? Ads { get; init; }
+    public IAppOpenAds? AppOpenAds { get; init; }
 
     /// <summary>
     /// The services the settings name. This is where the embedded storage server starts, when the
     /// settings leave the storage URL at its default; reading the setting itself starts nothing.
     /// </summary>
-    public static GameServices FromSettings(VexaSDKSettings settings) => new()
+    public static GameServices FromSettings(VexaSDKSettings settings)
     {
-        Storage = settings.UsesEmbeddedStorage ? StorageServer.StartEmbedded() : new RemoteStorage(settings.storageBaseUrl),
-        Http = new HttpTextService(),
-    };
+        var ads = SimulatedAdNetwork.FromEnvironment();
+        return new()
+        {
+            Storage = settings.UsesEmbeddedStorage ? StorageServer.StartEmbedded() : new RemoteStorage(settings.storageBaseUrl),
+            Http = new HttpTextService(),
+            Ads = ads,
+            AppOpenAds = ads,
+        };
+    }
 }

@@ -60,7 +60,8 @@ public sealed class VexaSdkController : MonoSingleton<VexaSdkController>
     /// <summary>Settings placed with the scene; when empty the settings asset is read.</summary>
     public VexaSDKSettings? m_vexaSDkSettings;
 
-    public VexaSdkData? VexaSdkData { get; private set; }
+    /// <summary>Empty until <see cref="Init"/> copies the settings; never null.</summary>
+    public VexaSdkData VexaSdkData { get; private set; } = new();
 
     protected override void Init()
     {
