@@ -38,7 +38,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AnalyticsChurn = cl.AnalyticsChurn };
         try
         {
             if (cl.Headless)
@@ -101,7 +101,7 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, AnalyticsChurn;
     public int Frames;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot;
@@ -125,6 +125,8 @@ internal sealed class CommandLine
                 case "--verbose": cl.Verbose = true; break;
                 // not in the usage text: saves every frame, for the kill tests
                 case "--save-churn": cl.SaveChurn = true; break;
+                // not in the usage text either: fires analytics events every frame, for the outbox kill tests
+                case "--analytics-churn": cl.AnalyticsChurn = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames <= 0)

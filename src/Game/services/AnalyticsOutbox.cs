@@ -33,8 +33,8 @@ public sealed class AnalyticsOutbox : IDisposable
     /// <summary>Lines cut short by a kill, kept aside rather than dropped.</summary>
     public string TornPath => Path.Combine(Folder, Name + ".torn");
 
-    /// <summary>Raised after each line is on disk (the sender listens, to wake up).</summary>
-    public event Action? Appended;
+    /// <summary>Raised with each line once it is on disk (the sender listens, to wake up).</summary>
+    public event Action<string>? Appended;
 
     private readonly object _gate = new();
     private FileStream? _file;
@@ -225,7 +225,7 @@ public sealed class AnalyticsOutbox : IDisposable
                 return false;
             }
         }
-        Appended?.Invoke();
+        Appended?.Invoke(json);
         return true;
     }
 

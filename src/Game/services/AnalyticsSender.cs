@@ -61,6 +61,8 @@ public sealed class AnalyticsSender : IDisposable
         return new AnalyticsSender(outbox, uri, key ?? "", options ?? new AnalyticsSenderOptions());
     }
 
+    private void Wake(string line) => Wake();
+
     private void Wake()
     {
         try { if (_wake.CurrentCount == 0) _wake.Release(); }

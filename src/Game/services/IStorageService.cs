@@ -24,6 +24,9 @@ public sealed class GameServices
 {
     public IStorageService? Storage { get; init; }
 
+    /// <summary>The analytics back-ends' clients; null: the outbox clients of the data folder.</summary>
+    public AnalyticsClients? Analytics { get; init; }
+
     /// <summary>
     /// The services the settings name. This is where the embedded storage server starts, when the
     /// settings leave the storage URL at its default; reading the setting itself starts nothing.
@@ -31,5 +34,6 @@ public sealed class GameServices
     public static GameServices FromSettings(GameSettings settings) => new()
     {
         Storage = settings.UsesEmbeddedStorage ? StorageServer.StartEmbedded() : new RemoteStorage(settings.storageBaseUrl),
+        Analytics = AnalyticsClients.InDataFolder(Application.persistentDataPath),
     };
 }
