@@ -161,14 +161,14 @@ public sealed class ReporterTests : AnalyticsTest
     [Theory]
     [InlineData(0, null)]
     [InlineData(3, "Could not resolve all Firebase dependencies: UnavilableMissing")]
-    public void The_Firebase_check_keeps_the_application_or_logs_the_status(int status, string? error)
+    public async Task The_Firebase_check_keeps_the_application_or_logs_the_status(int status, string? error)
     {
         var firebase = new LocalFirebase { Status = status };
         AnalyticsClients.Use(new AnalyticsClients { ThinkingData = new OutboxThinkingData(DataDir), AppsFlyer = new OutboxAppsFlyer(DataDir), Firebase = firebase });
 
         var sdk = new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
         var extra = new GameObject("FirebaseSDK 2").AddComponent<FirebaseSDK>();
-        Assert.True(sdk.checking!.Wait(TimeSpan.FromSeconds(10)));
+        await sdk.checking!.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Same(sdk, FirebaseSDK.Instance);
         Assert.Null(extra.checking);
