@@ -23,6 +23,8 @@ public sealed class AnalyticsOutbox : IDisposable
 
     /// <summary>Compaction starts once this much of the file is confirmed.</summary>
     public long CompactBytes { get; set; } = 1L << 20;
+    /// <summary>Appends wait while the unconfirmed tail is copied, so a longer tail waits for a later confirmation.</summary>
+    public long CompactTailBytes { get; set; } = 256L * 1024;
 
     /// <summary>Tests: called between the steps of a compaction ("copy-written", "marker-written"); a throw there is a crash.</summary>
     internal Action<string>? StepHook { get; set; }
@@ -287,7 +289,7 @@ public sealed class AnalyticsOutbox : IDisposable
             }
             WriteMarker(_generation, batch.End);
             _confirmed = batch.End;
-            if (_confirmed >= CompactBytes) Compact();
+            if (_confirmed >= CompactBytes && _length - _confirmed <= CompactTailBytes) Compact();
         }
     }
 

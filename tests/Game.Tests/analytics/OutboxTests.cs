@@ -129,6 +129,22 @@ public sealed class OutboxTests : AnalyticsTest
     }
 
     [Fact]
+    public void A_long_unconfirmed_tail_puts_compaction_off_until_it_is_short()
+    {
+        using var box = Open();
+        box.CompactBytes = 16;
+        box.CompactTailBytes = 40;
+        for (int i = 0; i < 10; i++) box.Append(Line(i)); // 8 bytes a line
+        var first = box.CurrentPath;
+        box.Confirm(box.ReadBatch(maxLines: 3));
+        Assert.Equal(first, box.CurrentPath); // 56 bytes left: appends would wait on the copy
+        box.Confirm(box.ReadBatch(maxLines: 3));
+        Assert.NotEqual(first, box.CurrentPath); // 32 bytes left: copied
+        Assert.False(File.Exists(first));
+        Assert.Equal([6, 7, 8, 9], Numbers(box.ReadBatch().Lines));
+    }
+
+    [Fact]
     public void A_damaged_marker_is_kept_aside_and_the_lines_are_sent_again_rather_than_lost()
     {
         using (var box = Open())
