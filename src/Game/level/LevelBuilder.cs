@@ -61,8 +61,9 @@ public static class LevelBuilder
         var key = plan.Song.Key;
         var level = Path.Combine(contentRoot, LevelPath(key) + ".prefab.json");
         var atmosphere = Path.Combine(contentRoot, AtmospherePath(key) + ".prefab.json");
-        Prefab.WriteFile(Build(plan), level);
-        Prefab.WriteFile(BuildAtmosphere(plan), atmosphere);
+        // a level runs to megabytes: written on one line, it reads faster and diffs no worse
+        Prefab.WriteFile(Build(plan), level, indented: false);
+        Prefab.WriteFile(BuildAtmosphere(plan), atmosphere, indented: false);
         return (level, atmosphere);
     }
 
