@@ -7,7 +7,7 @@ namespace Game.Tests.Level;
 public sealed class LevelPlanTests : EngineTest
 {
     /// <summary>A level to check: the plan of its song, and where its asset comes from.</summary>
-    private sealed record Made(LevelPlan plan, string? text, string? asset);
+    private sealed record Made(LevelPlan Plan, string? Text, string? Asset);
 
     private static readonly Dictionary<string, Made> Cache = new();
 
@@ -50,9 +50,9 @@ public sealed class LevelPlanTests : EngineTest
 
     private static GameObject Load(Made made)
     {
-        if (made.asset is null) return Object.Instantiate(Prefab.Read(made.text!, LevelBuilder.LevelPath(made.plan.Song.Key)));
-        var template = Resources.Load<GameObject>(made.asset);
-        Assert.True(template != null, $"no level asset at '{made.asset}': run the forge's levels step");
+        if (made.Asset is null) return Object.Instantiate(Prefab.Read(made.Text!, LevelBuilder.LevelPath(made.Plan.Song.Key)));
+        var template = Resources.Load<GameObject>(made.Asset);
+        Assert.True(template != null, $"no level asset at '{made.Asset}': run the forge's levels step");
         return Object.Instantiate(template!);
     }
 
@@ -69,8 +69,8 @@ public sealed class LevelPlanTests : EngineTest
     public void The_built_level_loads_with_its_timeline_and_a_path_from_the_start_to_speed_times_length(string key)
     {
         var made = Make(key);
-        float length = made.plan.Song.Length;
-        int difficulty = made.plan.Song.Difficulty;
+        float length = made.Plan.Song.Length;
+        int difficulty = made.Plan.Song.Difficulty;
         var level = Load(made);
         var info = level.GetComponent<CityInfo>()!;
         Assert.Equal(LevelGenerator.SpeedFor(difficulty), info.PlayerSpeed);
@@ -108,9 +108,9 @@ public sealed class LevelPlanTests : EngineTest
     public void Every_beat_has_a_gem_at_its_path_sample_inside_the_lane_and_the_hand_can_follow_them(string key)
     {
         var made = Make(key);
-        float length = made.plan.Song.Length;
-        int difficulty = made.plan.Song.Difficulty;
-        var plan = made.plan;
+        float length = made.Plan.Song.Length;
+        int difficulty = made.Plan.Song.Difficulty;
+        var plan = made.Plan;
         var level = Load(made);
         var nodes = level.transform.Find("items")!.GetComponentsInChildren<NodeController>();
         var beats = plan.Song.BeatsMs.Select(k => k / 1000f).ToHashSet();
@@ -149,8 +149,8 @@ public sealed class LevelPlanTests : EngineTest
     public void A_roof_stands_under_every_run_at_its_height_and_a_wall_beside_every_wall_run(string key)
     {
         var made = Make(key);
-        float length = made.plan.Song.Length;
-        int difficulty = made.plan.Song.Difficulty;
+        float length = made.Plan.Song.Length;
+        int difficulty = made.Plan.Song.Difficulty;
         var level = Load(made);
         var info = level.GetComponent<CityInfo>()!;
         float s = info.PlayerSpeed;
@@ -185,9 +185,9 @@ public sealed class LevelPlanTests : EngineTest
     public void Obstacles_and_bars_stand_on_runs_away_from_gates_and_off_the_gem_line(string key)
     {
         var made = Make(key);
-        float length = made.plan.Song.Length;
-        int difficulty = made.plan.Song.Difficulty;
-        var plan = made.plan;
+        float length = made.Plan.Song.Length;
+        int difficulty = made.Plan.Song.Difficulty;
+        var plan = made.Plan;
         var level = Load(made);
         var windows = level.GetComponent<CityInfo>()!.playerStateList;
         // a run split by a leap is still one run
@@ -244,7 +244,7 @@ public sealed class LevelPlanTests : EngineTest
     [MemberData(nameof(ShippedSongs))]
     public void Every_song_ships_the_level_and_atmosphere_the_generator_makes_for_it_now(string key)
     {
-        var plan = Make("baked:" + key).plan;
+        var plan = Make("baked:" + key).Plan;
         void Same(string path, GameObject built)
         {
             var file = Path.Combine(Resources.ContentRoot, path + ".prefab.json");
@@ -270,11 +270,11 @@ public sealed class LevelPlanTests : EngineTest
     [Fact]
     public void Harder_songs_get_more_bars_and_obstacles_and_every_obstacle_kind_is_used()
     {
-        var easy = Make("fixture:same:150:128:1").plan;
-        var hard = Make("fixture:same:150:128:3").plan;
+        var easy = Make("fixture:same:150:128:1").Plan;
+        var hard = Make("fixture:same:150:128:3").Plan;
         Assert.True(hard.Bars.Count > easy.Bars.Count, $"{easy.Bars.Count} bars easy, {hard.Bars.Count} hard");
         Assert.True(hard.Obstacles.Count > easy.Obstacles.Count, $"{easy.Obstacles.Count} obstacles easy, {hard.Obstacles.Count} hard");
-        var kinds = Songs().Select(s => Make((string)s[0]).plan).Append(hard)
+        var kinds = Songs().Select(s => Make((string)s[0]).Plan).Append(hard)
             .SelectMany(p => p.Obstacles).Select(o => o.Kind).ToHashSet();
         Assert.Equal(8, kinds.Count);
     }
@@ -299,7 +299,7 @@ public sealed class LevelPlanTests : EngineTest
         var level = Load(made);
         var b = level.transform.Find("city/buildings")!;
         int checkedParts = 0;
-        foreach (var o in made.plan.Obstacles)
+        foreach (var o in made.Plan.Obstacles)
         {
             var root = b.Cast<Transform>().First(c => Obstacles.Classify(c.name) == o.Kind && MathF.Abs(c.position.z - o.Position.z) < 1e-3f);
             var motion = root.GetComponent<ObstacleMotion>();
