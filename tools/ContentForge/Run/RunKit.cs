@@ -165,8 +165,8 @@ public static class RunKit
             Shape(lights, "Glow", PrimitiveType.Cube, LightDefault, new Vector3(0f, 0.05f, -0.4f), new Vector3(2.15f, 0.04f, 0.8f), RunShape.Look.Glow);
             Shape(lights, "Bar", PrimitiveType.Cube, LightDefault, new Vector3(0f, 3.3f, -0.12f), new Vector3(2.0f, 0.1f, 0.04f), RunShape.Look.Glow);
             // the coloured number in front, its dark double a hair behind for depth
-            var first = Text(half, "Text00", "+0", new Vector3(0f, 2.05f, -0.2f), 0.09f, Color.white);
-            var second = Text(half, "Text01", "+0", new Vector3(0.04f, 2.01f, -0.16f), 0.09f, new Color(0.05f, 0.06f, 0.1f, 0.85f));
+            var first = Text(half, "Text00", "+0", new Vector3(0f, 2.0f, -0.2f), 0.22f, Color.white);
+            var second = Text(half, "Text01", "+0", new Vector3(0.06f, 1.94f, -0.16f), 0.22f, new Color(0.05f, 0.06f, 0.1f, 0.85f));
             var ps = Burst(half, "CatchPS", new Vector3(0f, 1.6f, 0f), C(0xFFFFFF), C(0x9BE7FF, 0f), 40, 5f, 0.14f, 0.6f, 0.3f);
             if (right) { door.RightTextMesh00 = first; door.RightTextMesh01 = second; door.RightCatchPS = ps; }
             else { door.LeftTextMesh00 = first; door.LeftTextMesh01 = second; door.LeftCatchPS = ps; }
@@ -215,7 +215,7 @@ public static class RunKit
         var shadow = Shape(root, "Shadow", PrimitiveType.Cylinder, new Color(0f, 0f, 0.05f, 0.35f), new Vector3(0f, 0.02f, 0f), new Vector3(0.5f, 0.005f, 0.5f), RunShape.Look.Glow);
         var effect = Node(root, "Effect", new Vector3(0f, 1.0f, 0f));
         effect.SetActive(false);
-        Burst(effect, "Sparks", Vector3.zero, C(0xFFFFFF), C(0x29E6FF, 0f), 28, 4.5f, 0.1f, 0.45f, 0.6f, playOnAwake: true);
+        Burst(effect, "Sparks", Vector3.zero, C(0xFFFFFF), C(0x29E6FF, 0f), 28, 4.5f, 0.14f, 0.5f, 0.6f, playOnAwake: true);
         Burst(effect, "Shards", Vector3.zero, C(0x29E6FF), C(0x3B6BFF, 0f), 12, 2.5f, 0.18f, 0.35f, 1.2f, playOnAwake: true);
         gem.gemObj = body;
         gem.shadowObj = shadow;
@@ -244,9 +244,9 @@ public static class RunKit
     public static GameObject GemBurst()
     {
         var root = GameObject.CreateTemplate("GemBurst");
-        Burst(root, "Sparks", Vector3.zero, C(0xFFFFFF), C(0x29E6FF, 0f), 36, 6f, 0.09f, 0.5f, 0.8f, playOnAwake: true);
-        Burst(root, "Flash", Vector3.zero, C(0xB8F6FF), C(0xFFFFFF, 0f), 6, 0.4f, 0.9f, 0.18f, playOnAwake: true);
-        var ring = Burst(root, "Ring", Vector3.zero, C(0x3DFFB8), C(0x3B6BFF, 0f), 24, 4f, 0.14f, 0.4f, 0f, ParticleShape.Cone, playOnAwake: true);
+        Burst(root, "Sparks", Vector3.zero, C(0xFFFFFF), C(0x29E6FF, 0f), 40, 6f, 0.16f, 0.6f, 0.8f, playOnAwake: true);
+        Burst(root, "Flash", Vector3.zero, C(0xB8F6FF), C(0xFFFFFF, 0f), 6, 0.4f, 1.1f, 0.25f, playOnAwake: true);
+        var ring = Burst(root, "Ring", Vector3.zero, C(0x3DFFB8), C(0x3B6BFF, 0f), 28, 4f, 0.2f, 0.5f, 0f, ParticleShape.Cone, playOnAwake: true);
         ring.shapeAngle = 85f;
         return root;
     }
@@ -270,7 +270,7 @@ public static class RunKit
             Shape(root, "Lamp", PrimitiveType.Sphere, C(0xFFE14D), new Vector3(x, 4.5f, 0f), Vector3.one * 0.4f, RunShape.Look.Unlit);
         }
         Shape(root, "Banner", PrimitiveType.Cube, C(0xE8202A), new Vector3(0f, 4.1f, 0f), new Vector3(6.6f, 0.9f, 0.12f));
-        Text(root, "Text", "FINISH", new Vector3(0f, 4.1f, -0.1f), 0.09f, Color.white);
+        Text(root, "Text", "FINISH", new Vector3(0f, 4.1f, -0.1f), 0.14f, Color.white);
         Shape(root, "Glow", PrimitiveType.Cube, C(0xFFE14D, 0.25f), new Vector3(0f, 0.08f, 0f), new Vector3(6.2f, 0.02f, 1.8f), RunShape.Look.Glow);
         return root;
     }
@@ -319,7 +319,7 @@ public static class RunKit
                 rig.isKinematic = true;
                 rig.mass = 0.5f;
             }
-        var label = Text(wall, "Text", text, new Vector3(0f, bh * rows * 0.55f, -depth * 0.5f - 0.05f), 0.11f, C(0xFFF1A8));
+        var label = Text(wall, "Text", text, new Vector3(0f, bh * rows * 0.55f, -depth * 0.5f - 0.05f), 0.3f, C(0xFFF1A8));
         var check = Node(wall, "Check", new Vector3(0f, bh * rows * 0.5f, 0f));
         wc.TextObj = label.gameObject;
         wc.CheckObj = check;
