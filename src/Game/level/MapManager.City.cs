@@ -147,7 +147,7 @@ public partial class MapManager
             return (level, atmosphere);
         }
         if (_generated.TryGetValue(key, out var made)) return made;
-        Debug.LogWarning($"There is no level asset '{LogText.Safe(path)}'; the level is generated from the song's beat file");
+        Debug.Log($"There is no level asset '{LogText.Safe(path)}'; the level is generated from the song's beat file");
         var song = SongAnalyzer.FromContent(key);
         if (song is null)
         {

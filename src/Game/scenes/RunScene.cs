@@ -50,7 +50,7 @@ public static class RunScene
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.transform.SetParent(runner.transform, false);
         var cam = camera.AddComponent<Camera>();
-        cam.fieldOfView = 55f;
+        cam.fieldOfView = 50f;
         cam.farClipPlane = 400f;
         camera.transform.localPosition = player.CameraLocalPosition;
         camera.transform.localRotation = Quaternion.Euler(16f, 0f, 0f);
