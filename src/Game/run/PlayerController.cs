@@ -356,6 +356,19 @@ public sealed partial class PlayerController : MonoBehaviour
         AvatarManager.Instance.OrNull()?.ResetEffect();
     }
 
+    /// <summary>Holds the run: the song stops where it is and scaled time stands still.</summary>
+    public void PauseGame()
+    {
+        AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.Pause();
+        Time.timeScale = 0f;
+    }
+
+    public void ContinueGame()
+    {
+        AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.UnPause();
+        Time.timeScale = 1f;
+    }
+
     // --- queries ----------------------------------------------------------------------------------
 
     /// <summary>The run has come to the end of the road and the finale has not begun.</summary>

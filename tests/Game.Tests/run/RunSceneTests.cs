@@ -256,6 +256,36 @@ public sealed class RunSceneTests : EngineTest
     }
 
     [Fact]
+    public void A_paused_song_holds_the_distance_while_the_height_keeps_closing_a_fifth_of_the_gap_each_frame()
+    {
+        Boot();
+        Click();
+        Assert.True(Host.StepUntil(() => Audio.GetCurrBGMTime() > 2f, 600));
+        Player.PauseGame();
+        Host.Step();
+        float t = Audio.GetCurrBGMTime(), z = Player.transform.parent!.position.z;
+        var lp = Player.transform.localPosition;
+        float target = Player.tempPathPointList.GetCurPosWithZ(Player.GetCurZ()).y;
+        Player.transform.localPosition = new Vector3(lp.x, target + 1f, lp.z);
+        var gaps = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            Host.Step();
+            gaps.Add(MathF.Round(Player.transform.localPosition.y - target, 3));
+            Assert.Equal(t, Audio.GetCurrBGMTime());
+            Assert.Equal(z, Player.transform.parent!.position.z);
+        }
+        Assert.Equal(new[] { 0.8f, 0.64f, 0.512f }, gaps);
+        Assert.Equal(0f, Time.timeScale);
+
+        Player.ContinueGame();
+        Host.Step(30);
+        Assert.True(Audio.GetCurrBGMTime() > t + 0.3f);
+        Assert.True(Player.transform.parent!.position.z > z);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void Running_again_while_running_only_sets_move_back_to_zero()
     {
         Boot();
