@@ -48,17 +48,21 @@ public sealed partial class GameManager
     public void SetFinishLanePos() => MapManager.Instance.OrNull()?.SetFinishLanePos();
 
     /// <summary>Starts a run: the song plays from where it stands and the player runs.</summary>
-    public void StartGame()
+    public void StartGame() => TryStartGame();
+
+    /// <summary>The same, saying whether the run started: not before the song has arrived.</summary>
+    public bool TryStartGame()
     {
         var audio = AudioManager.Instance;
         var song = audio != null ? audio.BGMAudio : null;
-        if (song == null || song.clip == null) return; // the tap waits for the song to arrive
+        if (song == null || song.clip == null) return false; // the tap waits for the song to arrive
         var player = PlayerController.Instance;
         if (player != null && player.PlayerAnim != null) player.PlayerAnim.gameObject.SetActive(true);
         IsGameStart = true;
         if (player != null && !player.isDead) ReportGamePlay();
         song.Play();
         player.OrNull()?.StartGame();
+        return true;
     }
 
     /// <summary>Reports the start of a run with the song and what the player wears (game events).</summary>

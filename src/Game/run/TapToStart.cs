@@ -9,11 +9,15 @@ namespace SkylineBeat;
 /// </summary>
 public sealed class TapToStart : MonoBehaviour
 {
+    /// <summary>Starts the first run without a click, as soon as the song is in (the autopilot's runs).</summary>
+    public bool startAtOnce;
+
     protected override void Update()
     {
-        if (!Input.GetMouseButtonDown(0)) return;
         var game = GameManager.Instance;
         if (game == null || game.IsGameStart) return;
+        if (startAtOnce && game.TryStartGame()) { startAtOnce = false; return; }
+        if (!Input.GetMouseButtonDown(0)) return;
         var ui = UIManager.Instance;
         if (ui != null && (ui.IsLoadingOpen || ui.DialogText is not null)) return;
         var events = EventSystem.current;

@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public bool SaveChurn { get; init; }
     /// <summary>Shows one advert as soon as it can be filled (hidden switch --ad-preview KIND).</summary>
     public string? AdPreview { get; init; }
+    /// <summary>The autopilot steers, and the run starts by itself once the song is in.</summary>
+    public bool AutoPlay { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -66,7 +68,8 @@ public static class GameScene
         if (GameScenes.Launch.AdPreview is { } preview) new GameObject("Ad Preview").AddComponent<AdPreview>().Kind = preview;
 
         // the player's object chain and the run camera; the level is built under it on the first frame
-        var (_, avatarPoint) = RunScene.AddPlayer();
+        var (player, avatarPoint) = RunScene.AddPlayer();
+        if (GameScenes.Launch.AutoPlay) player.gameObject.AddComponent<AutoPlay>();
 
         // the order below is the order the managers wake and read their tables; what each needs
         // of another is wired right after both exist, and lower layers reach upward only through events
@@ -89,7 +92,7 @@ public static class GameScene
         Add<SaveManager>(managers, "SaveManager");
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
-        managers.AddComponent<TapToStart>();
+        managers.AddComponent<TapToStart>().startAtOnce = GameScenes.Launch.AutoPlay;
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
         // a chest holds eight coin prizes (the amount is also the draw weight) and one grand prize

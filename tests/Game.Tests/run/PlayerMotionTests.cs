@@ -136,3 +136,53 @@ public sealed class PlayerMotionTests
         Assert.Equal(4f, PlayerMotion.HeightTarget(4f, 899.9f, 900f, 0.25f, 1.5f, Timeline, 60f, false));
     }
 }
+
+/// <summary>The autopilot's lane and blade choices.</summary>
+public sealed class AutoPilotTests
+{
+    [Theory]
+    [InlineData(0f, new[] { -0.733333f }, 2.2f)]           // −2.2 and 0.733333 are only 1.47 away from the blocker
+    [InlineData(0f, new[] { 2.6f }, 0f)]                   // nothing within 2.5: the aim stays
+    [InlineData(1f, new[] { 2.2f }, -2.2f)]
+    [InlineData(0f, new[] { -2.2f, 2.2f }, 0f)]            // no lane is 2 from both: it stays
+    [InlineData(-2f, new[] { -2.2f, 0.733333f }, -2f)]     // blocked, yet every lane is within 2 of one of them
+    [InlineData(0.5f, new[] { 0.733333f }, -2.2f)]
+    [InlineData(0f, new float[0], 0f)]
+    public void A_blocked_aim_moves_to_the_first_lane_clear_of_every_blocker(float safeX, float[] blockers, float expected)
+    {
+        Assert.Equal(expected, AutoPilot.Dodge(safeX, blockers));
+    }
+
+    [Theory]
+    [InlineData(200f, 5f, -2.2f)]
+    [InlineData(300f, 5f, 2.2f)]
+    [InlineData(40f, 5f, null)]   // the near arc reaches only 4 ahead
+    [InlineData(40f, 3.9f, 2.2f)]
+    [InlineData(100f, 3.9f, -2.2f)]
+    [InlineData(0f, 1f, null)]    // 0 itself is in no arc
+    [InlineData(250f, -3f, null)]
+    public void A_spinning_axe_is_passed_on_the_side_its_arm_leaves_open(float angle, float ahead, float? expected)
+    {
+        Assert.Equal(expected, AutoPilot.AxeAround(angle, ahead));
+    }
+
+    [Theory]
+    [InlineData(0f, 2f, 2.2f)]
+    [InlineData(90f, 2f, 2.2f)]
+    [InlineData(180f, 2f, null)]
+    [InlineData(270f, 2f, -2.2f)]
+    [InlineData(45f, 6f, null)]
+    public void A_swinging_axe_is_passed_on_the_side_its_arm_leaves_open(float angle, float ahead, float? expected)
+    {
+        Assert.Equal(expected, AutoPilot.AxeHalf(angle, ahead));
+    }
+
+    [Theory]
+    [InlineData(-1.5f, 0.5f)]
+    [InlineData(0.5f, -1.5f)] // two to the right would be past the edge
+    [InlineData(0.19f, 2.19f)]
+    public void A_moving_column_is_passed_two_units_to_its_side(float column, float expected)
+    {
+        Assert.Equal(expected, AutoPilot.PastColumn(column), 4);
+    }
+}

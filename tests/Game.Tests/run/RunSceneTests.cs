@@ -299,4 +299,26 @@ public sealed class RunSceneTests : EngineTest
         Assert.True(anim.GetBool("On Air"));
         Assert.True(Player.NeedObsJump);
     }
+
+    [Fact]
+    public void The_autopilot_steers_to_the_lane_clear_of_a_spike_row_just_ahead()
+    {
+        Boot();
+        var pilot = Player.gameObject.AddComponent<AutoPlay>();
+        Map.EnemyObjs = System.Array.Empty<GameObject>();
+        var buildings = Map.curCityObj!.transform.Find("city/buildings")!;
+        for (int i = buildings.childCount - 1; i >= 0; i--)
+            if (Obstacles.Classify(buildings.GetChild(i).name) != ObstacleKind.None) Object.DestroyImmediate(buildings.GetChild(i).gameObject);
+        var spike = new GameObject("o99" + Obstacles.SpikeName);
+        spike.transform.SetParent(buildings, false);
+        Click();
+        Host.Step(30);
+        spike.transform.position = new Vector3(-0.733333f, 0f, Player.transform.position.z + 3.5f);
+        Host.Step();
+        Assert.Equal(2.2f, pilot.safePos.x, 4);
+        Host.Step(20);
+        // once out of the blocker's reach it aims where it stands: clear of the spikes, inside the band
+        Assert.InRange(Player.transform.position.x, -0.733333f + 2.5f - 0.05f, 2.2f);
+        Assert.Same(pilot, AutoPlay.Instance);
+    }
 }
