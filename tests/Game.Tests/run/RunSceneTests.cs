@@ -141,9 +141,11 @@ public sealed class RunSceneTests : EngineTest
         bool swingChecked = false;
         int swingFrames = 0;
         float length = Audio.GetBGMAllTime();
+        int frames = 0;
         Assert.True(Host.StepUntil(() =>
         {
             if (!Game.IsGameStart) return true;
+            frames++;
             float t = Audio.GetCurrBGMTime();
             var action = PlayerTimeline.ActionAt(Player.playerStateList, t, Player.NeedObsJump);
             if (action is { } a)
@@ -174,6 +176,8 @@ public sealed class RunSceneTests : EngineTest
         }, (int)(length * 60f) + 600), "the run never ended");
 
         Assert.Equal(0, mismatches);
+        // the song clock alone moves the run: it lasts the song's length in stepped frames
+        Assert.InRange(frames, (int)(length * 60f) - 3, (int)(length * 60f) + 5);
         Assert.True(checkedFrames > length * 50f, $"only {checkedFrames} frames checked");
         var planned = Player.playerStateList.Select(w => w.PlayerStateEnum).Where(a => a != S.ObsJump).ToHashSet();
         Assert.Subset(seen, planned);
