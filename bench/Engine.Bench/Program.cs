@@ -10,7 +10,8 @@ public static class Program
     /// `dotnet run -c Release --project bench/Engine.Bench` runs the BenchmarkDotNet suite;
     /// `-- --quick` prints time and bytes per frame from a plain loop (a fast check of steady-state allocation);
     /// `-- --game` does the same for the real game scene on the headless host;
-    /// `-- --beats` for a scene that plays sound effects and logs on every beat of a song.
+    /// `-- --beats` for a scene that plays sound effects and logs on every beat of a song;
+    /// `-- --outbox` what appending an analytics line costs.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -23,6 +24,11 @@ public static class Program
         if (args.Contains("--beats"))
         {
             BeatScene.Run();
+            return 0;
+        }
+        if (args.Contains("--outbox"))
+        {
+            OutboxAppends.Run();
             return 0;
         }
         if (args.Contains("--game"))

@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, AutoPlay = cl.AutoPlay };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn };
         try
         {
             if (cl.Headless)
@@ -103,7 +103,7 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn;
     public int Frames;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot, LevelView, AdPreview;
@@ -130,6 +130,8 @@ internal sealed class CommandLine
                 case "--save-churn": cl.SaveChurn = true; break;
                 // not in the usage text either: shows one advert (rewarded, interstitial, banner) to look at
                 case "--ad-preview": cl.AdPreview = Next(); break;
+                // not in the usage text either: fires analytics events every frame, for the outbox kill tests
+                case "--analytics-churn": cl.AnalyticsChurn = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames <= 0)

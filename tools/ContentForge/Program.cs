@@ -5,15 +5,16 @@ namespace ContentForge;
 public static class Program
 {
     private const string Usage = """
-        usage: dotnet run --project tools/ContentForge -- <songs|sfx|covers|tables|avatars|all> [--song KEY] [--wav DIR]
+        usage: dotnet run --project tools/ContentForge -- <songs|sfx|covers|tables|avatars|levels|all> [--song KEY] [--wav DIR]
           songs   synthesise, encode (lame) and place every song; write beat files and the size table
           sfx     sound effects
           covers  song cover pictures
           tables  the config tables, the revenue thresholds and the SDK settings (songs must exist)
           avatars avatar models and trail effects (prefabs) with their pictures
+          levels  one level and its atmosphere scene per song (songs and tables must exist)
           all     everything above, in order
           score KEY  print a song's sections and melody (for checking an arrangement by eye)
-          --song KEY  songs only: just this song (the size table is left alone)
+          --song KEY  songs: just this song (the size table is left alone); levels: just its level
           --wav DIR   songs only: also keep the rendered WAV of each song in DIR
         """;
 
@@ -31,6 +32,7 @@ public static class Program
                 case "covers": Art.Covers.Run(); break;
                 case "tables": Data.Tables.Run(); break;
                 case "avatars": Art.Avatars.Run(); Art.Trails.Run(); break;
+                case "levels": Levels.LevelForge.Run(song); break;
                 case "score" when args.Length > 1: PrintScore(args[1]); break;
                 case "all":
                     SongForge.Run(null, wav);
@@ -39,6 +41,7 @@ public static class Program
                     Data.Tables.Run();
                     Art.Avatars.Run();
                     Art.Trails.Run();
+                    Levels.LevelForge.Run(null);
                     break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }

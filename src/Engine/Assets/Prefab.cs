@@ -264,16 +264,17 @@ public static class Prefab
         public readonly Dictionary<Object, int> Ids = new(ReferenceEqualityComparer.Instance);
     }
 
-    public static string Write(GameObject root)
+    /// <summary>The prefab text; <paramref name="indented"/> false gives one line, for big generated assets that nobody reads by eye.</summary>
+    public static string Write(GameObject root, bool indented = true)
     {
         var node = WriteObject(root, root, new WriteContext());
-        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = indented });
     }
 
-    public static void WriteFile(GameObject root, string fullPath)
+    public static void WriteFile(GameObject root, string fullPath, bool indented = true)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
-        File.WriteAllText(fullPath, Write(root) + "\n");
+        File.WriteAllText(fullPath, Write(root, indented) + "\n");
     }
 
     /// <summary>An asset (clip, controller) on its own, for a file that prefabs name by {"asset": path}.</summary>

@@ -61,8 +61,9 @@ public static class LevelBuilder
         var key = plan.Song.Key;
         var level = Path.Combine(contentRoot, LevelPath(key) + ".prefab.json");
         var atmosphere = Path.Combine(contentRoot, AtmospherePath(key) + ".prefab.json");
-        Prefab.WriteFile(Build(plan), level);
-        Prefab.WriteFile(BuildAtmosphere(plan), atmosphere);
+        // a level runs to megabytes: written on one line, it reads faster and diffs no worse
+        Prefab.WriteFile(Build(plan), level, indented: false);
+        Prefab.WriteFile(BuildAtmosphere(plan), atmosphere, indented: false);
         return (level, atmosphere);
     }
 
@@ -72,9 +73,10 @@ public static class LevelBuilder
         var root = GameObject.CreateTemplate(plan.Song.Key + "_");
         var rng = new LevelRandom("skyline/" + plan.Song.Key);
         int length = (int)plan.EndZ + 300;
+        // close enough that its nearest blocks meet the level's outer row of scenery: no bare ground between
         for (int side = -1; side <= 1; side += 2)
         {
-            var rootSide = Child(root.transform, side < 0 ? "left" : "right", new Vector3(side * 110f, LevelGenerator.Ground, -100f)).transform;
+            var rootSide = Child(root.transform, side < 0 ? "left" : "right", new Vector3(side * 85f, LevelGenerator.Ground, -100f)).transform;
             int n = 0;
             foreach (var b in CityCreator.Plan(-40, 40, 20, 30f, 90f + 60f * plan.Look.Tall, 14f, 14f, rng.Value))
             {
@@ -156,7 +158,8 @@ public static class LevelBuilder
         if (top > 24f && rng.Chance(0.5f))
             Shape(block, "antenna", PrimitiveType.Cylinder, Local(new Vector3(b.Centre.x, top + 3f, b.Centre.z)), Share(new Vector3(0.2f, 3f, 0.2f)), look.Accent, true);
         else if (top < 16f && rng.Chance(0.3f))
-            Shape(block, "watertower", PrimitiveType.Cylinder, Local(new Vector3(b.Centre.x, top + 2f, b.Centre.z)), Share(new Vector3(2.2f, 1.1f, 2.2f)), Shade(look, b.Shade + 1), false);
+            // a cylinder is two units tall at scale 1: this one sits on the roof
+            Shape(block, "watertower", PrimitiveType.Cylinder, Local(new Vector3(b.Centre.x, top + 1.1f, b.Centre.z)), Share(new Vector3(2.2f, 1.1f, 2.2f)), Shade(look, b.Shade + 1), false);
     }
 
     private static void Nodes(Transform parent, string prefix, List<PlannedNode> nodes)

@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public string? AdPreview { get; init; }
     /// <summary>The autopilot steers, and the run starts by itself once the song is in.</summary>
     public bool AutoPlay { get; init; }
+    /// <summary>Fire analytics events every frame, for the outbox kill tests (hidden switch --analytics-churn).</summary>
+    public bool AnalyticsChurn { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -74,6 +76,14 @@ public static class GameScene
         // the order below is the order the managers wake and read their tables; what each needs
         // of another is wired right after both exist, and lower layers reach upward only through events
         var managers = new GameObject("Managers");
+        // 0. analytics before anything that reports: the clients the scene is assembled with, the hub
+        //    (which the SDK start-up creates) and its first-frame start-up, and the game's side of it;
+        //    the boot scene takes these over when it comes
+        if (services.Analytics is { } analytics) AnalyticsClients.Use(analytics);
+        _ = AnalyticHelper.Instance;
+        Add<AnalyticsStartup>(managers, "AnalyticsStartup");
+        Add<AnalyticDataHelper>(managers, "AnalyticDataHelper");
+        if (GameScenes.Launch.AnalyticsChurn) managers.AddComponent<AnalyticsChurn>();
         // 1. screens first: everything below may report to them
         var ui = Add<UIManager>(managers, "UIManager");
         // 2. sound and the song catalogue

@@ -3,8 +3,8 @@ using Skyline.Engine;
 namespace SkylineBeat.Scenes;
 
 /// <summary>
-/// A song's level on its own, made by the level generator, seen from behind the start or from
-/// above: for looking at levels without playing them.
+/// A song's level on its own, as baked into the content (or made by the level generator when it
+/// has none), seen from behind the start or from above: for looking at levels without playing them.
 /// </summary>
 public static class LevelView
 {
@@ -34,8 +34,12 @@ public static class LevelView
         RenderSettings.heightFogBottom = LevelGenerator.Ground;
         RenderSettings.heightFogTop = 2f;
 
-        Object.Instantiate(LevelBuilder.Build(plan)).name = key;
-        Object.Instantiate(LevelBuilder.BuildAtmosphere(plan)).name = key + "_";
+        // the baked level when the content has one (what a run plays), else one made here
+        bool baked = Resources.TryLoad<GameObject>(LevelBuilder.LevelPath(key), out var level);
+        if (!baked) level = LevelBuilder.Build(plan);
+        if (!Resources.TryLoad<GameObject>(LevelBuilder.AtmospherePath(key), out var atmosphere)) atmosphere = LevelBuilder.BuildAtmosphere(plan);
+        Object.Instantiate(level!).name = key;
+        Object.Instantiate(atmosphere!).name = key + "_";
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();
@@ -51,6 +55,6 @@ public static class LevelView
             cam.transform.position = new Vector3(0f, 5.7f, -10f);
             cam.transform.LookAt(new Vector3(0f, 2f, 20f));
         }
-        Debug.Log($"Level view of '{key}': {plan.Stretches.Count} stretches, {plan.Gems.Count} gems, {plan.Bars.Count} bars, {plan.Obstacles.Count} obstacles");
+        Debug.Log($"Level view of '{key}' ({(baked ? "baked" : "made now")}): {plan.Stretches.Count} stretches, {plan.Gems.Count} gems, {plan.Bars.Count} bars, {plan.Obstacles.Count} obstacles");
     }
 }

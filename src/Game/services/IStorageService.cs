@@ -31,6 +31,9 @@ public sealed class GameServices
     public IAdMediation? Ads { get; init; }
     public IAppOpenAds? AppOpenAds { get; init; }
 
+    /// <summary>The analytics back-ends' clients; null: the outbox clients of the data folder.</summary>
+    public AnalyticsClients? Analytics { get; init; }
+
     /// <summary>
     /// The services the settings name. This is where the embedded storage server starts, when the
     /// settings leave the storage URL at its default; reading the setting itself starts nothing.
@@ -44,6 +47,7 @@ public sealed class GameServices
             Http = new HttpTextService(),
             Ads = ads,
             AppOpenAds = ads,
+            Analytics = AnalyticsClients.InDataFolder(Application.persistentDataPath),
         };
     }
 }

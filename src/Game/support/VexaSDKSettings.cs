@@ -53,6 +53,16 @@ public sealed class VexaSDKSettings
     public bool useBigo;
     public string bigoId = "";
 
+    /// <summary>
+    /// The analytics back-ends' project keys and receivers. Empty receivers keep every event in the
+    /// data folder's outbox files; set, the outboxes are sent there in confirmed batches.
+    /// </summary>
+    public string shushuAppId = "";
+    public string shushuServerUrl = "";
+    public string shushuTimeServer = "";
+    public string appsFlyerDevKey = "";
+    public string appsFlyerServerUrl = "";
+
     /// <summary>Song download base, ending in the bucket's encoded folder prefix; empty: the embedded server.</summary>
     public string storageBaseUrl = "";
     /// <summary>Seconds a song download may go without receiving a byte before it counts as failed.</summary>
@@ -193,6 +203,11 @@ public sealed class VexaSDKSettings
             case nameof(openAdTimeInterval): return Seconds(v, 0f, MaxIntervalSeconds, true, ref openAdTimeInterval);
             case nameof(taichiUrl): return Address(v, ref taichiUrl);
             case nameof(storageBaseUrl): return Address(v, ref storageBaseUrl);
+            case nameof(shushuAppId): return Text(v, ref shushuAppId);
+            case nameof(shushuServerUrl): return Address(v, ref shushuServerUrl);
+            case nameof(shushuTimeServer): return Text(v, ref shushuTimeServer);
+            case nameof(appsFlyerDevKey): return Text(v, ref appsFlyerDevKey);
+            case nameof(appsFlyerServerUrl): return Address(v, ref appsFlyerServerUrl);
             case nameof(downloadTimeoutSeconds): return Seconds(v, 0f, MaxTimeoutSeconds, false, ref downloadTimeoutSeconds);
             case nameof(downloadMaxBytes):
                 if (v.ValueKind != JsonValueKind.Number) return $"must be a whole number, not {v.ValueKind}";

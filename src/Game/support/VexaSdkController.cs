@@ -25,6 +25,12 @@ public sealed class VexaSdkData
     public string umengId = "";
     public float interAdTimeInterval;
     public float openAdTimeInterval;
+    // beyond the copied advert fields: what the analytics clients need to reach their receivers
+    public string shushuAppId = "";
+    public string shushuServerUrl = "";
+    public string shushuTimeServer = "";
+    public string appsFlyerDevKey = "";
+    public string appsFlyerServerUrl = "";
 
     public static VexaSdkData From(VexaSDKSettings s) => new()
     {
@@ -47,6 +53,11 @@ public sealed class VexaSdkData
         umengId = s.umengId,
         interAdTimeInterval = s.interAdTimeInterval,
         openAdTimeInterval = s.openAdTimeInterval,
+        shushuAppId = s.shushuAppId,
+        shushuServerUrl = s.shushuServerUrl,
+        shushuTimeServer = s.shushuTimeServer,
+        appsFlyerDevKey = s.appsFlyerDevKey,
+        appsFlyerServerUrl = s.appsFlyerServerUrl,
     };
 }
 

@@ -110,15 +110,20 @@ public sealed class CopyAndPrefabTests : EngineTest
         Assert.Equal(new[] { "p:Awake", "p:OnEnable", "p:Awake", "p:OnEnable" }, Probe.Log);
     }
 
-    [Fact]
-    public void A_prefab_written_and_read_back_is_the_same_hierarchy()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_prefab_written_and_read_back_is_the_same_hierarchy(bool indented)
     {
         var (root, _, _) = BuildTemplate();
-        var text = Prefab.Write(root);
+        var text = Prefab.Write(root, indented);
+        // on one line, a line end can only be inside a string, where it is escaped
+        Assert.Equal(indented, text.Contains('\n'));
         var back = Prefab.Read(text);
         var h = back.GetComponent<Holder>()!;
 
-        Assert.Equal(text, Prefab.Write(back));
+        Assert.Equal(text, Prefab.Write(back, indented));
+        Assert.Equal(Prefab.Write(root), Prefab.Write(back));
         Assert.Equal("gate,\r\n\"x\"", h.title);
         Assert.Equal((7, 2.25f, Mood.Wild), (h.count, h.speed, h.mood));
         Assert.Equal(new Vector3(1, 2, 3), h.offset);

@@ -6,24 +6,28 @@ namespace Game.Tests.Level;
 
 public sealed class LevelPlanTests : EngineTest
 {
-    private static readonly Dictionary<string, (LevelPlan plan, string text)> Cache = new();
+    /// <summary>A level to check: the plan of its song, and where its asset comes from.</summary>
+    private sealed record Made(LevelPlan Plan, string? Text, string? Asset);
+
+    private static readonly Dictionary<string, Made> Cache = new();
 
     /// <summary>
-    /// A planned and built level, written as a prefab, for "fixture:KEY:LENGTH:BPM:DIFFICULTY"
-    /// (a made-up song) or "shipped:KEY" (a song of the game, from its beat file, audio, song
-    /// table and gate table).
+    /// A level, for "fixture:KEY:LENGTH:BPM:DIFFICULTY" (a made-up song, planned and written as a
+    /// prefab), "shipped:KEY" (a song of the game, from its beat file, audio, song table and gate
+    /// table, planned and written here) or "baked:KEY" (the level the forge baked into the content
+    /// for that song, with the plan its song gives now).
     /// </summary>
-    private static (LevelPlan plan, string text) Made(string id)
+    private static Made Make(string id)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue(id, out var made)) return made;
             var part = id.Split(':');
-            var song = part[0] == "shipped"
+            var song = part[0] is "shipped" or "baked"
                 ? Shipped(part[1])
                 : LevelGeneratorTests.Song(part[1], float.Parse(part[2], System.Globalization.CultureInfo.InvariantCulture), float.Parse(part[3], System.Globalization.CultureInfo.InvariantCulture), int.Parse(part[4]));
             var plan = LevelGenerator.Plan(song);
-            made = (plan, Prefab.Write(LevelBuilder.Build(plan)));
+            made = part[0] == "baked" ? new Made(plan, null, LevelBuilder.LevelPath(part[1])) : new Made(plan, Prefab.Write(LevelBuilder.Build(plan)), null);
             Cache[id] = made;
             return made;
         }
@@ -44,11 +48,19 @@ public sealed class LevelPlanTests : EngineTest
         return SongAnalyzer.FromBeatFile(key, Text("data/" + key), clip!.length, TextTable.ParseInt(row[9]), gates);
     }
 
-    private static GameObject Load((LevelPlan plan, string text) made) => Object.Instantiate(Prefab.Read(made.text, "scene/" + made.plan.Song.Key));
+    private static GameObject Load(Made made)
+    {
+        if (made.Asset is null) return Object.Instantiate(Prefab.Read(made.Text!, LevelBuilder.LevelPath(made.Plan.Song.Key)));
+        var template = Resources.Load<GameObject>(made.Asset);
+        Assert.True(template != null, $"no level asset at '{made.Asset}': run the forge's levels step");
+        return Object.Instantiate(template!);
+    }
 
+    /// <summary>Made-up songs, a few songs of the game planned here, and every level the game ships.</summary>
     public static IEnumerable<object[]> Songs() =>
         LevelGeneratorTests.Songs().Select(s => new object[] { string.Format(System.Globalization.CultureInfo.InvariantCulture, "fixture:{0}:{1}:{2}:{3}", s) })
-            .Concat(new[] { "rooftop", "neon", "voltage", "lantern", "drift", "aurora" }.Select(k => new object[] { "shipped:" + k }));
+            .Concat(new[] { "rooftop", "neon", "voltage", "lantern", "drift", "aurora" }.Select(k => new object[] { "shipped:" + k }))
+            .Concat(ShippedKeys().Select(k => new object[] { "baked:" + k }));
 
     private static bool IsAir(CC_PlayerStateEnum s) => s is CC_PlayerStateEnum.Jump or CC_PlayerStateEnum.Swing;
 
@@ -56,9 +68,9 @@ public sealed class LevelPlanTests : EngineTest
     [MemberData(nameof(Songs))]
     public void The_built_level_loads_with_its_timeline_and_a_path_from_the_start_to_speed_times_length(string key)
     {
-        var made = Made(key);
-        float length = made.plan.Song.Length;
-        int difficulty = made.plan.Song.Difficulty;
+        var made = Make(key);
+        float length = made.Plan.Song.Length;
+        int difficulty = made.Plan.Song.Difficulty;
         var level = Load(made);
         var info = level.GetComponent<CityInfo>()!;
         Assert.Equal(LevelGenerator.SpeedFor(difficulty), info.PlayerSpeed);
@@ -95,14 +107,19 @@ public sealed class LevelPlanTests : EngineTest
     [MemberData(nameof(Songs))]
     public void Every_beat_has_a_gem_at_its_path_sample_inside_the_lane_and_the_hand_can_follow_them(string key)
     {
-        var made = Made(key);
-        float length = made.plan.Song.Length;
-        int difficulty = made.plan.Song.Difficulty;
-        var plan = made.plan;
+        var made = Make(key);
+        float length = made.Plan.Song.Length;
+        int difficulty = made.Plan.Song.Difficulty;
+        var plan = made.Plan;
         var level = Load(made);
         var nodes = level.transform.Find("items")!.GetComponentsInChildren<NodeController>();
         var beats = plan.Song.BeatsMs.Select(k => k / 1000f).ToHashSet();
         Assert.Equal(beats.Count, nodes.Select(n => n.Time).Distinct().Count());
+        // the asset's own path is the plan's (the writer's rounding moves a sample by far less than a gem's tolerance)
+        var path = level.transform.Find("bezier")!.GetComponent<PathCreator>()!.path;
+        var own = PathSamples.GetPointList(path, length).Points;
+        Assert.Equal(plan.Samples.Points.Count, own.Count);
+        for (int i = 0; i < own.Count; i += 10) Assert.True((own[i] - plan.Samples.Points[i]).magnitude < 1e-2f, $"{key}: the path at {i / 100f} s is {own[i]}, planned {plan.Samples.Points[i]}");
         var samples = plan.Samples.Copy();
         float lastTime = -1f;
         Vector3 sample = default;
@@ -110,7 +127,7 @@ public sealed class LevelPlanTests : EngineTest
         {
             Assert.Equal(NodeController.GemType, n.Type);
             Assert.Contains(n.Time, beats);
-            if (n.Time != lastTime) sample = samples.GetCurPosWithZ(n.Time * plan.Speed) + new Vector3(0, 0, PreviewGems.ForwardOffset);
+            if (n.Time != lastTime) sample = samples.GetCurPosWithZ(n.Time * level.GetComponent<CityInfo>()!.PlayerSpeed) + new Vector3(0, 0, PreviewGems.ForwardOffset);
             lastTime = n.Time;
             var p = n.transform.position;
             Assert.Equal(sample.z, p.z, 1e-2f);
@@ -118,7 +135,7 @@ public sealed class LevelPlanTests : EngineTest
             Assert.InRange(p.x, -LevelGenerator.Lane, LevelGenerator.Lane);
         }
         // one line through the rows: never faster sideways than the hand
-        var rows = plan.Gems.GroupBy(g => g.Time).Select(g => (t: g.Key, x: g.Average(n => n.Position.x))).OrderBy(r => r.t).ToList();
+        var rows = nodes.GroupBy(g => g.Time).Select(g => (t: g.Key, x: g.Average(n => n.transform.position.x))).OrderBy(r => r.t).ToList();
         for (int i = 1; i < rows.Count; i++)
             Assert.True(MathF.Abs(rows[i].x - rows[i - 1].x) <= LevelGenerator.HandSpeed * (rows[i].t - rows[i - 1].t) + 1e-3f, $"{key}: from {rows[i - 1]} to {rows[i]}");
         Assert.True(rows.Select(r => MathF.Round(r.x, 1)).Distinct().Count() >= 6, "the gems make patterns, not one line");
@@ -131,9 +148,9 @@ public sealed class LevelPlanTests : EngineTest
     [MemberData(nameof(Songs))]
     public void A_roof_stands_under_every_run_at_its_height_and_a_wall_beside_every_wall_run(string key)
     {
-        var made = Made(key);
-        float length = made.plan.Song.Length;
-        int difficulty = made.plan.Song.Difficulty;
+        var made = Make(key);
+        float length = made.Plan.Song.Length;
+        int difficulty = made.Plan.Song.Difficulty;
         var level = Load(made);
         var info = level.GetComponent<CityInfo>()!;
         float s = info.PlayerSpeed;
@@ -159,7 +176,7 @@ public sealed class LevelPlanTests : EngineTest
                     Assert.Contains(walls, c => BuildingFootprint.CoversZ(BuildingFootprint.Measure(c), z) && MathF.Abs(BuildingFootprint.Measure(c).center.x) > LevelGenerator.Lane);
             }
         var points = level.transform.Find("city/points")!;
-        Assert.Equal(made.plan.Markers.Count / 2, points.childCount);
+        Assert.Equal(level.transform.Find(LevelBuilder.MarkersChild)!.childCount / 2, points.childCount);
         for (int i = 1; i < points.childCount; i++) Assert.True(points.GetChild(i).position.z > points.GetChild(i - 1).position.z);
     }
 
@@ -167,10 +184,10 @@ public sealed class LevelPlanTests : EngineTest
     [MemberData(nameof(Songs))]
     public void Obstacles_and_bars_stand_on_runs_away_from_gates_and_off_the_gem_line(string key)
     {
-        var made = Made(key);
-        float length = made.plan.Song.Length;
-        int difficulty = made.plan.Song.Difficulty;
-        var plan = made.plan;
+        var made = Make(key);
+        float length = made.Plan.Song.Length;
+        int difficulty = made.Plan.Song.Difficulty;
+        var plan = made.Plan;
         var level = Load(made);
         var windows = level.GetComponent<CityInfo>()!.playerStateList;
         // a run split by a leap is still one run
@@ -204,29 +221,60 @@ public sealed class LevelPlanTests : EngineTest
             Assert.DoesNotContain(trigger, c => c is BoxCollider); // box colliders there are building footprints
         }
         foreach (var o in plan.Obstacles) Assert.True(LevelGenerator.Passable(plan, o), $"{o.Kind} at {o.Time} s");
-        foreach (var b in plan.Bars)
+        var bars = level.transform.Find("bars")!.GetComponentsInChildren<NodeController>();
+        foreach (var b in bars)
         {
+            var x = b.transform.position.x;
             Assert.True(OnRun(b.Time), $"bar at {b.Time} s");
-            Assert.True(MathF.Abs(b.Position.x - plan.HandX(b.Time)) >= 1.5f, $"bar at {b.Time} s stands on the gem line");
-            Assert.InRange(b.Position.x, -LevelGenerator.Lane, LevelGenerator.Lane);
+            Assert.True(MathF.Abs(x - plan.HandX(b.Time)) >= 1.5f, $"bar at {b.Time} s stands on the gem line");
+            Assert.InRange(x, -LevelGenerator.Lane, LevelGenerator.Lane);
         }
-        foreach (var g in plan.Song.GateTimes.Where(g => g < length))
+        foreach (var g in GateTimes(key, plan).Where(g => g < length))
         {
             Assert.True(OnRun(g), $"gate at {g} s");
-            Assert.DoesNotContain(plan.Obstacles, o => MathF.Abs(o.Time - g) < 1.5f);
-            Assert.DoesNotContain(plan.Bars, b => MathF.Abs(b.Time - g) < 1.5f);
+            Assert.DoesNotContain(obstacles, o => MathF.Abs(o.position.z / plan.Speed - g) < 1.5f);
+            Assert.DoesNotContain(bars, b => MathF.Abs(b.Time - g) < 1.5f);
         }
-        Assert.Equal(plan.Bars.Count, level.transform.Find("bars")!.childCount);
+        Assert.Equal(plan.Bars.Count, bars.Length);
+    }
+
+    public static IEnumerable<object[]> ShippedSongs() => ShippedKeys().Select(k => new object[] { k });
+
+    [Theory]
+    [MemberData(nameof(ShippedSongs))]
+    public void Every_song_ships_the_level_and_atmosphere_the_generator_makes_for_it_now(string key)
+    {
+        var plan = Make("baked:" + key).Plan;
+        void Same(string path, GameObject built)
+        {
+            var file = Path.Combine(Resources.ContentRoot, path + ".prefab.json");
+            Assert.True(File.Exists(file), $"no '{path}': run the forge's levels step");
+            Assert.True(File.ReadAllText(file) == Prefab.Write(built, indented: false) + "\n", $"'{path}' is out of date with the level generator: run the forge's levels step");
+        }
+        Same(LevelBuilder.LevelPath(key), LevelBuilder.Build(plan));
+        Same(LevelBuilder.AtmospherePath(key), LevelBuilder.BuildAtmosphere(plan));
+        var sky = Resources.Load<GameObject>(LevelBuilder.AtmospherePath(key));
+        Assert.True(sky != null && sky.name == key + "_" && sky.transform.childCount == 2, $"the atmosphere scene of '{key}' does not load");
+    }
+
+    /// <summary>A made-up song's gates; for a song of the game, the gate table's times as the level manager reads them.</summary>
+    private static IEnumerable<float> GateTimes(string id, LevelPlan plan)
+    {
+        if (id.StartsWith("fixture:", StringComparison.Ordinal)) return plan.Song.GateTimes;
+        var manager = new GameObject("MapManager").AddComponent<MapManager>();
+        var times = manager.SceneDoorList.TryGetValue(plan.Song.Key, out var doors) ? doors.Select(d => d.Time).ToList() : new List<float>();
+        Object.Destroy(manager.gameObject);
+        return times;
     }
 
     [Fact]
     public void Harder_songs_get_more_bars_and_obstacles_and_every_obstacle_kind_is_used()
     {
-        var easy = Made("fixture:same:150:128:1").plan;
-        var hard = Made("fixture:same:150:128:3").plan;
+        var easy = Make("fixture:same:150:128:1").Plan;
+        var hard = Make("fixture:same:150:128:3").Plan;
         Assert.True(hard.Bars.Count > easy.Bars.Count, $"{easy.Bars.Count} bars easy, {hard.Bars.Count} hard");
         Assert.True(hard.Obstacles.Count > easy.Obstacles.Count, $"{easy.Obstacles.Count} obstacles easy, {hard.Obstacles.Count} hard");
-        var kinds = Songs().Select(s => Made((string)s[0]).plan).Append(hard)
+        var kinds = Songs().Select(s => Make((string)s[0]).Plan).Append(hard)
             .SelectMany(p => p.Obstacles).Select(o => o.Kind).ToHashSet();
         Assert.Equal(8, kinds.Count);
     }
@@ -247,11 +295,11 @@ public sealed class LevelPlanTests : EngineTest
     [Fact]
     public void Obstacle_models_move_their_deadly_parts_where_the_plan_says()
     {
-        var made = Made("fixture:fast:150:160:3");
+        var made = Make("fixture:fast:150:160:3");
         var level = Load(made);
         var b = level.transform.Find("city/buildings")!;
         int checkedParts = 0;
-        foreach (var o in made.plan.Obstacles)
+        foreach (var o in made.Plan.Obstacles)
         {
             var root = b.Cast<Transform>().First(c => Obstacles.Classify(c.name) == o.Kind && MathF.Abs(c.position.z - o.Position.z) < 1e-3f);
             var motion = root.GetComponent<ObstacleMotion>();

@@ -82,7 +82,9 @@ namespace Game.Tests.Support
         {
             var names = typeof(VexaSdkData).GetFields().Select(f => f.Name).Order().ToArray();
             string[] expected = ["appKey", "useAd", "rewardAdId", "interAdId", "bannerId", "interAdId_2", "taichiUrl", "useOpenAd", "useInterReward",
-                "useInterAdDoubleId", "useIap", "openAdId1", "openAdId2", "openAdId3", "interRewardId", "useUmeng", "umengId", "interAdTimeInterval", "openAdTimeInterval"];
+                "useInterAdDoubleId", "useIap", "openAdId1", "openAdId2", "openAdId3", "interRewardId", "useUmeng", "umengId", "interAdTimeInterval", "openAdTimeInterval",
+                // and the analytics clients' keys and receivers, which the advert fields do not cover
+                "shushuAppId", "shushuServerUrl", "shushuTimeServer", "appsFlyerDevKey", "appsFlyerServerUrl"];
             Assert.Equal(expected.Order(), names);
 
             var s = new VexaSDKSettings();

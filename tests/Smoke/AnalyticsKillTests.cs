@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Smoke;
+
+/// <summary>The built game killed while it appends analytics lines to its outboxes.</summary>
+public sealed class AnalyticsKillTests
+{
+    private static readonly string[] Outboxes = ["thinkingdata", "appsflyer"];
+
+    /// <summary>
+    /// Kills the game with SIGKILL at random moments while every frame fires an event to ThinkingData
+    /// and AppsFlyer (--analytics-churn), and after each kill finds every outbox line whole, every line
+    /// the game said was on disk still there, and each run's lines numbered without a gap or a repeat.
+    /// SKYLINE_KILLS sets the number of kills.
+    /// </summary>
+    [Fact]
+    public void Killed_at_any_moment_while_appending_events_the_game_keeps_every_line_whole_and_loses_none()
+    {
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("SKYLINE_KILLS"), out var k) && k > 0 ? k : 30;
+        var random = new Random(20261224);
+        var dir = Path.Combine(Path.GetTempPath(), "skyline-outbox-kill-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var told = new Dictionary<string, HashSet<(string run, int n)>> { ["thinkingdata"] = new(), ["appsflyer"] = new() };
+            int previous = 0, landed = 0;
+            for (int i = 0; i < kills; i++)
+            {
+                var said = new List<string>();
+                using var p = new Process { StartInfo = AppProcessTests.Headless(dir, "--frames 1000000 --analytics-churn") };
+                p.OutputDataReceived += (_, e) => { if (e.Data is { } line) lock (said) said.Add(line); };
+                p.ErrorDataReceived += (_, _) => { };
+                p.Start();
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+                // wait for this run's first line on disk, then kill somewhere in the stream of appends
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (!p.HasExited && DateTime.UtcNow < deadline)
+                {
+                    lock (said) if (said.Any(l => l.StartsWith("appended ", StringComparison.Ordinal))) break;
+                    Thread.Sleep(2);
+                }
+                Thread.Sleep(random.Next(0, 80));
+                if (!p.HasExited) { p.Kill(); landed++; }
+                p.WaitForExit(); // also waits for the output the game wrote before it died
+                lock (said)
+                    foreach (var line in said)
+                    {
+                        var parts = line.Split(' ');
+                        if (parts is ["appended", var box, var run, var n]) told[box].Add((run, int.Parse(n)));
+                    }
+
+                int total = 0;
+                foreach (var box in Outboxes)
+                {
+                    var churn = ChurnLines(dir, box, $"after kill {i + 1}");
+                    total += churn.Count;
+                    Assert.True(churn.Distinct().Count() == churn.Count, $"after kill {i + 1}: {box} holds a line twice");
+                    var missing = told[box].Where(t => !churn.Contains(t)).ToList();
+                    Assert.True(missing.Count == 0, $"after kill {i + 1}: {box} lost {missing.Count} lines the game had written, e.g. {string.Join(", ", missing.Take(3))}");
+                    // each run fires 1, 2, 3 … in order: what reached the disk is a run of numbers from 1
+                    foreach (var run in churn.GroupBy(c => c.run))
+                    {
+                        var ns = run.Select(c => c.n).ToList();
+                        Assert.True(ns.SequenceEqual(Enumerable.Range(1, ns.Count)), $"after kill {i + 1}: {box} run {run.Key} has a gap or is out of order");
+                    }
+                }
+                Assert.True(total >= previous, $"after kill {i + 1}: the outboxes shrank from {previous} to {total} lines");
+                previous = total;
+                Assert.Empty(Directory.GetFiles(Path.Combine(dir, "analytics"), "*.torn"));
+            }
+            Assert.True(landed == kills, $"only {landed} of {kills} kills found the game running");
+            Assert.True(told.Values.All(t => t.Count > kills), "the game hardly appended anything");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The churn lines of one outbox as (run, n), failing on any line that is not whole JSON.</summary>
+    private static List<(string run, int n)> ChurnLines(string dir, string box, string when)
+    {
+        var list = new List<(string, int)>();
+        foreach (var file in Directory.GetFiles(Path.Combine(dir, "analytics"), box + ".*.jsonl").Order(StringComparer.Ordinal))
+        {
+            var text = File.ReadAllText(file);
+            Assert.True(text.Length == 0 || text.EndsWith('\n'), $"{when}: {Path.GetFileName(file)} ends inside a line");
+            foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                JsonObject o;
+                try { o = JsonNode.Parse(line)!.AsObject(); }
+                catch (System.Text.Json.JsonException e) { Assert.Fail($"{when}: a line of {Path.GetFileName(file)} is not whole ({e.Message}): {line}"); throw; }
+                Assert.True(o["#uuid"] is not null && o["time"] is not null && o["distinct_id"] is not null && o["properties"] is JsonObject, $"{when}: a line lacks its fields: {line}");
+                if ((string?)o["name"] != "analytics_churn") continue;
+                var p = o["properties"]!;
+                // ThinkingData keeps numbers; AppsFlyer sends texts
+                var n = p["n"]!.GetValueKind() == System.Text.Json.JsonValueKind.String ? int.Parse((string)p["n"]!) : (int)p["n"]!;
+                list.Add(((string)p["run"]!, n));
+            }
+        }
+        return list;
+    }
+}
