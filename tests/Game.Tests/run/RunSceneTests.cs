@@ -325,4 +325,46 @@ public sealed class RunSceneTests : EngineTest
         Assert.InRange(Player.transform.position.x, -0.733333f + 2.5f - 0.05f, 2.2f);
         Assert.Same(pilot, AutoPlay.Instance);
     }
+
+    [Fact]
+    public void A_song_without_a_level_asset_gets_the_generators_level_which_is_the_one_the_asset_holds()
+    {
+        Boot();
+        var key = Audio.curBgmName;
+        Assert.True(Resources.Exists("scene/" + key, typeof(GameObject)), "the shipped song has no baked level to compare with");
+        var baked = Map.curCityObj!;
+        var bakedTimeline = baked.GetComponent<CityInfo>()!.playerStateList.Select(w => w.ToString()).ToList();
+        int bakedGems = Map.MaxCoinCount, bakedRects = Map.buildingRects.Count, bakedSegments = Map.jumpPosList.Count;
+
+        // the same content without the baked levels, as an imported song would have it
+        var real = Resources.ContentRoot;
+        var bare = Path.Combine(DataDir, "content-without-levels");
+        Directory.CreateDirectory(bare);
+        foreach (var dir in Directory.GetDirectories(real))
+            if (Path.GetFileName(dir) != "scene") Directory.CreateSymbolicLink(Path.Combine(bare, Path.GetFileName(dir)), dir);
+        try
+        {
+            Resources.ContentRoot = bare;
+            Resources.ClearCache();
+            Map.CreateCity(key);
+            Assert.True(Logged("There is no level asset 'scene/" + key + "'"));
+            var made = Map.curCityObj!;
+            Assert.Equal(key, made.name);
+            Assert.Equal(bakedTimeline, made.GetComponent<CityInfo>()!.playerStateList.Select(w => w.ToString()));
+            Assert.Same(made.GetComponent<CityInfo>()!.playerStateList, Player.playerStateList);
+            Assert.Equal((bakedGems, bakedRects, bakedSegments), (Map.MaxCoinCount, Map.buildingRects.Count, Map.jumpPosList.Count));
+            Assert.Equal(new[] { key, key + "_" }, Enumerable.Range(0, Map.CityPathRoot!.transform.childCount).Select(i => Map.CityPathRoot.transform.GetChild(i).name));
+
+            // a retry takes the level made the first time, without making it again
+            int logged = LogLines().Count(l => l.Contains("There is no level asset"));
+            Map.CreateCity(key);
+            Assert.Equal(logged, LogLines().Count(l => l.Contains("There is no level asset")));
+            Assert.Empty(LogLines(LogType.Error));
+        }
+        finally
+        {
+            Resources.ContentRoot = real;
+            Resources.ClearCache();
+        }
+    }
 }
