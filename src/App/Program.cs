@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, AnalyticsChurn = cl.AnalyticsChurn };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn };
         try
         {
             if (cl.Headless)
@@ -104,13 +104,13 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AnalyticsChurn;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn;
     public int Frames;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot, LevelView, AdPreview, KitView;
 
     public const string Usage =
-        "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY]\n" +
+        "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay]\n" +
         "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--pose-gallery] [--verbose]\n" +
         "                   [--level-view KEY [--from-above]]";
 
@@ -142,6 +142,7 @@ internal sealed class CommandLine
                     break;
                 case "--data-dir": cl.DataDir = Next(); break;
                 case "--song": cl.Song = Next(); break;
+                case "--autoplay": cl.AutoPlay = true; break;
                 case "--level-view": cl.LevelView = Next(); break;
                 case "--from-above": cl.FromAbove = true; break;
                 case "--screenshot": cl.Screenshot = Next(); break;
