@@ -51,6 +51,12 @@ public static class RunKitView
             case "finale":
                 Place(RunAssets.FinishLane, new Vector3(0f, 0f, 0f));
                 Place(RunAssets.ScoreWalls, new Vector3(0f, 0f, 2f));
+                var set = Place(RunAssets.FinaleSet, Vector3.zero);
+                if (set != null)
+                {
+                    foreach (var a in set.transform.Find("Figures")!.GetComponentsInChildren<Animator>()) a.Play("Finish");
+                    foreach (var ps in set.GetComponentsInChildren<ParticleSystem>()) ps.Play();
+                }
                 for (int i = 0; i < RunAssets.Bosses.Length; i++)
                     Place(RunAssets.Boss(RunAssets.Bosses[i]), new Vector3(-5.2f + 2.08f * i, 0f, 12f - 0.6f * MathF.Abs(i - 2.5f)));
                 cam.transform.position = new Vector3(0f, 7.5f, -9f);

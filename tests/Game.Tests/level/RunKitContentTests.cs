@@ -228,6 +228,30 @@ public sealed class RunKitContentTests : EngineTest
         Assert.NotEqual(first.brickList[0].Rig!.transform.localPosition.y, first.brickList[0].Position.y, 3);
     }
 
+    [Fact]
+    public void The_finale_set_has_two_figures_that_cheer_on_finish_two_bursts_and_the_strike_point()
+    {
+        var set = Load(RunAssets.FinaleSet);
+        for (int i = 0; i < 2; i++)
+        {
+            var fig = set.transform.Find("Figures/Figure" + i)!;
+            var animator = fig.GetComponent<Animator>()!;
+            Assert.NotNull(fig.Find(AvatarManager.LeftHandPath));
+            Host.Step();
+            Assert.Equal(StickPose.Idle, fig.GetComponent<StickFigureRig>()!.currentPose);
+            animator.Play("Finish");
+            Host.Step();
+            Assert.Equal(StickPose.Cheer, fig.GetComponent<StickFigureRig>()!.currentPose);
+            var ps = set.transform.Find("Particles/Particles" + i)!.GetComponent<ParticleSystem>()!;
+            Assert.False(ps.loop || ps.isPlaying);
+            ps.Play();
+            Host.Step();
+            Assert.True(ps.particleCount > 0);
+        }
+        Assert.True(set.transform.Find("Figures/Figure0")!.position.x < -2.2f && set.transform.Find("Figures/Figure1")!.position.x > 2.2f);
+        Assert.True(set.transform.Find("Points/Point0")!.position.z > 0f);
+    }
+
     public static IEnumerable<object[]> BossNames() => RunAssets.Bosses.Select(n => new object[] { n });
 
     [Fact]

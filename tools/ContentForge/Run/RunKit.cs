@@ -30,6 +30,7 @@ public static class RunKit
         Write(GemBurst(), RunAssets.GemBurst);
         Write(FinishLane(), RunAssets.FinishLane);
         Write(ScoreWalls(), RunAssets.ScoreWalls);
+        Write(FinaleSet(), RunAssets.FinaleSet);
         foreach (var name in RunAssets.Bosses)
         {
             if (!Bosses.TryGetValue(name, out var look)) throw new InvalidOperationException($"boss {name} has no look");
@@ -323,6 +324,44 @@ public static class RunKit
         var check = Node(wall, "Check", new Vector3(0f, bh * rows * 0.5f, 0f));
         wc.TextObj = label.gameObject;
         wc.CheckObj = check;
+    }
+
+    /// <summary>
+    /// The finale's stage beside the finish: two figures that cheer ("Finish") while the runner swings
+    /// up, two confetti bursts, and the point the strike lands at, ahead of the line.
+    /// </summary>
+    public static GameObject FinaleSet()
+    {
+        var root = GameObject.CreateTemplate("FinaleSet");
+        var figures = Node(root, "Figures", Vector3.zero);
+        (uint body, uint accent, AccessoryKind kind, uint a, uint b)[] looks =
+        [
+            (0x1E2130, 0xFF5C8A, AccessoryKind.Ponytail, 0x5A3320, 0xFFC940),
+            (0x24304A, 0x3FA9F5, AccessoryKind.Cap, 0x3FA9F5, 0xFFFFFF),
+        ];
+        for (int i = 0; i < 2; i++)
+        {
+            var fig = Node(figures, "Figure" + i.ToString(CultureInfo.InvariantCulture), new Vector3(i == 0 ? -3.9f : 3.9f, 0f, 1.5f), Vector3.one, new Vector3(0f, i == 0 ? 150f : 210f, 0f));
+            var animator = fig.AddComponent<Animator>();
+            animator.runtimeAnimatorController = new AnimatorController { name = fig.name }.AddState("idle").AddState("Finish");
+            var figure = fig.AddComponent<StickAvatar>();
+            var (body, accent, kind, ca, cb) = looks[i];
+            figure.style = new StickFigureStyle { bodyColor = C(body), headColor = C(Skin), accentColor = C(accent) };
+            figure.accessories.Add(new AvatarAccessory { kind = kind, color = C(ca), colorB = C(cb) });
+        }
+        var particles = Node(root, "Particles", Vector3.zero);
+        uint[][] confetti = [[0xFF5CE1, 0xFFE14D], [0x3DFFB8, 0x29E6FF]];
+        for (int i = 0; i < 2; i++)
+        {
+            var ps = Burst(particles, "Particles" + i.ToString(CultureInfo.InvariantCulture), new Vector3(i == 0 ? -3.3f : 3.3f, 4.4f, 0f),
+                C(confetti[i][0]), C(confetti[i][1], 0f), 90, 7f, 0.12f, 1.6f, 0.7f, ParticleShape.Cone);
+            ps.shapeAngle = 35f;
+            ps.additive = false;
+            ps.transform.localEulerAngles = new Vector3(0f, 0f, i == 0 ? -25f : 25f);
+        }
+        var points = Node(root, "Points", Vector3.zero);
+        Node(points, "Point0", new Vector3(0f, 0f, 6f));
+        return root;
     }
 
     // --- bosses -----------------------------------------------------------------------------------
