@@ -1,0 +1,221 @@
+using Skyline.Engine;
+using SkylineBeat;
+using VexaGameLibs;
+
+namespace Game.Tests.Screens;
+
+/// <summary>The home screen in the real game scene: the level strip, the developer panel, the run's start, the mask over it.</summary>
+public sealed class HomeScreenTests : ScreensTest
+{
+    public static TheoryData<int, int[], int, int, int> StripCases => new()
+    {
+        // level, numbers shown, current slot, passed slots, line reaches slot (-1: no line)
+        { 1, new[] { 1, 2, 3, 4, 5 }, 0, 0, -1 },
+        { 7, new[] { 6, 7, 8, 9, 10 }, 1, 1, -1 },
+        { 9, new[] { 6, 7, 8, 9, 10 }, 3, 3, 2 },
+        { 10, new[] { 6, 7, 8, 9, 10 }, 4, 4, 3 },
+        { 11, new[] { 11, 12, 13, 14, 15 }, 0, 0, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StripCases))]
+    public void The_strip_shows_the_group_of_five_with_passed_current_and_coming_levels(int level, int[] numbers, int current, int passed, int lineTo)
+    {
+        OpenGame();
+        Save.data.curLevel = level;
+        Home.SetBgmName();
+
+        Assert.Equal("Lv." + level, Home.LevelText!.text);
+        Assert.Equal(numbers.Select(n => n.ToString()), Home.LevelTextArray.Select(t => t.text));
+        for (int k = 0; k < 5; k++)
+        {
+            bool isPassed = k < passed;
+            Assert.Equal(isPassed ? GameRootUI.PassedColor : GameRootUI.ComingColor, Home.LevelTextArray[k].color);
+            Assert.Same(Home.RewardBgSprites[isPassed ? 1 : 0], Home.RewardBgImageArray[k].sprite);
+        }
+        float slotX(int k) => Home.RewardBgImageArray[k].rectTransform.anchoredPosition.x;
+        Assert.Equal(slotX(current), Home.ArrowImage!.anchoredPosition.x, 3);
+        float expected = lineTo < 0 ? 0f : slotX(lineTo) - slotX(0);
+        Assert.Equal(expected, Home.LineImage!.rectTransform.sizeDelta.x, 3);
+        Assert.True(lineTo < 0 || expected > 0f);
+    }
+
+    [Fact]
+    public void Reward_levels_show_the_avatar_below_and_the_trail_over_their_number()
+    {
+        OpenGame();
+        Home.checkLevel(1);
+        var rewards = GameManager.Instance!.NewRewardDatas;
+        for (int k = 0; k < 5; k++)
+        {
+            var picture = Home.RewardImageArray[k];
+            Assert.True(Home.LevelTextArray[k].gameObject.activeSelf); // the number stays under the picture
+            if (!rewards.TryGetValue(1 + k, out var reward)) { Assert.False(picture.gameObject.activeSelf); continue; }
+            Assert.True(picture.gameObject.activeSelf);
+            Assert.NotNull(picture.texture);
+            bool trail = reward.Type == ItemType.Effect;
+            Assert.Equal(trail ? new Vector2(0, 10) : new Vector2(0, -65), picture.rectTransform.anchoredPosition);
+            Assert.Equal(trail ? 0.6f : 0.85f, picture.rectTransform.localScale.x, 3);
+        }
+        // the shipped table rewards an avatar at 2 and a trail at 5
+        Assert.True(Home.RewardImageArray[1].gameObject.activeSelf && Home.RewardImageArray[4].gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_home_screen_shows_the_selected_song_coins_and_keys()
+    {
+        OpenGame();
+        Save.data.KeyCount = 2;
+        Save.data.CoinCount = 345;
+        Home.SetBgmName();
+        Host.Step();
+        Assert.Equal(Audio.GetSongDataByName(Audio.curBgmName)!.Name, Home.BGMName!.text);
+        Assert.Equal("345", Home.CoinCount!.text);
+        Assert.Equal(new[] { true, true, false }, Home.KeysImageArray.Select(k => k.gameObject.activeSelf));
+        Assert.Equal(Audio.curBgmName, Audio.BGMText!.text);
+    }
+
+    public enum Taps { ThreeQuick, TwoThenPause, TwoThenHomeClosedThroughThePause }
+
+    [Theory]
+    [InlineData(Taps.ThreeQuick, true)]
+    [InlineData(Taps.TwoThenPause, false)]
+    [InlineData(Taps.TwoThenHomeClosedThroughThePause, false)]
+    public void Three_quick_taps_on_the_hidden_button_open_the_developer_panel(Taps taps, bool opens)
+    {
+        OpenGame();
+        Home.OnTestBtnClick();
+        Host.StepSeconds(0.2f);
+        Home.OnTestBtnClick();
+        if (taps == Taps.TwoThenPause) Host.StepSeconds(0.7f);
+        if (taps == Taps.TwoThenHomeClosedThroughThePause)
+        {
+            // the count lapses even while the home screen is away
+            UI.CloseGameRoot();
+            Host.StepSeconds(0.7f);
+            UI.OpenGameRoot();
+            Host.Step();
+        }
+        else Host.StepSeconds(0.2f);
+        Home.OnTestBtnClick();
+        Assert.Equal(opens, Home.TestRoot!.activeSelf);
+        if (opens) Assert.Contains(Logs, l => l.text == "OpenTestUI");
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("wrong-code-1", false)]
+    [InlineData("dev-code-123", true)]
+    public void The_developer_buttons_act_only_with_the_access_code(string typed, bool acts)
+    {
+        VexaSDKSettings.Current.developerAccessCode = "dev-code-123";
+        OpenGame();
+        var game = GameManager.Instance!;
+        Home.TestRoot!.SetActive(true);
+        Home.TestInput!.text = typed;
+        Home.TestADBtnClick();
+        Home.TestAutoBtnClick();
+        Host.Step();
+        Assert.Equal(!acts, game.IsAdOpen);
+        Assert.Equal(acts, game.IsTestMode);
+        Assert.Equal(acts ? 9999 : 0, Save.data.CoinCount);
+        Assert.Equal(acts ? "免广告已生效" : "免广告未生效", Home.ADBtnText!.text);
+        Assert.Equal(acts ? "金手指已生效" : "金手指未生效", Home.TestBtnText!.text);
+        Assert.Equal(acts, SkylineBeat.DataManager.IsVIP);
+        Assert.True(SaveStore.TryLoadValue<bool>(GameManager.AdOpenKey, out var stored) && stored == !acts);
+        SkylineBeat.DataManager.IsVIP = false;
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Space, "home", true)]
+    [InlineData(KeyCode.Return, "home", true)]
+    [InlineData(KeyCode.Space, "list", false)]
+    [InlineData(KeyCode.Space, "dialog", false)]
+    [InlineData(KeyCode.Space, "running", false)]
+    public void Space_or_enter_asks_for_a_run_only_from_the_bare_home_screen(KeyCode key, string state, bool starts)
+    {
+        OpenGame();
+        int asked = 0;
+        Home.StartRequested += () => asked++;
+        if (state == "list") OpenList();
+        if (state == "dialog") UI.OpenDialogUI("Download timeout.", null);
+        if (state == "running") GameManager.Instance!.IsGameStart = true;
+        Host.Key(key, true);
+        Host.Step();
+        Host.Key(key, false);
+        Host.Step();
+        Assert.Equal(starts ? 1 : 0, asked);
+    }
+
+    [Fact]
+    public void The_mask_never_stays_over_the_home_screen_or_a_running_game()
+    {
+        OpenGame();
+        UI.OpenMaskUI(1e9f, true);
+        Assert.False(UI.IsMaskOpen); // closed in the same call
+
+        OpenList();
+        UI.OpenMaskUI(1e9f, true);
+        Assert.True(UI.IsMaskOpen);
+        var mask = UI.UMaskUI!.GetComponent<MaskUI>()!;
+        Assert.Equal(MaskUI.Dim, mask.BgImage!.color);
+        Assert.True(mask.LoadingImage!.activeSelf);
+        UI.OpenMaskUI(1e9f, false);
+        Assert.Equal(0f, mask.BgImage.color.a);
+        Assert.False(mask.LoadingImage.activeSelf);
+
+        // a flow that never reports back: the home screen coming back removes the mask on its next frame
+        UI.CloseBGMUI();
+        Host.Step(2);
+        Assert.False(UI.IsMaskOpen);
+
+        GameManager.Instance!.IsGameStart = true;
+        OpenList();
+        UI.OpenMaskUI(1e9f, true);
+        Assert.False(UI.IsMaskOpen); // a run in progress shows no mask
+    }
+
+    [Fact]
+    public void A_mask_with_a_short_wait_closes_itself()
+    {
+        OpenGame();
+        OpenList();
+        UI.OpenMaskUI(0.5f, true);
+        Host.StepSeconds(0.3f);
+        Assert.True(UI.IsMaskOpen);
+        Host.StepSeconds(0.4f);
+        Assert.False(UI.IsMaskOpen);
+    }
+
+    [Fact]
+    public void The_tips_pop_plays_its_animation_and_esc_closes_it()
+    {
+        OpenGame();
+        UI.OpenTipsUI();
+        Host.Step();
+        var tips = UI.TipsUI!.GetComponent<TipsInfo>()!;
+        Assert.Equal("MainTips", tips.UIAnimator!.GetCurrentStateName());
+        Assert.Equal(Audio.GetSongDataByName(Audio.curBgmName)!.Name, tips.SongText!.text);
+        Host.Key(KeyCode.Escape, true);
+        Host.Step();
+        Host.Key(KeyCode.Escape, false);
+        Host.Step();
+        Assert.False(UI.IsTipsOpen);
+    }
+
+    [Fact]
+    public void The_home_screen_asks_for_the_banner_once_the_tutorial_has_started_and_hides_it_when_it_closes()
+    {
+        OpenGame();
+        Assert.True(Host.StepUntil(() => AdsManager.Instance!.mAdNetwork!.isInitialized, 300));
+        Assert.Equal(1, Save.data.GuideType); // the first song shown started the tutorial
+        UI.CloseGameRoot();
+        Host.Step();
+        Assert.False(Net.BannerVisible);
+        UI.OpenGameRoot();
+        Assert.True(Host.StepUntil(() => Net.BannerVisible, 300));
+        UI.CloseGameRoot();
+        Host.Step(2);
+        Assert.False(Net.BannerVisible);
+    }
+}
