@@ -108,7 +108,6 @@ public sealed class BGMList : MonoBehaviour
     {
         var save = SaveManager.Instance;
         if (save != null && CoinCountText != null) CoinCountText.text = save.data.CoinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Input.GetKeyDown(KeyCode.Escape) && UIManager.Instance.OrNull() is { DialogText: null, IsMaskOpen: false } ui) ui.CloseBGMUI();
     }
 
     public void CreateAvatar()
