@@ -33,9 +33,9 @@ public sealed class HomeScreenTests : ScreensTest
             Assert.Equal(isPassed ? GameRootUI.PassedColor : GameRootUI.ComingColor, Home.LevelTextArray[k].color);
             Assert.Same(Home.RewardBgSprites[isPassed ? 1 : 0], Home.RewardBgImageArray[k].sprite);
         }
-        float slotX(int k) => Home.RewardBgImageArray[k].rectTransform.anchoredPosition.x;
-        Assert.Equal(slotX(current), Home.ArrowImage!.anchoredPosition.x, 3);
-        float expected = lineTo < 0 ? 0f : slotX(lineTo) - slotX(0);
+        float SlotX(int k) => Home.RewardBgImageArray[k].rectTransform.anchoredPosition.x;
+        Assert.Equal(SlotX(current), Home.ArrowImage!.anchoredPosition.x, 3);
+        float expected = lineTo < 0 ? 0f : SlotX(lineTo) - SlotX(0);
         Assert.Equal(expected, Home.LineImage!.rectTransform.sizeDelta.x, 3);
         Assert.True(lineTo < 0 || expected > 0f);
     }

@@ -25,7 +25,7 @@ public abstract class ScreensTest : EngineTest
         var services = new GameServices { Storage = new RemoteStorage("http://127.0.0.1:9/o/"), Ads = Net, AppOpenAds = Net };
         SceneManager.Register(GameScenes.Game, () => GameScene.Build(services));
         SceneManager.LoadScene(GameScenes.Game);
-        Assert.True(Host.StepUntil(() => AudioManager.Instance is { } a && a.BGMAudio!.clip != null, 600));
+        Assert.True(Host.StepUntil(() => AudioManager.Instance != null && AudioManager.Instance.BGMAudio!.clip != null, 600));
         Host.Step(10);
     }
 
