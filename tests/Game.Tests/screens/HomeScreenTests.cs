@@ -219,3 +219,27 @@ public sealed class HomeScreenTests : ScreensTest
         Assert.False(Net.BannerVisible);
     }
 }
+
+/// <summary>The loading screen waits a moment before it shows anything.</summary>
+public sealed class LoadingScreenTests : ScreensTest
+{
+    [Fact]
+    public void A_fetch_that_ends_within_a_tenth_of_a_second_shows_nothing_and_a_longer_one_shows_the_spinner()
+    {
+        OpenGame();
+        var views = Object.FindObjectOfType<StatusViews>()!;
+        UI.OpenLoadingUI();
+        bool seen = false;
+        Host.Step(4); // 1/15 s
+        seen |= views.LoadingShown;
+        UI.CloseLoadingUI();
+        Host.Step(12);
+        Assert.False(seen || views.LoadingShown);
+
+        UI.OpenLoadingUI();
+        Host.Step(3);
+        Assert.False(views.LoadingShown);
+        Host.StepSeconds(0.1f);
+        Assert.True(views.LoadingShown);
+    }
+}

@@ -78,6 +78,20 @@ public sealed class SongListTests : ScreensTest
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_the_list()
+    {
+        OpenGame();
+        OpenList();
+        Host.Step(30);
+        float top = List.BgmListRoot!.anchoredPosition.y;
+        Host.Pointer(new Vector2(270, 600), false); // over the rows
+        Host.Step();
+        for (int i = 0; i < 3; i++) { Input.FeedScroll(new Vector2(0, -1)); Host.Step(); }
+        Host.Step(30);
+        Assert.True(List.BgmListRoot.anchoredPosition.y > top + 100f, $"moved from {top} to {List.BgmListRoot.anchoredPosition.y}");
+    }
+
+    [Fact]
     public void Closing_after_a_preview_selects_the_saved_song_again_before_home_shows()
     {
         OpenGame();
