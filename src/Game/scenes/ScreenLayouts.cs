@@ -290,9 +290,11 @@ public static class ScreenLayouts
 
         var card = UiBuild.Stretch(row, "Card");
         var cardImg = UiBuild.Panel(card, Card, 38);
-        var tap = card.gameObject.AddComponent<Button>();
+        // a click previews the song; a double click on a song that is open to play also picks it
+        var tap = card.gameObject.AddComponent<QarnTools.MyButtonQarn>();
         tap.targetGraphic = cardImg;
         tap.onClick.AddPersistentListener(info, nameof(BGMListInfo.PlayBGM));
+        tap.OnDoubleClick.AddPersistentListener(info, nameof(BGMListInfo.StartIfUnlocked));
 
         var icon = Rt(card, "Icon", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(22, 0), new(190, 190));
         info.IconImage = icon.gameObject.AddComponent<RawImage>();

@@ -271,6 +271,12 @@ public sealed class BGMListInfo : MonoBehaviour
         }
     }
 
+    /// <summary>A double click on the row: a song open to play is picked; a locked one asks for nothing.</summary>
+    public void StartIfUnlocked()
+    {
+        if (StartBtn != null && StartBtn.activeSelf) StartGame();
+    }
+
     public void CoinUnlock()
     {
         var save = SaveManager.Instance;

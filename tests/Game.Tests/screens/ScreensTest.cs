@@ -43,7 +43,9 @@ public abstract class ScreensTest : EngineTest
     {
         Assert.NotNull(button);
         Assert.True(button!.activeInHierarchy, button.name + " is not shown");
-        button.GetComponent<Button>()!.onClick.Invoke();
+        var qarn = button.GetComponent<QarnTools.MyButtonQarn>();
+        if (qarn != null) qarn.onClick.Invoke();
+        else button.GetComponent<Button>()!.onClick.Invoke();
     }
 
     protected void WaitForAdverts() => Assert.True(Host.StepUntil(() => AdsManager.Instance!.IsAdVideoAvailable(), 600));

@@ -77,6 +77,32 @@ public sealed class SongListTests : ScreensTest
         Assert.Equal(scrolled, List.BgmListRoot.anchoredPosition.y, 2); // no second scroll
     }
 
+    [Theory]
+    [InlineData("drift", true)]
+    [InlineData("neon", false)] // locked: a double click only previews, it never asks for an advert
+    public void A_double_click_on_a_row_picks_a_song_that_is_open_to_play(string key, bool picked)
+    {
+        OpenGame();
+        OpenList();
+        Host.Step(30);
+        var scroll = List.BgmListRoot!;
+        // bring the row under a known point: the view's top rows start below the preview card
+        int index = List.bgmList.IndexOf(Row(key));
+        scroll.anchoredPosition = new Vector2(scroll.anchoredPosition.x, index * BGMList.RowHeight);
+        Host.Step(2);
+        var at = new Vector2(200, 960 - 345); // the first row in view, in window pixels from the bottom
+        for (int i = 0; i < 2; i++)
+        {
+            Host.Pointer(at, true); Host.Step();
+            Host.Pointer(at, false); Host.Step();
+        }
+        Host.Step(3);
+        Assert.Equal(picked, Audio.curBgmName == key);
+        Assert.Equal(!picked, UI.IsBGMOpen); // picking resets the level, which closes the list
+        if (!picked) Assert.Equal(key, Audio.curPlayBgmName); // the clicks reached the row: it is previewed
+        Assert.False(UI.IsMaskOpen);
+    }
+
     [Fact]
     public void The_mouse_wheel_scrolls_the_list()
     {
