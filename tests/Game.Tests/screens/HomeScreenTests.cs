@@ -147,6 +147,40 @@ public sealed class HomeScreenTests : ScreensTest
         Assert.Equal(starts ? 1 : 0, asked);
     }
 
+    [Theory]
+    [InlineData(270, 480, true)]  // the open middle of the screen, over the runner
+    [InlineData(270, 727, false)] // the Songs button
+    public void A_press_on_the_open_home_screen_asks_for_a_run_and_a_press_on_a_button_does_not(float x, float yFromBottom, bool starts)
+    {
+        OpenGame();
+        int asked = 0;
+        Home.StartRequested += () => asked++;
+        Host.Pointer(new Vector2(x, yFromBottom), true);
+        Host.Step();
+        Host.Pointer(new Vector2(x, yFromBottom), false);
+        Host.Step(2);
+        Assert.Equal(starts ? 1 : 0, asked);
+        Assert.Equal(!starts, UI.IsBGMOpen);
+    }
+
+    [Fact]
+    public void A_long_title_swings_inside_its_strip_and_a_short_one_stays_centred()
+    {
+        OpenGame();
+        var title = Home.BGMName!;
+        Host.Step(30);
+        Assert.Equal(0f, title.rectTransform.anchoredPosition.x);
+        title.text = "An Extraordinarily Long Song Title That Cannot Possibly Fit";
+        float bound = (title.preferredWidth - Home.MaskRect!.rect.width) / 2f;
+        Assert.True(bound > 0f);
+        var xs = new List<float>();
+        for (int i = 0; i < 60 * 50; i++) { Host.Step(); xs.Add(title.rectTransform.anchoredPosition.x); } // there and back
+        Assert.InRange(xs.Min(), -bound - 0.01f, -bound + 1f);
+        Assert.InRange(xs.Max(), bound - 1f, bound + 0.01f);
+        var speeds = xs.Zip(xs.Skip(1), (a, b) => MathF.Abs(b - a) * 60f).OrderBy(v => v).ToList();
+        Assert.InRange(speeds[speeds.Count / 2], 49f, 51f); // 50 units a second
+    }
+
     [Fact]
     public void The_mask_never_stays_over_the_home_screen_or_a_running_game()
     {

@@ -78,6 +78,25 @@ public sealed class SongListTests : ScreensTest
     }
 
     [Theory]
+    [InlineData("Short", false)]
+    [InlineData("A Song Title Far Too Long For The Row Of The List", true)]
+    public void A_title_that_fits_neither_repeats_nor_scrolls_and_a_long_one_does_both(string name, bool longTitle)
+    {
+        OpenGame();
+        OpenList();
+        var row = Row("rooftop");
+        var song = row.songData!;
+        var renamed = new SongData { AudioName = song.AudioName, Name = name, Auther = song.Auther, Texture = song.Texture, UnLockType = song.UnLockType, DifficultyType = song.DifficultyType };
+        row.Init(renamed);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(longTitle, row.NameText!.text.Length > name.Length);
+        if (longTitle) Assert.StartsWith(name + "   " + name, row.NameText.text);
+        Host.StepSeconds(1f);
+        Assert.Equal(longTitle, row.NameText.rectTransform.anchoredPosition.x < -40f);
+        if (!longTitle) Assert.Equal(0f, row.NameText.rectTransform.anchoredPosition.x);
+    }
+
+    [Theory]
     [InlineData("drift", true)]
     [InlineData("neon", false)] // locked: a double click only previews, it never asks for an advert
     public void A_double_click_on_a_row_picks_a_song_that_is_open_to_play(string key, bool picked)
