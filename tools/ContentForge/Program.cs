@@ -5,13 +5,14 @@ namespace ContentForge;
 public static class Program
 {
     private const string Usage = """
-        usage: dotnet run --project tools/ContentForge -- <songs|sfx|covers|tables|avatars|levels|all> [--song KEY] [--wav DIR]
+        usage: dotnet run --project tools/ContentForge -- <songs|sfx|covers|tables|avatars|levels|runkit|all> [--song KEY] [--wav DIR]
           songs   synthesise, encode (lame) and place every song; write beat files and the size table
           sfx     sound effects
           covers  song cover pictures
           tables  the config tables, the revenue thresholds and the SDK settings (songs must exist)
           avatars avatar models and trail effects (prefabs) with their pictures
           levels  one level and its atmosphere scene per song (songs and tables must exist)
+          runkit  the gates, the pooled gem and bar, the catch burst, the finish line, score walls and bosses (tables must exist)
           all     everything above, in order
           score KEY  print a song's sections and melody (for checking an arrangement by eye)
           --song KEY  songs: just this song (the size table is left alone); levels: just its level
@@ -33,6 +34,7 @@ public static class Program
                 case "tables": Data.Tables.Run(); break;
                 case "avatars": Art.Avatars.Run(); Art.Trails.Run(); break;
                 case "levels": Levels.LevelForge.Run(song); break;
+                case "runkit": Run.RunKit.Run(); break;
                 case "score" when args.Length > 1: PrintScore(args[1]); break;
                 case "all":
                     SongForge.Run(null, wav);
@@ -42,6 +44,7 @@ public static class Program
                     Art.Avatars.Run();
                     Art.Trails.Run();
                     Levels.LevelForge.Run(null);
+                    Run.RunKit.Run();
                     break;
                 default: Console.Error.WriteLine(Usage); return 2;
             }

@@ -182,11 +182,12 @@ public static partial class LevelGenerator
             }
             else if (x.Kind == StretchKind.WallRun)
             {
+                // its inner face 0.4 past the lane's edge, where the steered runner's hand can reach it
                 float z0 = x.Start * s - 2f, z1 = x.End * s + 2f, top = x.Height + 4f;
                 plan.Walls.Add(new PlannedBox
                 {
                     Name = "wall" + plan.Walls.Count,
-                    Centre = new Vector3(x.Side * (Lane + 1.6f), (top + Ground) / 2f, (z0 + z1) / 2f),
+                    Centre = new Vector3(x.Side * (Lane + 1.0f), (top + Ground) / 2f, (z0 + z1) / 2f),
                     Size = new Vector3(1.2f, top - Ground, z1 - z0),
                     Type = BuildingType.滑墙楼,
                     Shade = 2,

@@ -2,7 +2,7 @@ using Skyline.Engine;
 
 namespace SkylineBeat;
 
-/// <summary>The level manager. Here: the gate and finale-level tables it reads at creation.</summary>
+/// <summary>The level manager: the gate and finale-level tables it reads at creation, and the level it builds (MapManager.City).</summary>
 public partial class MapManager : MonoBehaviour
 {
     public static MapManager? Instance => Published<MapManager>.Instance;
@@ -19,6 +19,7 @@ public partial class MapManager : MonoBehaviour
     protected override void Awake()
     {
         Published<MapManager>.Publish(this);
+        InitLevelAssembly();
         LoadDoorData();
         LoadEndingData();
     }

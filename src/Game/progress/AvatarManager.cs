@@ -24,6 +24,8 @@ public sealed class AvatarManager : MonoBehaviour
     public string curAvatarName = "";
     public string curEffectName = "";
     public Dictionary<string, string> effectDic = new();
+    /// <summary>A model has been put on; the player takes its animator.</summary>
+    public event Action<GameObject>? AvatarChanged;
     public List<ItemData> itemAvatarDataList = new();
     public List<ItemData> itemEffectDataList = new();
     public string[][] Array = System.Array.Empty<string[]>();
@@ -183,6 +185,7 @@ public sealed class AvatarManager : MonoBehaviour
         model.SetActive(true);
         SetLayer(model.transform, PlayerLayer);
         curAvatar = model;
+        AvatarChanged?.Invoke(model);
 
         if (leftFx != null && rightFx != null)
         {
@@ -209,7 +212,11 @@ public sealed class AvatarManager : MonoBehaviour
     }
 
     /// <summary>The player's forward offset for the model; 0 while the scene has no player.</summary>
-    private static float PlayerOffsetZ() => 0f;
+    private static float PlayerOffsetZ()
+    {
+        var player = PlayerController.Instance;
+        return player != null ? player.OffsetZ : 0f;
+    }
 
     public void ChangeEffect(string effectName, bool needSave)
     {

@@ -96,13 +96,14 @@ public sealed partial class GameManager : MonoBehaviour
         }
         AvatarManager.Instance.OrNull()?.InitPlayer();
         var audio = AudioManager.Instance;
-        audio.OrNull()?.InitAudio(null);
+        audio.OrNull()?.InitAudio(SetFinishLanePos);
         if (!string.IsNullOrEmpty(launchSong) && audio != null)
         {
             if (audio.GetSongDataByName(launchSong) is null)
                 Debug.LogError($"There is no song '{LogText.Safe(launchSong)}'; the songs are: {string.Join(", ", audio.songList.Select(s => s.AudioName))}");
-            else audio.SetBGM(launchSong, null);
+            else audio.SetBGM(launchSong, SetFinishLanePos);
         }
+        CreateCity();
     }
 
     // --- reward levels --------------------------------------------------------------------------

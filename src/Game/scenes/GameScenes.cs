@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public string? AdPreview { get; init; }
     /// <summary>Opens one screen once the game is up (hidden switch --screen-preview NAME).</summary>
     public string? ScreenPreview { get; init; }
+    /// <summary>The autopilot steers, and the run starts by itself once the song is in.</summary>
+    public bool AutoPlay { get; init; }
     /// <summary>Fire analytics events every frame, for the outbox kill tests (hidden switch --analytics-churn).</summary>
     public bool AnalyticsChurn { get; init; }
 }
@@ -69,23 +71,9 @@ public static class GameScene
         AdsSetup.Install(services);
         if (GameScenes.Launch.AdPreview is { } preview) new GameObject("Ad Preview").AddComponent<AdPreview>().Kind = preview;
 
-        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camera.AddComponent<Camera>();
-        cam.fieldOfView = 55f;
-        cam.farClipPlane = 400f;
-        camera.transform.position = new Vector3(0f, 2.6f, -4.6f);
-        camera.transform.LookAt(new Vector3(0f, 1.3f, 0.5f));
-
-        // the roof the runner stands on before the level is built under it
-        Primitives.Create(PrimitiveType.Cube, null, new Vector3(0f, -0.5f, 20f), new Vector3(8f, 1f, 60f),
-            new Material(Shader.Standard) { color = new Color(0.42f, 0.4f, 0.52f) }, "Start Roof");
-
-        // the runner root's z is the distance run; the player object steers sideways; the model hangs on the point
-        var runner = new GameObject("PlayerRoot");
-        var player = new GameObject("Player");
-        player.transform.SetParent(runner.transform, false);
-        var avatarPoint = new GameObject("AvatarPoint");
-        avatarPoint.transform.SetParent(player.transform, false);
+        // the player's object chain and the run camera; the level is built under it on the first frame
+        var (player, avatarPoint) = RunScene.AddPlayer();
+        if (GameScenes.Launch.AutoPlay) player.gameObject.AddComponent<AutoPlay>();
 
         // the order below is the order the managers wake and read their tables; what each needs
         // of another is wired right after both exist, and lower layers reach upward only through events
@@ -110,12 +98,13 @@ public static class GameScene
         var downloads = Add<DownloadManager>(managers, "DownloadManager");
         downloads.Storage = services.Storage;
         DownloadStatus.Attach(ui, downloads);
-        Add<MapManager>(managers, "MapManager");
+        RunScene.WireLevel(Add<MapManager>(managers, "MapManager"));
         var bgm = Add<BGMDataManager>(managers, "BGMDataManager");
         bgm.CoverArray = Resources.LoadAll<Texture2D>("Texture/Cover");
         Add<SaveManager>(managers, "SaveManager");
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
+        managers.AddComponent<TapToStart>().startAtOnce = GameScenes.Launch.AutoPlay;
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
         // a chest holds eight coin prizes (the amount is also the draw weight) and one grand prize

@@ -165,6 +165,8 @@ public sealed class GameRootUI : MonoBehaviour
         if (save != null && CoinCount != null) CoinCount.text = save.data.CoinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ScrollTitle();
         var game = GameManager.Instance;
+        // a run started another way (the autopilot) takes the screen too
+        if (game != null && game.IsGameStart) { UIManager.Instance.OrNull()?.CloseGameRoot(); return; }
         if (game != null)
         {
             if (TestBtnText != null) TestBtnText.text = game.IsTestMode ? "金手指已生效" : "金手指未生效";
@@ -204,14 +206,10 @@ public sealed class GameRootUI : MonoBehaviour
         if (TestRoot != null && TestRoot.activeSelf && TestInput != null && TestInput.isFocused) return false;
         var clip = AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip;
         if (clip == null) return false;
-        StartRequested?.Invoke();
-        // by name: the run's start joins with the run
-        game.SendMessage("StartGame");
+        if (!game.TryStartGame()) return false;
+        ui.OrNull()?.CloseGameRoot();
         return true;
     }
-
-    /// <summary>Raised when the home screen asks for a run.</summary>
-    public event Action? StartRequested;
 
     // --- developer panel ----------------------------------------------------------------------------
 

@@ -87,11 +87,26 @@ public sealed partial class UIManager
         OpenGameRoot();
     }
 
+    [NonSerialized] private PlayerController? _endsWatched;
+    [NonSerialized] private Action? _onSongEnded;
+
+    protected override void Start()
+    {
+        // the run's end resets the level, which hands the screens back to home (until the finale's screens come)
+        _endsWatched = PlayerController.Instance;
+        _onSongEnded = ResetScreens;
+        if (_endsWatched != null) _endsWatched.SongEnded += _onSongEnded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_endsWatched != null && _onSongEnded is not null) _endsWatched.SongEnded -= _onSongEnded;
+    }
+
     /// <summary>Resets the level for the selected song: the game controller's part, then the screens'.</summary>
     public void ResetLevel()
     {
-        // by name: the game controller's reset joins with the run; until then only the screens reset
-        GameManager.Instance.OrNull()?.SendMessage("Reset");
+        GameManager.Instance.OrNull()?.Reset();
         ResetScreens();
     }
 }

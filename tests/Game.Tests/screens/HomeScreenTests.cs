@@ -135,16 +135,23 @@ public sealed class HomeScreenTests : ScreensTest
     public void Space_or_enter_asks_for_a_run_only_from_the_bare_home_screen(KeyCode key, string state, bool starts)
     {
         OpenGame();
-        int asked = 0;
-        Home.StartRequested += () => asked++;
         if (state == "list") OpenList();
         if (state == "dialog") UI.OpenDialogUI("Download timeout.", null);
-        if (state == "running") GameManager.Instance!.IsGameStart = true;
+        var song = Audio.BGMAudio!;
+        if (state == "running") Assert.True(GameManager.Instance!.TryStartGame());
+        float before = song.time;
         Host.Key(key, true);
         Host.Step();
         Host.Key(key, false);
-        Host.Step();
-        Assert.Equal(starts ? 1 : 0, asked);
+        Host.Step(5);
+        if (state == "running")
+        {
+            Assert.True(song.time > before); // the run goes on, not from the start again
+            return;
+        }
+        Assert.Equal(starts, GameManager.Instance!.IsGameStart);
+        if (state != "list") Assert.Equal(starts, song.isPlaying); // the list plays its preview
+        Assert.Equal(!starts && state != "list", UI.IsGameRootOpen); // the run takes the home screen's place
     }
 
     [Theory]
@@ -153,13 +160,12 @@ public sealed class HomeScreenTests : ScreensTest
     public void A_press_on_the_open_home_screen_asks_for_a_run_and_a_press_on_a_button_does_not(float x, float yFromBottom, bool starts)
     {
         OpenGame();
-        int asked = 0;
-        Home.StartRequested += () => asked++;
         Host.Pointer(new Vector2(x, yFromBottom), true);
         Host.Step();
         Host.Pointer(new Vector2(x, yFromBottom), false);
         Host.Step(2);
-        Assert.Equal(starts ? 1 : 0, asked);
+        Assert.Equal(starts, GameManager.Instance!.IsGameStart);
+        Assert.False(UI.IsGameRootOpen);
         Assert.Equal(!starts, UI.IsBGMOpen);
     }
 

@@ -1,0 +1,156 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>The autopilot's choices that are pure arithmetic: lanes clear of blockers and the blades' safe sides.</summary>
+public static class AutoPilot
+{
+    public const float Edge = 2.2f;
+    public static readonly float[] Lanes = { -2.2f, -0.733333f, 0.733333f, 2.2f };
+    /// <summary>A blocker this close to the aim makes the autopilot change lanes.</summary>
+    public const float BlockReach = 2.5f;
+    /// <summary>A lane is clear when every blocker is at least this far from it.</summary>
+    public const float Clearance = 2f;
+
+    /// <summary>The aim moved off the nearest blockers: the first lane clear of all of them; unchanged when none blocks or no lane is clear.</summary>
+    public static float Dodge(float safeX, IReadOnlyList<float> blockerXs)
+    {
+        bool blocked = false;
+        foreach (var b in blockerXs) if (MathF.Abs(b - safeX) < BlockReach) { blocked = true; break; }
+        if (!blocked) return safeX;
+        foreach (var lane in Lanes)
+        {
+            bool clear = true;
+            foreach (var b in blockerXs) if (MathF.Abs(b - lane) < Clearance) { clear = false; break; }
+            if (clear) return lane;
+        }
+        return safeX;
+    }
+
+    /// <summary>The side a spinning axe leaves open at its arm's angle <paramref name="a"/> (degrees), or null while it is not in reach.</summary>
+    public static float? AxeAround(float a, float d)
+    {
+        if (a >= 190f && a < 270f && d > -3f && d < 6f) return -Edge;
+        if (a >= 270f && a < 360f && d > -3f && d < 6f) return Edge;
+        if (a > 0f && a < 80f && d > -3f && d < 4f) return Edge;
+        if (a >= 80f && a < 190f && d > -3f && d < 4f) return -Edge;
+        return null;
+    }
+
+    /// <summary>The side a swinging axe leaves open at its arm's angle <paramref name="c"/> (degrees), or null.</summary>
+    public static float? AxeHalf(float c, float d)
+    {
+        if (!(d > -3f && d < 6f)) return null;
+        if (c >= 0f && c <= 90f) return Edge;
+        if (c >= 270f) return -Edge;
+        return null;
+    }
+
+    /// <summary>Around a moving column at <paramref name="f"/>: two units to its right, or to its left near the right edge.</summary>
+    public static float PastColumn(float f) => f + 2f < Edge ? f + 2f : f - 2f;
+}
+
+/// <summary>
+/// The autopilot: steers the character toward the next row of gems and around the obstacles
+/// ahead, every frame of a run. It works on the player object it sits on.
+/// </summary>
+public sealed class AutoPlay : MonoBehaviour
+{
+    public static AutoPlay? Instance => Published<AutoPlay>.Instance;
+
+    /// <summary>The point it steers toward.</summary>
+    public Vector3 safePos;
+
+    [NonSerialized] private readonly List<float> _blockers = new();
+    [NonSerialized] private readonly List<Transform> _columns = new();
+
+    protected override void OnEnable() => Published<AutoPlay>.Publish(this);
+
+    protected override void Update()
+    {
+        var game = GameManager.Instance;
+        var map = MapManager.Instance;
+        if (game == null || !game.IsGameStart || map == null) return;
+        var me = transform.position;
+        float rate = 10f;
+
+        safePos = new Vector3(me.x, me.y, me.z);
+        float? rowZ = null;
+        GameObject? first = null;
+        foreach (var g in map.EnemyObjs)
+        {
+            if (g == null) continue;
+            if (first == null) first = g;
+            float d = g.transform.position.z - me.z;
+            if (d > 0f && d < 10000f && (rowZ is null || g.transform.position.z < rowZ)) rowZ = g.transform.position.z;
+        }
+        if (rowZ is null && first != null) rowZ = first.transform.position.z;
+        if (rowZ is { } rz)
+        {
+            float sum = 0f;
+            int n = 0;
+            foreach (var g in map.EnemyObjs)
+                if (g != null && g.transform.position.z == rz) { sum += g.transform.position.x; n++; }
+            if (n > 0) safePos.x = sum / n;
+        }
+
+        _blockers.Clear();
+        _columns.Clear();
+        float blockZ = float.PositiveInfinity, columnZ = float.PositiveInfinity;
+        var buildings = map.curCityObj != null ? map.curCityObj.transform.Find("city/buildings") : null;
+        if (buildings != null)
+            for (int i = 0; i < buildings.childCount; i++)
+            {
+                var o = buildings.GetChild(i);
+                var kind = Obstacles.Classify(o.name);
+                if (kind == ObstacleKind.None) continue;
+                var p = o.position;
+                float d = p.z - me.z;
+                switch (kind)
+                {
+                    case ObstacleKind.Jump:
+                        if (d > -3f && d < 2f) safePos.x = p.x;
+                        break;
+                    case ObstacleKind.AxeRotationAround:
+                        if (o.childCount > 0 && AutoPilot.AxeAround(o.GetChild(0).localEulerAngles.y, d) is { } ax) { safePos.x = ax; rate = 30f; }
+                        break;
+                    case ObstacleKind.AxeRotationHalf:
+                        if (o.childCount > 0 && AutoPilot.AxeHalf(o.GetChild(0).localEulerAngles.z, d) is { } hx) { safePos.x = hx; rate = 30f; }
+                        break;
+                    case ObstacleKind.HammerRotationHalf:
+                        if (d > -3f && d < 4f)
+                        {
+                            if (o.localScale.x > 0f && safePos.x >= 0f) safePos.x = -AutoPilot.Edge;
+                            else if (o.localScale.x < 0f && safePos.x <= 0f) safePos.x = AutoPilot.Edge;
+                        }
+                        break;
+                    case ObstacleKind.Column when d > -3f && d < 3f:
+                    case ObstacleKind.Gear when d > -3f && d < 5f:
+                    case ObstacleKind.Spike when d > -3f && d < 4f:
+                        Keep(_blockers, ref blockZ, p.z, p.x);
+                        break;
+                    case ObstacleKind.ColumnMove when d > -3f && d < 4f:
+                        var move = o.Find(Obstacles.MoveChild);
+                        if (move == null) break;
+                        if (p.z < columnZ) { columnZ = p.z; _columns.Clear(); }
+                        if (p.z == columnZ) _columns.Add(move);
+                        break;
+                }
+            }
+        safePos.x = AutoPilot.Dodge(safePos.x, _blockers);
+        if (_columns.Count > 0)
+        {
+            safePos.x = AutoPilot.PastColumn(_columns[0].position.x);
+            rate = 30f;
+        }
+
+        transform.position = Vector3.Lerp(me, safePos, MathF.Min(1f, rate * Time.deltaTime));
+    }
+
+    /// <summary>Keeps only the blockers of the smallest z.</summary>
+    private static void Keep(List<float> xs, ref float nearest, float z, float x)
+    {
+        if (z < nearest) { nearest = z; xs.Clear(); }
+        if (z == nearest) xs.Add(x);
+    }
+}

@@ -1,0 +1,29 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>
+/// A click in the window starts the run while nothing else is on screen to take it: no loading
+/// screen, no dialog, the pointer over no interface. The home screen's touch surface takes this
+/// over once it exists.
+/// </summary>
+public sealed class TapToStart : MonoBehaviour
+{
+    /// <summary>Starts the first run without a click, as soon as the song is in (the autopilot's runs).</summary>
+    public bool startAtOnce;
+
+    protected override void Update()
+    {
+        var game = GameManager.Instance;
+        if (game == null || game.IsGameStart) return;
+        if (startAtOnce && game.TryStartGame()) { startAtOnce = false; return; }
+        if (!Input.GetMouseButtonDown(0)) return;
+        var ui = UIManager.Instance;
+        if (ui != null && (ui.IsLoadingOpen || ui.DialogText is not null)) return;
+        var events = EventSystem.current;
+        if (events != null && events.IsPointerOverGameObject()) return;
+        var player = PlayerController.Instance;
+        if (player != null && player.isDead) return;
+        game.StartGame();
+    }
+}
