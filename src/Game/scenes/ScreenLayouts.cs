@@ -110,7 +110,8 @@ public static class ScreenLayouts
 
     private static void LevelStrip(RectTransform column, GameRootUI home)
     {
-        var card = Rt(column, "Level Strip", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 330), new(960, 330));
+        // under the song, clear of the runner, who stands low in the picture
+        var card = Rt(column, "Level Strip", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -556), new(960, 330));
         UiBuild.Panel(card, CardGlass, 48);
         var slots = Rt(card, "Slots", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 50), new(0, 0));
         const float gap = 180f, d = 124f;
