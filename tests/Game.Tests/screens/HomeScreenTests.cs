@@ -170,6 +170,20 @@ public sealed class HomeScreenTests : ScreensTest
     }
 
     [Fact]
+    public void A_run_started_from_home_gives_the_screen_back_when_its_song_ends()
+    {
+        OpenGame();
+        Assert.True(Home.TryStartGame());
+        Host.Step(5);
+        Assert.False(UI.IsGameRootOpen);
+        var song = Audio.BGMAudio!;
+        song.time = song.clip!.length - 0.3f;
+        Assert.True(Host.StepUntil(() => !GameManager.Instance!.IsGameStart, 600));
+        Host.Step(3);
+        Assert.True(UI.IsGameRootOpen);
+    }
+
+    [Fact]
     public void A_long_title_swings_inside_its_strip_and_a_short_one_stays_centred()
     {
         OpenGame();
