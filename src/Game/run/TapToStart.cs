@@ -16,6 +16,8 @@ public sealed class TapToStart : MonoBehaviour
     {
         var game = GameManager.Instance;
         if (game == null || game.IsGameStart) return;
+        var ending = PlayerController.Instance;
+        if (ending != null && ending.inFinale) return; // the finale plays out before the next run
         if (startAtOnce && game.TryStartGame()) { startAtOnce = false; return; }
         if (!Input.GetMouseButtonDown(0)) return;
         var ui = UIManager.Instance;

@@ -105,6 +105,7 @@ public static class GameScene
         managers.AddComponent<TapToStart>().startAtOnce = GameScenes.Launch.AutoPlay;
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
+        FinaleScene.Wire(MapManager.Instance!, game);
         // a chest holds eight coin prizes (the amount is also the draw weight) and one grand prize
         foreach (var coins in new[] { 50, 80, 100, 120, 150, 200, 250, 300 })
             game.RewardBoxArray.Add(new RewardBoxData { Type = RewardBoxType.金币, Count = coins });
