@@ -49,6 +49,7 @@ public sealed class EndingController : MonoBehaviour
     /// <summary>The finish-line figures away, and only the current boss standing at its place, alive and still.</summary>
     public void Reset()
     {
+        StandBeyondTheFinish();
         foreach (var a in playerAnimators) if (a != null) a.gameObject.SetActive(false);
         var cur = GetCurBoss();
         foreach (var b in BossList)
@@ -70,6 +71,17 @@ public sealed class EndingController : MonoBehaviour
             body.isKinematic = true;
             body.constraints = RigidbodyConstraints.FreezeAll;
         }
+    }
+
+    /// <summary>How far beyond the finish line the bosses stand: close enough that the swing reaches the strike point before it is up, so the rise ends at its height.</summary>
+    public const float FinishGap = 9f;
+
+    /// <summary>The finale stands just beyond the finish of the level built, whose length is the song's.</summary>
+    private void StandBeyondTheFinish()
+    {
+        var finish = MapManager.Instance.OrNull()?.FinishLane;
+        if (finish == null || !finish.activeSelf) return;
+        transform.position = new Vector3(0f, 0f, finish.transform.position.z + FinishGap);
     }
 
     public void StartEndingShow()

@@ -62,6 +62,7 @@ public sealed class RunSceneTests : EngineTest
     public void Rebuilding_keeps_the_look_for_the_same_song_advances_it_for_another_and_lets_the_old_material_copies_go()
     {
         Boot();
+        Game.SkyBoxArray.Clear();
         foreach (var c in new[] { Color.red, Color.green, Color.blue })
             Game.SkyBoxArray.Add(new SkyBoxData { RoadColor = c, FogColor = c, CityColor = c });
         int idx = Game.SkyBoxIdx;
@@ -185,8 +186,11 @@ public sealed class RunSceneTests : EngineTest
         Assert.True(swingChecked || !planned.Contains(S.Swing));
         Assert.True(cameraChecks > 100, $"only {cameraChecks} camera checks");
 
-        // back at the start with a fresh level, the song at its beginning
+        // the finale plays out, then back at the start with a fresh level, the song at its beginning
         Assert.True(Logged("GameOver"));
+        Assert.True(Player.inFinale);
+        Assert.True(Host.StepUntil(() => Logged("完事"), 60 * 60), "the finale never ended");
+        Assert.True(Logged("run: song=" + key + " state=finished stars=3 "));
         Assert.False(Game.IsGameStart);
         Assert.Equal(S.None, Player.curPlayerState);
         Assert.Equal(Vector3.zero, Player.transform.parent!.position);
