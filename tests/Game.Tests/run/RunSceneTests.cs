@@ -48,7 +48,8 @@ public sealed class RunSceneTests : EngineTest
         Assert.Equal(level.transform.Find("city/points")!.childCount, Map.jumpPosList.Count);
         Assert.Equal(level.transform.Find("items")!.childCount, Map.MaxCoinCount);
         Assert.Equal(level.transform.Find("bars")!.childCount, Map.BoomObjs.Length);
-        Assert.Equal(level.transform.Find("city/buildings")!.GetComponentsInChildren<BoxCollider>(true).Length, Map.buildingRects.Count);
+        // the gates stand among the buildings but come after they are measured
+        Assert.Equal(level.transform.Find("city/buildings")!.GetComponentsInChildren<BoxCollider>(true).Count(b => b.GetComponentInParent<DoorController>() == null), Map.buildingRects.Count);
 
         float end = Audio.GetBGMAllTime() * Player.playerSpeed;
         Assert.True(Map.FinishLane!.activeSelf);
