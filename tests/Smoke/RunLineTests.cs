@@ -12,7 +12,7 @@ public sealed class RunLineTests
     [Theory]
     [InlineData("rooftop")]
     [InlineData("drift")]
-    public void A_headless_autoplay_plays_the_song_out_prints_one_run_line_and_stops_by_itself(string song)
+    public async Task A_headless_autoplay_plays_the_song_out_prints_one_run_line_and_stops_by_itself(string song)
     {
         var dir = Path.Combine(Path.GetTempPath(), "skyline-runline-" + Guid.NewGuid().ToString("N"));
         try
@@ -21,9 +21,13 @@ public sealed class RunLineTests
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(180_000), "the run never stopped by itself");
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
-            var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => l.StartsWith("run: ")).ToArray();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            try { await p.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException) { p.Kill(true); Assert.Fail("the run never stopped by itself"); }
+            var output = await stdout;
+            var errors = await stderr;
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {errors}");
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(l => l.StartsWith("run: ")).ToArray();
             var line = Assert.Single(lines);
             var m = RunLine.Match(line);
             Assert.True(m.Success, $"not a run line: {line}");
