@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt };
         // every run's end is one line on standard output; a headless autoplay without --frames stops after it
         bool stopAfterRun = cl.Headless && cl.AutoPlay && cl.Frames == 0;
         // after the host is up: starting the engine clears every static listener
@@ -120,6 +120,7 @@ internal sealed class CommandLine
 {
     public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn;
     public int Frames;
+    public float StartAt;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot, LevelView, AdPreview;
 
@@ -147,6 +148,11 @@ internal sealed class CommandLine
                 case "--ad-preview": cl.AdPreview = Next(); break;
                 // not in the usage text either: fires analytics events every frame, for the outbox kill tests
                 case "--analytics-churn": cl.AnalyticsChurn = true; break;
+                // not in the usage text either: the autopilot's run starts at this song time, to look at the finale
+                case "--start-at":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out cl.StartAt) || cl.StartAt < 0f)
+                        throw new ArgumentException("--start-at takes seconds of song, e.g. 95.5");
+                    break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames <= 0)

@@ -8,6 +8,8 @@ public static class FinaleScene
     /// <summary>Where, before the bosses, the character lands its strike.</summary>
     public static readonly Vector3 StrikePoint = new(0f, 0f, -2.5f);
 
+    public const float BossScale = 1.8f;
+
     public static EndingController Wire(MapManager map, GameManager game)
     {
         game.SkyBoxArray.AddRange(GameManager.MakeLevelLooks());
@@ -25,6 +27,8 @@ public static class FinaleScene
             var boss = Object.Instantiate(template, go.transform);
             boss.name = name;
             boss.transform.localPosition = Vector3.zero;
+            // tall enough that the swing, 8.8 over the roof, meets its head
+            boss.transform.localScale = template.transform.localScale * BossScale;
             boss.SetActive(false);
             ending.BossList.Add(boss);
         }
