@@ -198,4 +198,31 @@ public sealed class FinaleTests : EngineTest
         Assert.True(Audio.BGMAudio.isPlaying);
         Assert.True(Audio.GetCurrBGMTime() > t);
     }
+
+    [Fact]
+    public void Each_new_song_takes_the_next_of_six_distinct_looks_for_sky_fogs_road_and_city()
+    {
+        Boot();
+        var looks = Game.SkyBoxArray;
+        Assert.True(looks.Count >= 6);
+        Assert.Equal(looks.Count, looks.Select(l => (l.FogColor, l.HeightFogStart, l.HeightFogEnd, l.RoadColor, l.CityColor)).Distinct().Count());
+        Assert.All(looks, l => Assert.NotNull(l.SkyBox));
+        Assert.Equal(looks.Count, looks.Select(l => l.SkyBox).Distinct().Count());
+        var map = MapManager.Instance!;
+        var songs = Audio.songList.Select(x => x.AudioName).Where(k => Resources.Exists("Sound/" + k, typeof(AudioClip))).ToArray();
+        Assert.True(songs.Length >= 2);
+        for (int i = 0; i < looks.Count + 1; i++)
+        {
+            int before = Game.SkyBoxIdx;
+            map.CreateCity(songs[(Array.IndexOf(songs, map.cur_bgm_str) + 1) % songs.Length]);
+            Assert.Equal((before + 1) % looks.Count, Game.SkyBoxIdx);
+            var d = looks[Game.SkyBoxIdx];
+            Assert.Same(d.SkyBox, RenderSettings.skybox);
+            Assert.Equal(d.FogColor, RenderSettings.fogColor);
+            Assert.Equal(d.HeightFogStart, RenderSettings.heightFogStartColor);
+            Assert.Equal(d.HeightFogEnd, RenderSettings.heightFogEndColor);
+            Assert.NotEmpty(map.roadMateList);
+            Assert.All(map.roadMateList, m => Assert.Equal(d.RoadColor, m.GetColor("_ColorB")));
+        }
+    }
 }
