@@ -39,21 +39,33 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt };
+        // every run's end is one line on standard output; a headless autoplay without --frames stops after it
+        bool stopAfterRun = cl.Headless && cl.AutoPlay && cl.Frames == 0;
+        // after the host is up: starting the engine clears every static listener
+        void WatchRuns() => RunReport.Ended += r =>
+        {
+            Console.Out.WriteLine(r.Line);
+            Console.Out.Flush();
+            if (stopAfterRun) Application.Quit();
+        };
         try
         {
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
+                WatchRuns();
                 ReportStorageChanges(problem);
                 InstallScenes(cl, launch);
-                int frames = cl.Frames > 0 ? cl.Frames : 600;
+                // an autoplay run plays its song out (the longest is a few minutes); a cap keeps a stuck run from hanging
+                int frames = cl.Frames > 0 ? cl.Frames : stopAfterRun ? MaxAutoPlayFrames : 600;
                 for (int i = 0; i < frames && !Application.quitRequested; i++) host.Step();
                 Debug.Log($"Headless run ended after {Time.frameCount} frames");
             }
             else
             {
                 using var host = new WindowHost(options, cl.Frames, cl.Screenshot);
+                WatchRuns();
                 ReportStorageChanges(problem);
                 InstallScenes(cl, launch);
                 host.Run();
@@ -67,6 +79,9 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>An hour of frames at 60 a second.</summary>
+    private const int MaxAutoPlayFrames = 60 * 60 * 60;
 
     /// <summary>Tells the terminal when saving stops (a disk that fills during play) or works again.</summary>
     private static void ReportStorageChanges(string? alreadyTold)
@@ -106,6 +121,7 @@ internal sealed class CommandLine
 {
     public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn;
     public int Frames;
+    public float StartAt;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot, LevelView, AdPreview, ScreenPreview, KitView;
 
@@ -136,6 +152,11 @@ internal sealed class CommandLine
                 case "--analytics-churn": cl.AnalyticsChurn = true; break;
                 // not in the usage text either: the run's models on a plain road (track, finale, burst)
                 case "--kit-view": cl.KitView = Next(); break;
+                // not in the usage text either: the autopilot's run starts at this song time, to look at the finale
+                case "--start-at":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out cl.StartAt) || cl.StartAt < 0f)
+                        throw new ArgumentException("--start-at takes seconds of song, e.g. 95.5");
+                    break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames <= 0)

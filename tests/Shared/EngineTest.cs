@@ -54,6 +54,13 @@ public abstract class EngineTest : IDisposable
         lock (Logs) return Logs.Where(l => type is null || l.type == type).Select(l => l.text).ToList();
     }
 
+    /// <summary>
+    /// Error-level lines other than the one the game writes there on purpose: the device's country
+    /// code, logged at error severity each time a revenue notice asks for it.
+    /// </summary>
+    protected IEnumerable<string> UnexpectedErrors() =>
+        LogLines(LogType.Error).Where(l => !l.StartsWith("country code:", StringComparison.Ordinal)).ToList();
+
     protected bool Logged(string fragment) => LogLines().Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
     public virtual void Dispose()

@@ -25,8 +25,8 @@ public sealed partial class GameManager
 
     protected override void Start()
     {
-        // until the finale exists, a song that has ended takes the game back to the start
-        _onSongEnded = Reset;
+        // a song that has ended plays the finale, which takes the game back to the start
+        _onSongEnded = OnSongEnded;
         _endsWatched = PlayerController.Instance;
         if (_endsWatched != null) _endsWatched.SongEnded += _onSongEnded;
     }

@@ -310,6 +310,7 @@ public sealed partial class PlayerController : MonoBehaviour
         if (mainCamera != null) mainCamera.enabled = true;
         GetPointList();
         AvatarManager.Instance.OrNull()?.ResetEffect();
+        EndingController.Instance.OrNull()?.Reset();
         ChangePlayerAnim(CC_PlayerStateEnum.Run);
     }
 

@@ -11,12 +11,21 @@ public sealed class TapToStart : MonoBehaviour
 {
     /// <summary>Starts the first run without a click, as soon as the song is in (the autopilot's runs).</summary>
     public bool startAtOnce;
+    /// <summary>Song time the first of those runs starts from, to look at a song's end without playing it all.</summary>
+    public float startAt;
 
     protected override void Update()
     {
         var game = GameManager.Instance;
         if (game == null || game.IsGameStart) return;
-        if (startAtOnce && game.TryStartGame()) { startAtOnce = false; return; }
+        var ending = PlayerController.Instance;
+        if (ending != null && ending.inFinale) return; // the finale plays out before the next run
+        if (startAtOnce)
+        {
+            var song = AudioManager.Instance.OrNull()?.BGMAudio;
+            if (startAt > 0f && song != null && song.clip != null) song.time = startAt;
+            if (game.TryStartGame()) { startAtOnce = false; return; }
+        }
         if (!Input.GetMouseButtonDown(0)) return;
         var ui = UIManager.Instance;
         if (ui != null && (ui.IsLoadingOpen || ui.DialogText is not null)) return;

@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public bool AutoPlay { get; init; }
     /// <summary>Fire analytics events every frame, for the outbox kill tests (hidden switch --analytics-churn).</summary>
     public bool AnalyticsChurn { get; init; }
+    /// <summary>The autopilot's run starts at this song time (hidden switch --start-at SECONDS).</summary>
+    public float StartAt { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -104,9 +106,12 @@ public static class GameScene
         Add<SaveManager>(managers, "SaveManager");
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
-        managers.AddComponent<TapToStart>().startAtOnce = GameScenes.Launch.AutoPlay;
+        var tap = managers.AddComponent<TapToStart>();
+        tap.startAtOnce = GameScenes.Launch.AutoPlay;
+        tap.startAt = GameScenes.Launch.StartAt;
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
+        FinaleScene.Wire(MapManager.Instance!, game);
         // a chest holds eight coin prizes (the amount is also the draw weight) and one grand prize
         foreach (var coins in new[] { 50, 80, 100, 120, 150, 200, 250, 300 })
             game.RewardBoxArray.Add(new RewardBoxData { Type = RewardBoxType.金币, Count = coins });

@@ -131,7 +131,7 @@ public sealed class InstantiateTests : EngineTest
         Assert.Equal(0, right.GetComponent<Tally>()!.added);
         Assert.True(right.transform.Find("Hint")!.gameObject.activeSelf);
         Assert.Equal(0, template.transform.Find("OK")!.GetComponent<Tally>()!.presses);
-        Assert.Empty(LogLines(LogType.Error));
+        Assert.Empty(UnexpectedErrors());
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class TweenTests : EngineTest
         Object.Destroy(b.gameObject);
         Host.StepSeconds(2f);
         Assert.False(called);
-        Assert.Empty(LogLines(LogType.Error));
+        Assert.Empty(UnexpectedErrors());
         Assert.Equal(Vector3.zero, a.position);
     }
 

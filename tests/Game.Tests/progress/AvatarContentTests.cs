@@ -86,7 +86,7 @@ public sealed class AvatarContentTests : EngineTest
         var game = GameManager.Instance!;
         Assert.Equal(9, game.GetRewardArray().Count);
         Assert.Equal(3, game.GetRewardBoxID()); // the first avatar that is not free
-        Assert.Empty(LogLines(LogType.Error));
+        Assert.Empty(UnexpectedErrors());
         Assert.Empty(LogLines(LogType.Warning));
     }
 }

@@ -48,20 +48,22 @@ public sealed class RunSceneTests : EngineTest
         Assert.Equal(level.transform.Find("city/points")!.childCount, Map.jumpPosList.Count);
         Assert.Equal(level.transform.Find("items")!.childCount, Map.MaxCoinCount);
         Assert.Equal(level.transform.Find("bars")!.childCount, Map.BoomObjs.Length);
-        Assert.Equal(level.transform.Find("city/buildings")!.GetComponentsInChildren<BoxCollider>(true).Length, Map.buildingRects.Count);
+        // the gates stand among the buildings but come after they are measured
+        Assert.Equal(level.transform.Find("city/buildings")!.GetComponentsInChildren<BoxCollider>(true).Count(b => b.GetComponentInParent<DoorController>() == null), Map.buildingRects.Count);
 
         float end = Audio.GetBGMAllTime() * Player.playerSpeed;
         Assert.True(Map.FinishLane!.activeSelf);
         Assert.Equal(new Vector3(0f, 0f, end), Map.FinishLane.transform.position);
         // the finale area stands at the far end of the road pieces, beyond the finish
         Assert.True(Map.EndingObj!.transform.position.z > end, $"finale area at {Map.EndingObj.transform.position.z}, finish at {end}");
-        Assert.Empty(LogLines(LogType.Error));
+        Assert.Empty(UnexpectedErrors());
     }
 
     [Fact]
     public void Rebuilding_keeps_the_look_for_the_same_song_advances_it_for_another_and_lets_the_old_material_copies_go()
     {
         Boot();
+        Game.SkyBoxArray.Clear();
         foreach (var c in new[] { Color.red, Color.green, Color.blue })
             Game.SkyBoxArray.Add(new SkyBoxData { RoadColor = c, FogColor = c, CityColor = c });
         int idx = Game.SkyBoxIdx;
@@ -185,8 +187,11 @@ public sealed class RunSceneTests : EngineTest
         Assert.True(swingChecked || !planned.Contains(S.Swing));
         Assert.True(cameraChecks > 100, $"only {cameraChecks} camera checks");
 
-        // back at the start with a fresh level, the song at its beginning
+        // the finale plays out, then back at the start with a fresh level, the song at its beginning
         Assert.True(Logged("GameOver"));
+        Assert.True(Player.inFinale);
+        Assert.True(Host.StepUntil(() => Logged("完事"), 60 * 60), "the finale never ended");
+        Assert.True(Logged("run: song=" + key + " state=finished stars=3 "));
         Assert.False(Game.IsGameStart);
         Assert.Equal(S.None, Player.curPlayerState);
         Assert.Equal(Vector3.zero, Player.transform.parent!.position);
@@ -194,7 +199,7 @@ public sealed class RunSceneTests : EngineTest
         Assert.True(firstLevel == null);
         Assert.Equal(Audio.curBgmName, Map.curCityObj!.name);
         Assert.True(Player.GetHandObj()!.activeSelf);
-        Assert.Empty(LogLines(LogType.Error));
+        Assert.Empty(UnexpectedErrors());
 
         Click(); // and runs again
         Assert.True(Game.IsGameStart);
@@ -359,7 +364,7 @@ public sealed class RunSceneTests : EngineTest
             int logged = LogLines().Count(l => l.Contains("There is no level asset"));
             Map.CreateCity(key);
             Assert.Equal(logged, LogLines().Count(l => l.Contains("There is no level asset")));
-            Assert.Empty(LogLines(LogType.Error));
+            Assert.Empty(UnexpectedErrors());
         }
         finally
         {

@@ -242,7 +242,7 @@ public sealed class LibraryDataTests : EngineTest
     public void A_newer_version_is_newer_by_its_first_three_numbers(string source, string target, bool newer)
     {
         Assert.Equal(newer, BuildUtils.CheckIsNewVersion(source, target));
-        Assert.Empty(LogLines(LogType.Error));
+        Assert.Empty(UnexpectedErrors());
     }
 
     [Fact]

@@ -1,0 +1,54 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>What a pass does to the character: its level, its avatar and a pulse.</summary>
+public sealed partial class DoorController
+{
+    /// <summary>The half passed is where the player's model stands, not where the entering collider's centre is.</summary>
+    partial void ReadModelX(ref float x)
+    {
+        var player = PlayerController.Instance;
+        var model = player != null ? player.PlayerAnim : null;
+        if (model != null) x = model.transform.position.x;
+    }
+
+    partial void AddLevel(int level) => PlayerController.Instance.OrNull()?.AddLevel(level);
+
+    partial void ChangeAvatar(string avatarName)
+    {
+        var avatars = AvatarManager.Instance;
+        if (avatars == null) return;
+        if (avatars.GetAvatarByName(avatarName) == null)
+        {
+            Debug.LogWarning($"Gate '{name}' gives the avatar '{LogText.Safe(avatarName)}', which does not exist; the character keeps its own");
+            return;
+        }
+        if (avatars.curAvatarName != avatarName) AudioManager.Instance.OrNull()?.PlayEffectAudio(ChangeAvatarSound);
+        avatars.ChangeAvatar(avatarName, false);
+        // the new model comes without a trail: the saved one goes back on it
+        var saved = SaveManager.Instance.OrNull()?.data;
+        avatars.ChangeEffect(saved != null ? saved.CurEffectName : avatars.GetCurEffectName(), false);
+        var player = PlayerController.Instance;
+        if (player == null) return;
+        player.PlayCrossDoorAnima();
+        player.SetScale();
+    }
+
+    /// <summary>The sound of a new avatar coming on.</summary>
+    public const string ChangeAvatarSound = "changeAavtar";
+
+    partial void Pulse()
+    {
+        Haptics.Pulses++;
+        Debug.Log("haptic: medium impact");
+    }
+}
+
+/// <summary>A desktop has no vibration motor: the medium-impact pulses a gate asks for are counted, for the tests to see.</summary>
+public static class Haptics
+{
+    public static int Pulses;
+
+    static Haptics() { StaticState.RegisterResetHook(() => Pulses = 0); }
+}
