@@ -103,6 +103,7 @@ public static class GameScene
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
         managers.AddComponent<TapToStart>().startAtOnce = GameScenes.Launch.AutoPlay;
+        Add<TouchManager>(managers, "TouchManager");
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
         // a chest holds eight coin prizes (the amount is also the draw weight) and one grand prize
