@@ -36,8 +36,10 @@ public sealed partial class PlayerController
     public event Action<string>? Died;
     /// <summary>Half a second after a death: the revive screen opens here. Without one the run ends and the game returns to the start.</summary>
     public event Action? DeadUiRequested;
-    /// <summary>Hits the level autopilot was let through (it is never killed); a level it plays cleanly has none.</summary>
+    /// <summary>Obstacles the level autopilot was let through (it is never killed); a level it plays cleanly has none.</summary>
     [NonSerialized] public int autoPlayHits;
+    /// <summary>Bars it touched: it does not look for bars, which cannot kill it.</summary>
+    [NonSerialized] public int autoPlayBarHits;
 
     [NonSerialized] private Coroutine? _pulse;
     [NonSerialized] private Tween? _labelPop;
@@ -202,7 +204,8 @@ public sealed partial class PlayerController
         if (Shield.IsUp(now) || isDead) return;
         if (AutoPlay.Instance != null)
         {
-            autoPlayHits++;
+            if (name.Length == 0) autoPlayBarHits++;
+            else autoPlayHits++;
             Debug.LogWarning($"The autopilot met '{LogText.Safe(name)}' at song time {SongTime():F2}");
             return;
         }

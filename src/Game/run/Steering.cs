@@ -67,8 +67,15 @@ public sealed partial class PlayerController
     partial void InitSteering()
     {
         testMode = GetComponent<DevAutoPilot>();
+        if (testMode == null)
+        {
+            testMode = gameObject.AddComponent<DevAutoPilot>();
+            testMode.enabled = false;
+        }
+        // the player wakes before the save manager: the same saved value, read from the store directly
         var save = SaveManager.Instance;
         if (save != null) SensitivityNum = save.GetSensitivity();
+        else SensitivityNum = SaveStore.TryLoadValue<float>(SaveManager.SensitivityKey, out var v) ? v : SaveManager.DefaultSensitivity;
     }
 
     /// <summary>The test mode's autopilot is on exactly while the developer flag is.</summary>
