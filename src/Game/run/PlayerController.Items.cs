@@ -318,7 +318,7 @@ public sealed partial class PlayerController
             label.transform.SetParent(transform, false);
             label.transform.localPosition = new Vector3(0f, LabelHeight, OffsetZ);
             NumText = label.AddComponent<TextMesh>();
-            (NumText.fontSize, NumText.characterSize, NumText.billboard) = (48, 0.012f, true);
+            (NumText.fontSize, NumText.characterSize, NumText.billboard) = (48, 0.11f, true);
             NumText.color = new Color(1f, 0.96f, 0.55f);
             PlayerNumObj = label;
         }
