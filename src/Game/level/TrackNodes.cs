@@ -73,9 +73,13 @@ public sealed partial class EnemyController
 
     [NonSerialized] private bool _shadowRead;
 
+    [NonSerialized] private bool _prepared;
+
+    // pooled gems wait under a switched-off root, so a gem's first frame can come after its first lend:
+    // that lend has prepared it already, and the drop it began goes on
     protected override void Start()
     {
-        Prepare(firstFrame: true);
+        if (!_prepared) Prepare(firstFrame: true);
     }
 
     public void MoveToDown() => Prepare(firstFrame: false);
@@ -92,6 +96,7 @@ public sealed partial class EnemyController
 
     private void Prepare(bool firstFrame)
     {
+        _prepared = true;
         // the asset's shadow says whether this gem casts one; read once, since lending switches it about
         if (!_shadowRead) needShowShadow = shadowObj != null && shadowObj.activeSelf;
         _shadowRead = true;
@@ -200,7 +205,13 @@ public sealed partial class BarController
     /// <summary>Degrees the bar turns each frame.</summary>
     public const float TurnPerFrame = 3f;
 
-    protected override void Start() => Prepare(firstFrame: true);
+    [NonSerialized] private bool _prepared;
+
+    // as with gems: a first frame after the first lend keeps that lend's preparation
+    protected override void Start()
+    {
+        if (!_prepared) Prepare(firstFrame: true);
+    }
 
     public void MoveToDown() => Prepare(firstFrame: false);
 
@@ -212,6 +223,7 @@ public sealed partial class BarController
 
     private void Prepare(bool firstFrame)
     {
+        _prepared = true;
         var box = GetComponent<BoxCollider>();
         if (box != null) Destroy(box);
         if (GetComponent<SphereCollider>() == null) gameObject.AddComponent<SphereCollider>().isTrigger = true;

@@ -370,6 +370,39 @@ public sealed class TrackAndHazardTests : EngineTest
         finally { AnalyticDataHelper.TestType = group; }
     }
 
+    [Theory]
+    [InlineData(0, 5, 5, 0f)]       // a level without gems: an empty pot, not a division by zero
+    [InlineData(100, 30, 5, 0.09f)]
+    [InlineData(100, 90, 1, 0.65f)]
+    [InlineData(100, 90, 2, 0.81f)]
+    [InlineData(10, 30, 5, 1f)]     // more icons than gems (a revive keeps the count): full, no more
+    public void The_gem_pot_of_the_run_screen_fills_by_the_share_of_the_levels_gems(int gems, int icons, int savedLevel, float fill)
+    {
+        Boot();
+        Map.MaxCoinCount = gems;
+        Player.Score.CoinBallNum = icons;
+        SaveManager.Instance!.data.curLevel = savedLevel;
+        Assert.Equal(fill, Player.GetCoinProcess(), 4);
+    }
+
+    [Fact]
+    public void A_bar_lent_during_the_run_drops_from_five_to_two_while_one_lent_before_the_start_stands_at_two_at_once()
+    {
+        Boot();
+        Host.Step(2);
+        var early = Map.BoomObjs.Select(Node).FirstOrDefault(n => n.transform.childCount > 0);
+        if (early != null) Assert.Equal(BarController.ShownHeight, early.transform.GetChild(0).GetChild(0).localPosition.y, 3);
+        var bar = FirstBar();
+        Player.Shield.Raise(Time.timeAsDouble + 1000);
+        HoldAt(bar.Time - 30f / Player.playerSpeed, 2); // the check of the first frame still saw the old place
+        Assert.Equal(1, bar.transform.childCount);
+        var b = bar.transform.GetChild(0).GetChild(0);
+        Assert.InRange(b.localPosition.y, 4f, BarController.DropHeight);
+        Assert.True(b.GetComponent<BarController>()!.meshRenderer!.enabled);
+        Host.Step(12);
+        Assert.Equal(BarController.ShownHeight, b.localPosition.y, 3);
+    }
+
     // --- the autopilot over every song ------------------------------------------------------------
 
     public static IEnumerable<object[]> BuiltInSongs() =>
