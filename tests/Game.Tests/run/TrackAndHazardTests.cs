@@ -113,15 +113,24 @@ public sealed class TrackAndHazardTests : EngineTest
         var pilot = Player.GetComponent<DevAutoPilot>()!;
         Assert.True(pilot.enabled);
         Assert.True(Logged("==============" + Map.EnemyObjs.Length));
-        Assert.True(Host.StepUntil(() => Player.transform.position.z > 60f || !Game.IsGameStart, 600));
-        var me = Player.transform.position;
-        if (Player.curPlayerState is S.Run or S.Jump or S.Swing && pilot.gems.Count > 0)
+        Player.Shield.Raise(Time.timeAsDouble + 1000); // it steers for gems only, and must not be stopped here
+        int checks = 0;
+        Host.StepUntil(() =>
         {
-            var n = pilot.gems[0].position;
-            var p = pilot.lastPoint;
-            float x = p.x + (n.x - p.x) * (me.z - p.z) / (n.z - p.z);
-            Assert.Equal(x, me.x, 1);
-        }
+            var me = Player.transform.position;
+            if (Player.curPlayerState is S.Run or S.Jump or S.Swing && pilot.gems.Count > 0 && me.z > pilot.lastPoint.z)
+            {
+                // where the pilot put it this frame, on the line from the last gem passed to the next
+                var n = pilot.gems[0].position;
+                var p = pilot.lastPoint;
+                float x = n.z == p.z ? p.x : p.x + (n.x - p.x) * (me.z - p.z) / (n.z - p.z);
+                Assert.Equal(x, me.x, 3);
+                checks++;
+            }
+            return Player.transform.position.z > 200f || !Game.IsGameStart;
+        }, 1200);
+        Assert.True(checks > 100, $"only {checks} frames checked");
+        Assert.NotEqual(Vector3.zero, pilot.lastPoint);
         Game.IsTestMode = false;
         Host.Step();
         Assert.False(pilot.enabled);
