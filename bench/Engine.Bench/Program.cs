@@ -21,6 +21,12 @@ public static class Program
             AnimatorFrames.Quick();
             return 0;
         }
+        int run = Array.IndexOf(args, "--run");
+        if (run >= 0)
+        {
+            RunFrames.Run(run + 1 < args.Length ? args[run + 1] : "drift");
+            return 0;
+        }
         if (args.Contains("--beats"))
         {
             BeatScene.Run();

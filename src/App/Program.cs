@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn };
         try
         {
             if (cl.Headless)
@@ -91,6 +91,7 @@ public static class Program
         }
         else if (cl.PoseGallery) TestScene.InstallPoseGallery();
         else if (cl.LevelView is not null) LevelView.Install(cl.LevelView, cl.FromAbove);
+        else if (cl.KitView is not null) RunKitView.Install(cl.KitView);
         else if (cl.TestScene) TestScene.Install();
         else
         {
@@ -106,7 +107,7 @@ internal sealed class CommandLine
     public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn;
     public int Frames;
     public int Width = 540, Height = 960;
-    public string? DataDir, Song, Screenshot, LevelView, AdPreview;
+    public string? DataDir, Song, Screenshot, LevelView, AdPreview, ScreenPreview, KitView;
 
     public const string Usage =
         "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay]\n" +
@@ -130,8 +131,11 @@ internal sealed class CommandLine
                 case "--save-churn": cl.SaveChurn = true; break;
                 // not in the usage text either: shows one advert (rewarded, interstitial, banner) to look at
                 case "--ad-preview": cl.AdPreview = Next(); break;
+                case "--screen-preview": cl.ScreenPreview = Next(); break;
                 // not in the usage text either: fires analytics events every frame, for the outbox kill tests
                 case "--analytics-churn": cl.AnalyticsChurn = true; break;
+                // not in the usage text either: the run's models on a plain road (track, finale, burst)
+                case "--kit-view": cl.KitView = Next(); break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames <= 0)

@@ -151,7 +151,8 @@ public sealed class WindowSmokeTests
             Assert.True(band > 10, $"no trail on the hands ({band} band pixels)");
             var log = File.ReadAllText(Path.Combine(data, "log.txt"));
             Assert.Contains("ChangeBgm: rooftop", log);
-            Assert.DoesNotContain(" E ", log);
+            // the one error-level line a start writes on purpose: the country code, once the banner pays
+            Assert.DoesNotContain(log.Split('\n'), l => l.Contains(" E ", StringComparison.Ordinal) && !l.Contains(" E country code:", StringComparison.Ordinal));
         });
     }
 

@@ -53,7 +53,8 @@ public sealed class EventManager : MonoBehaviour
 
     public void OnAdWatingWndClose() => Run(OnMaskCloseFunc);
 
-    public void OnRewardAdDidClose() { Run(OnRewardAdDidCloseFunc); Run(OnMaskCloseFunc); }
+    // the mask goes first: a reward that asks for the next advert (a song of two adverts) puts up its own
+    public void OnRewardAdDidClose() { Run(OnMaskCloseFunc); Run(OnRewardAdDidCloseFunc); }
     public void OnRewardAdNoCompleteClose() { Run(OnRewardAdNoCompleteCloseFunc); Run(OnMaskCloseFunc); }
     public void OnRewardAdFail() { Run(OnRewardAdFailFunc); Run(OnMaskCloseFunc); }
     public void OnDayAdvCountUpperlimit() { Run(OnDayAdvCountUpperlimitFunc); Run(OnMaskCloseFunc); }

@@ -15,6 +15,8 @@ public static class RunAssets
     public const string GemBurst = "track/GemBurst";
 
     public const string FinishLane = "ending/FinishLane";
+    /// <summary>The finale's stage: two cheering finish-line figures ("Figures/Figure0", "Figure1"), two confetti bursts ("Particles/...") and the strike's landing point ("Points/Point0").</summary>
+    public const string FinaleSet = "ending/FinaleSet";
     /// <summary>Ten brick walls in a row, each with its number, for the boss to fly through.</summary>
     public const string ScoreWalls = "ending/ScoreWalls";
     public const int WallCount = 10;

@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public bool SaveChurn { get; init; }
     /// <summary>Shows one advert as soon as it can be filled (hidden switch --ad-preview KIND).</summary>
     public string? AdPreview { get; init; }
+    /// <summary>Opens one screen once the game is up (hidden switch --screen-preview NAME).</summary>
+    public string? ScreenPreview { get; init; }
     /// <summary>The autopilot steers, and the run starts by itself once the song is in.</summary>
     public bool AutoPlay { get; init; }
     /// <summary>Fire analytics events every frame, for the outbox kill tests (hidden switch --analytics-churn).</summary>
@@ -113,6 +115,10 @@ public static class GameScene
         // the grand prize is the first of these avatars not yet unlocked
         foreach (var item in AvatarManager.Instance!.GetAvatarList())
             if (item.UnlockType != ItemUnlockType.Free) game.LastRewardIDArray.Add(item.ID);
+        // 4. the screens last: they read the song catalogue, the record and the reward levels; the
+        //    home screen is open at start and refreshes when the saved song's clip is in
+        ScreenLayouts.Build(ui);
+        if (GameScenes.Launch.ScreenPreview is { } screen) managers.AddComponent<ScreenPreview>().Kind = screen;
     }
 
     private static AudioSource Source(GameObject parent, string name)

@@ -15,6 +15,12 @@ public sealed class StatusViews : MonoBehaviour
     [NonSerialized] private int _shownPercent = -2;
     [NonSerialized] private RectTransform? _spinner;
     [NonSerialized] private UIManager? _ui;
+    [NonSerialized] private Image? _loadingDim;
+    [NonSerialized] private GameObject? _loadingContent;
+    [NonSerialized] private float _loadingSince = -1f;
+
+    /// <summary>A fetch that ends sooner than this shows nothing but keeps the taps off.</summary>
+    public const float LoadingShowDelay = 0.1f;
 
     private static readonly Color Mask = new(0.02f, 0.03f, 0.08f, 0.55f);
     private static readonly Color Ink = new(0.12f, 0.14f, 0.25f);
@@ -36,8 +42,11 @@ public sealed class StatusViews : MonoBehaviour
     {
         _ui = ui;
         var loading = UiBuild.Stretch(root, "Loading");
-        loading.gameObject.AddComponent<Image>().color = Mask; // also keeps taps off the screens below
-        var ring = UiBuild.Rect(loading, "Spinner", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 60), new(160, 160));
+        _loadingDim = loading.gameObject.AddComponent<Image>(); // also keeps taps off the screens below
+        _loadingDim.color = Mask;
+        var content = UiBuild.Stretch(loading, "Content");
+        _loadingContent = content.gameObject;
+        var ring = UiBuild.Rect(content, "Spinner", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 60), new(160, 160));
         var ringImg = ring.gameObject.AddComponent<Image>();
         ringImg.sprite = UiSprites.Ring(160, 18);
         ringImg.type = Image.Type.Filled;
@@ -46,7 +55,7 @@ public sealed class StatusViews : MonoBehaviour
         ringImg.color = Color.white;
         ringImg.raycastTarget = false;
         _spinner = ring;
-        var label = UiBuild.Rect(loading, "Label", new(0, 0.5f), new(1, 0.5f), new(0.5f, 1), new(0, -60), new(0, 80));
+        var label = UiBuild.Rect(content, "Label", new(0, 0.5f), new(1, 0.5f), new(0.5f, 1), new(0, -60), new(0, 80));
         _loadingLabel = UiBuild.Label(label, "Text", "Loading…", 44, Color.white, TextAnchor.MiddleCenter, bold: true);
         _loading = loading.gameObject;
 
@@ -69,7 +78,11 @@ public sealed class StatusViews : MonoBehaviour
     private void Refresh()
     {
         if (_ui == null) return;
-        _loading.OrNull()?.SetActive(_ui.IsLoadingOpen && _ui.DialogText is null);
+        bool loading = _ui.IsLoadingOpen && _ui.DialogText is null;
+        if (!loading) _loadingSince = -1f;
+        else if (_loadingSince < 0f) _loadingSince = Time.unscaledTime;
+        _loading.OrNull()?.SetActive(loading);
+        ShowLoadingContent();
         _dialog.OrNull()?.SetActive(_ui.DialogText is not null);
         if (_message != null && _ui.DialogText is not null) _message.text = _ui.DialogText;
         int percent = _ui.LoadingProgress < 0 ? -1 : (int)(_ui.LoadingProgress * 100f);
@@ -80,8 +93,20 @@ public sealed class StatusViews : MonoBehaviour
         }
     }
 
+    /// <summary>The dim layer and its spinner appear only once the fetch has taken a moment.</summary>
+    private void ShowLoadingContent()
+    {
+        bool show = _loadingSince >= 0f && Time.unscaledTime - _loadingSince >= LoadingShowDelay;
+        if (_loadingContent != null && _loadingContent.activeSelf != show) _loadingContent.SetActive(show);
+        if (_loadingDim != null) _loadingDim.color = show ? Mask : new Color(0f, 0f, 0f, 0f);
+    }
+
+    /// <summary>Whether the loading screen shows its content now (after its short delay).</summary>
+    public bool LoadingShown => _loadingContent != null && _loadingContent.activeInHierarchy;
+
     protected override void Update()
     {
+        if (_loadingSince >= 0f) ShowLoadingContent();
         if (_spinner != null && _loading.OrNull() is { activeSelf: true })
             _spinner.localRotation = Quaternion.Euler(0, 0, -360f * (Time.unscaledTime % 1f));
     }

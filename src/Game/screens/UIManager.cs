@@ -22,6 +22,7 @@ public sealed partial class UIManager : MonoBehaviour
     protected override void Awake()
     {
         Published<UIManager>.Publish(this);
+        if (Instance == this) EventManager.OnMaskCloseFunc = CloseMaskUI;
         StatusViews.Create(this);
         SaveWarningView.Create(transform);
     }

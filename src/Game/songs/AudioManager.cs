@@ -20,6 +20,8 @@ public partial class AudioManager
     /// <summary>Plays effects; also the template one-shot players are copied from.</summary>
     public AudioSource? EffectAudio;
 
+    /// <summary>Shows the key of the last song asked for with <see cref="SetBGM"/>.</summary>
+    public Text? BGMText;
     public string curBgmName = "";
     public string curPlayBgmName = "";
     [NonSerialized] public Action? curCallback;
@@ -50,6 +52,7 @@ public partial class AudioManager
         BGMAudio.OrNull()?.Stop();
         Debug.Log("SetBGM: " + LogText.Safe(name));
         curCallback = callback;
+        if (BGMText != null) BGMText.text = name;
         curBgmName = name;
         loadOverCallback = ChangeBGM;
         _pendingName = name;
@@ -88,6 +91,9 @@ public partial class AudioManager
         done?.Invoke();
     }
 
+    /// <summary>A selected song's clip is in the song source; the home screen refreshes for it.</summary>
+    public event Action? SelectedSongLoaded;
+
     private void ChangeBGM(AudioClip audio)
     {
         if (BGMAudio != null)
@@ -95,6 +101,7 @@ public partial class AudioManager
             BGMAudio.clip = audio;
             BGMAudio.time = 0f;
         }
+        SelectedSongLoaded?.Invoke();
         Debug.Log("ChangeBgm: " + LogText.Safe(audio.name));
         if (SaveManager.Instance.OrNull() is { } save)
         {

@@ -144,7 +144,8 @@ public sealed class ReceiverTests : AnalyticsTest
     public static TheoryData<int, string> Unconfirming => new()
     {
         { 503, "" },
-        { 200, "{\"accepted\":1}" },
+        // a count short of any batch: with 1 the sender could meet a one-line batch and be confirmed
+        { 200, "{\"accepted\":0}" },
         { 200, "ok" },
         { 302, "{\"accepted\":3}" },
     };

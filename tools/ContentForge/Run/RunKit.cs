@@ -30,6 +30,7 @@ public static class RunKit
         Write(GemBurst(), RunAssets.GemBurst);
         Write(FinishLane(), RunAssets.FinishLane);
         Write(ScoreWalls(), RunAssets.ScoreWalls);
+        Write(FinaleSet(), RunAssets.FinaleSet);
         foreach (var name in RunAssets.Bosses)
         {
             if (!Bosses.TryGetValue(name, out var look)) throw new InvalidOperationException($"boss {name} has no look");
@@ -165,8 +166,8 @@ public static class RunKit
             Shape(lights, "Glow", PrimitiveType.Cube, LightDefault, new Vector3(0f, 0.05f, -0.4f), new Vector3(2.15f, 0.04f, 0.8f), RunShape.Look.Glow);
             Shape(lights, "Bar", PrimitiveType.Cube, LightDefault, new Vector3(0f, 3.3f, -0.12f), new Vector3(2.0f, 0.1f, 0.04f), RunShape.Look.Glow);
             // the coloured number in front, its dark double a hair behind for depth
-            var first = Text(half, "Text00", "+0", new Vector3(0f, 2.05f, -0.2f), 0.09f, Color.white);
-            var second = Text(half, "Text01", "+0", new Vector3(0.04f, 2.01f, -0.16f), 0.09f, new Color(0.05f, 0.06f, 0.1f, 0.85f));
+            var first = Text(half, "Text00", "+0", new Vector3(0f, 2.0f, -0.2f), 0.22f, Color.white);
+            var second = Text(half, "Text01", "+0", new Vector3(0.06f, 1.94f, -0.16f), 0.22f, new Color(0.05f, 0.06f, 0.1f, 0.85f));
             var ps = Burst(half, "CatchPS", new Vector3(0f, 1.6f, 0f), C(0xFFFFFF), C(0x9BE7FF, 0f), 40, 5f, 0.14f, 0.6f, 0.3f);
             if (right) { door.RightTextMesh00 = first; door.RightTextMesh01 = second; door.RightCatchPS = ps; }
             else { door.LeftTextMesh00 = first; door.LeftTextMesh01 = second; door.LeftCatchPS = ps; }
@@ -215,7 +216,7 @@ public static class RunKit
         var shadow = Shape(root, "Shadow", PrimitiveType.Cylinder, new Color(0f, 0f, 0.05f, 0.35f), new Vector3(0f, 0.02f, 0f), new Vector3(0.5f, 0.005f, 0.5f), RunShape.Look.Glow);
         var effect = Node(root, "Effect", new Vector3(0f, 1.0f, 0f));
         effect.SetActive(false);
-        Burst(effect, "Sparks", Vector3.zero, C(0xFFFFFF), C(0x29E6FF, 0f), 28, 4.5f, 0.1f, 0.45f, 0.6f, playOnAwake: true);
+        Burst(effect, "Sparks", Vector3.zero, C(0xFFFFFF), C(0x29E6FF, 0f), 28, 4.5f, 0.14f, 0.5f, 0.6f, playOnAwake: true);
         Burst(effect, "Shards", Vector3.zero, C(0x29E6FF), C(0x3B6BFF, 0f), 12, 2.5f, 0.18f, 0.35f, 1.2f, playOnAwake: true);
         gem.gemObj = body;
         gem.shadowObj = shadow;
@@ -244,9 +245,9 @@ public static class RunKit
     public static GameObject GemBurst()
     {
         var root = GameObject.CreateTemplate("GemBurst");
-        Burst(root, "Sparks", Vector3.zero, C(0xFFFFFF), C(0x29E6FF, 0f), 36, 6f, 0.09f, 0.5f, 0.8f, playOnAwake: true);
-        Burst(root, "Flash", Vector3.zero, C(0xB8F6FF), C(0xFFFFFF, 0f), 6, 0.4f, 0.9f, 0.18f, playOnAwake: true);
-        var ring = Burst(root, "Ring", Vector3.zero, C(0x3DFFB8), C(0x3B6BFF, 0f), 24, 4f, 0.14f, 0.4f, 0f, ParticleShape.Cone, playOnAwake: true);
+        Burst(root, "Sparks", Vector3.zero, C(0xFFFFFF), C(0x29E6FF, 0f), 40, 6f, 0.16f, 0.6f, 0.8f, playOnAwake: true);
+        Burst(root, "Flash", Vector3.zero, C(0xB8F6FF), C(0xFFFFFF, 0f), 6, 0.4f, 1.1f, 0.25f, playOnAwake: true);
+        var ring = Burst(root, "Ring", Vector3.zero, C(0x3DFFB8), C(0x3B6BFF, 0f), 28, 4f, 0.2f, 0.5f, 0f, ParticleShape.Cone, playOnAwake: true);
         ring.shapeAngle = 85f;
         return root;
     }
@@ -270,7 +271,7 @@ public static class RunKit
             Shape(root, "Lamp", PrimitiveType.Sphere, C(0xFFE14D), new Vector3(x, 4.5f, 0f), Vector3.one * 0.4f, RunShape.Look.Unlit);
         }
         Shape(root, "Banner", PrimitiveType.Cube, C(0xE8202A), new Vector3(0f, 4.1f, 0f), new Vector3(6.6f, 0.9f, 0.12f));
-        Text(root, "Text", "FINISH", new Vector3(0f, 4.1f, -0.1f), 0.09f, Color.white);
+        Text(root, "Text", "FINISH", new Vector3(0f, 4.1f, -0.1f), 0.14f, Color.white);
         Shape(root, "Glow", PrimitiveType.Cube, C(0xFFE14D, 0.25f), new Vector3(0f, 0.08f, 0f), new Vector3(6.2f, 0.02f, 1.8f), RunShape.Look.Glow);
         return root;
     }
@@ -319,10 +320,48 @@ public static class RunKit
                 rig.isKinematic = true;
                 rig.mass = 0.5f;
             }
-        var label = Text(wall, "Text", text, new Vector3(0f, bh * rows * 0.55f, -depth * 0.5f - 0.05f), 0.11f, C(0xFFF1A8));
+        var label = Text(wall, "Text", text, new Vector3(0f, bh * rows * 0.55f, -depth * 0.5f - 0.05f), 0.3f, C(0xFFF1A8));
         var check = Node(wall, "Check", new Vector3(0f, bh * rows * 0.5f, 0f));
         wc.TextObj = label.gameObject;
         wc.CheckObj = check;
+    }
+
+    /// <summary>
+    /// The finale's stage beside the finish: two figures that cheer ("Finish") while the runner swings
+    /// up, two confetti bursts, and the point the strike lands at, ahead of the line.
+    /// </summary>
+    public static GameObject FinaleSet()
+    {
+        var root = GameObject.CreateTemplate("FinaleSet");
+        var figures = Node(root, "Figures", Vector3.zero);
+        (uint body, uint accent, AccessoryKind kind, uint a, uint b)[] looks =
+        [
+            (0x1E2130, 0xFF5C8A, AccessoryKind.Ponytail, 0x5A3320, 0xFFC940),
+            (0x24304A, 0x3FA9F5, AccessoryKind.Cap, 0x3FA9F5, 0xFFFFFF),
+        ];
+        for (int i = 0; i < 2; i++)
+        {
+            var fig = Node(figures, "Figure" + i.ToString(CultureInfo.InvariantCulture), new Vector3(i == 0 ? -3.9f : 3.9f, 0f, 1.5f), Vector3.one, new Vector3(0f, i == 0 ? 150f : 210f, 0f));
+            var animator = fig.AddComponent<Animator>();
+            animator.runtimeAnimatorController = new AnimatorController { name = fig.name }.AddState("idle").AddState("Finish");
+            var figure = fig.AddComponent<StickAvatar>();
+            var (body, accent, kind, ca, cb) = looks[i];
+            figure.style = new StickFigureStyle { bodyColor = C(body), headColor = C(Skin), accentColor = C(accent) };
+            figure.accessories.Add(new AvatarAccessory { kind = kind, color = C(ca), colorB = C(cb) });
+        }
+        var particles = Node(root, "Particles", Vector3.zero);
+        uint[][] confetti = [[0xFF5CE1, 0xFFE14D], [0x3DFFB8, 0x29E6FF]];
+        for (int i = 0; i < 2; i++)
+        {
+            var ps = Burst(particles, "Particles" + i.ToString(CultureInfo.InvariantCulture), new Vector3(i == 0 ? -3.3f : 3.3f, 4.4f, 0f),
+                C(confetti[i][0]), C(confetti[i][1], 0f), 90, 7f, 0.12f, 1.6f, 0.7f, ParticleShape.Cone);
+            ps.shapeAngle = 35f;
+            ps.additive = false;
+            ps.transform.localEulerAngles = new Vector3(0f, 0f, i == 0 ? -25f : 25f);
+        }
+        var points = Node(root, "Points", Vector3.zero);
+        Node(points, "Point0", new Vector3(0f, 0f, 6f));
+        return root;
     }
 
     // --- bosses -----------------------------------------------------------------------------------
