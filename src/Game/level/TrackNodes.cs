@@ -79,7 +79,8 @@ public sealed partial class EnemyController
     // that lend has prepared it already, and the drop it began goes on
     protected override void Start()
     {
-        if (!_prepared) Prepare(firstFrame: true);
+        // with no character at all (a model view) the gem stays as it was placed
+        if (!_prepared && Character() != null) Prepare(firstFrame: true);
     }
 
     public void MoveToDown() => Prepare(firstFrame: false);
@@ -210,7 +211,7 @@ public sealed partial class BarController
     // as with gems: a first frame after the first lend keeps that lend's preparation
     protected override void Start()
     {
-        if (!_prepared) Prepare(firstFrame: true);
+        if (!_prepared && Character() != null) Prepare(firstFrame: true);
     }
 
     public void MoveToDown() => Prepare(firstFrame: false);
