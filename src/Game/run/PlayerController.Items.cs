@@ -256,6 +256,12 @@ public sealed partial class PlayerController
             DeadUiRequested.Invoke();
             return;
         }
+        var ui = UIManager.Instance;
+        if (ui != null && ui.UDeadUI != null)
+        {
+            ui.OpenDeadUI();
+            return;
+        }
         Debug.Log("No revive screen: the run ends at the death and the game returns to the start");
         GameManager.Instance.OrNull()?.Reset();
     }
