@@ -40,15 +40,6 @@ public sealed partial class DoorController
 
     partial void Pulse()
     {
-        Haptics.Pulses++;
-        Debug.Log("haptic: medium impact");
+        Haptics.Current.Pulse(HapticKind.MediumImpact);
     }
-}
-
-/// <summary>A desktop has no vibration motor: the medium-impact pulses a gate asks for are counted, for the tests to see.</summary>
-public static class Haptics
-{
-    public static int Pulses;
-
-    static Haptics() { StaticState.RegisterResetHook(() => Pulses = 0); }
 }

@@ -70,7 +70,20 @@ public sealed partial class PlayerController : MonoBehaviour
             PlayerCollider.center = new Vector3(c.x, c.y, OffsetZ);
         }
         _onAvatarChanged = TakeModel;
+        InitSteering();
+        InitItems();
     }
+
+    /// <summary>Steering's part of creation: the autopilot found, the saved sensitivity read.</summary>
+    partial void InitSteering();
+    /// <summary>The level label made and shown.</summary>
+    partial void InitItems();
+    /// <summary>The test mode's autopilot switched with the developer flag.</summary>
+    partial void FollowTestMode();
+    partial void StartSteering();
+    partial void StartItems();
+    /// <summary>The run's counters and the label back to level 0.</summary>
+    partial void ResetItems();
 
     protected override void Start()
     {
@@ -108,8 +121,10 @@ public sealed partial class PlayerController : MonoBehaviour
 
     protected override void Update()
     {
+        FollowTestMode();
         if (isDead) return;
-        // pickups and bars are checked here every frame, also before a run starts (level, pickups and hazards)
+        // pickups and bars are checked every frame, also before a run starts
+        CheckItem();
         var game = GameManager.Instance;
         if (game == null || !game.IsGameStart) return;
         var audio = AudioManager.Instance;
@@ -311,7 +326,9 @@ public sealed partial class PlayerController : MonoBehaviour
         GetPointList();
         AvatarManager.Instance.OrNull()?.ResetEffect();
         EndingController.Instance.OrNull()?.Reset();
+        StartSteering();
         ChangePlayerAnim(CC_PlayerStateEnum.Run);
+        StartItems();
     }
 
     /// <summary>Puts the character back at the start, standing.</summary>
@@ -353,6 +370,7 @@ public sealed partial class PlayerController : MonoBehaviour
             PlayerAnim.SetBool("Dancing", false);
         }
         isDead = false;
+        ResetItems();
         tempPathPointList = new PathSamples(new List<Vector3>());
         AvatarManager.Instance.OrNull()?.ResetEffect();
     }

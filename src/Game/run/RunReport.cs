@@ -21,7 +21,7 @@ public static class RunReport
 
     public static RunResult Of(PlayerController player, bool finished)
     {
-        var s = player.runScore;
+        var s = player.Score;
         var map = MapManager.Instance;
         float process = player.GetGameProcess();
         return new RunResult(

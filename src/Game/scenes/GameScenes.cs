@@ -109,6 +109,7 @@ public static class GameScene
         var tap = managers.AddComponent<TapToStart>();
         tap.startAtOnce = GameScenes.Launch.AutoPlay;
         tap.startAt = GameScenes.Launch.StartAt;
+        Add<TouchManager>(managers, "TouchManager");
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
         FinaleScene.Wire(MapManager.Instance!, game);

@@ -81,11 +81,11 @@ public sealed class GateTests : EngineTest
     {
         Boot();
         var door = Gate(RunAssets.NumberDoor, 1, cell);
-        Player.runScore.curLevel = before;
+        Player.Score.curLevel = before;
         int pulses = Haptics.Pulses;
         ModelAt(x);
         door.Catch(Player.PlayerCollider);
-        Assert.Equal(after, Player.runScore.curLevel);
+        Assert.Equal(after, Player.Score.curLevel);
         Assert.Equal(pulses + 1, Haptics.Pulses);
         bool right = x > 0f;
         var (passed, other) = right ? (door.RightTextMesh00!, door.LeftTextMesh00!) : (door.LeftTextMesh00!, door.RightTextMesh00!);
@@ -110,9 +110,9 @@ public sealed class GateTests : EngineTest
         Assert.Equal(Color.white, plain.LeftTextMesh00!.color);
 
         int pulses = Haptics.Pulses;
-        Player.runScore.curLevel = 4;
+        Player.Score.curLevel = 4;
         door.Catch(null);
-        Assert.Equal(4, Player.runScore.curLevel);
+        Assert.Equal(4, Player.Score.curLevel);
         Assert.Equal(pulses + 1, Haptics.Pulses);
         Assert.True(door.LeftTextMesh00.gameObject.activeSelf);
     }
@@ -187,12 +187,16 @@ public sealed class GateTests : EngineTest
         var (left, right) = GateMath.SplitTexts(first.AvatarName);
         Assert.True(GateMath.TryReadNumber(left, out var l));
         Assert.True(GateMath.TryReadNumber(right, out var r));
-        int pulses = Haptics.Pulses;
-        Player.runScore.curLevel = 20;
+        // the autopilot keeps the run alive through the obstacles before the gate
+        Player.gameObject.AddComponent<AutoPlay>();
         GameManager.Instance!.StartGame();
-        Assert.True(Host.StepUntil(() => Player.transform.position.z > gate.position.z + 3f, 60 * 60), "the run never reached the gate");
-        Assert.Equal(pulses + 1, Haptics.Pulses);
+        Assert.True(Host.StepUntil(() => Player.transform.position.z > gate.position.z - 2f, 60 * 60), "the run never reached the gate");
+        Player.Score.curLevel = 20;
+        int pulses = Haptics.Pulses, gems = Player.Score.catchCoin;
+        Assert.True(Host.StepUntil(() => Player.transform.position.z > gate.position.z + 3f, 60 * 5), "the run never passed the gate");
         bool passedRight = GateMath.PassesRight(Player.PlayerAnim!.transform.position.x);
-        Assert.Equal(20 + (passedRight ? r : l), Player.runScore.curLevel);
+        int caught = Player.Score.catchCoin - gems; // a gem caught beside the gate adds its level too
+        Assert.Equal(20 + (passedRight ? r : l) + caught, Player.Score.curLevel);
+        Assert.True(Haptics.Pulses >= pulses + 1, "the gate gave no pulse");
     }
 }

@@ -14,12 +14,14 @@ public sealed class RunSceneTests : EngineTest
     private PlayerController Player => PlayerController.Instance!;
     private AudioManager Audio => AudioManager.Instance!;
 
-    private void Boot()
+    /// <summary>The game scene with its song and level; <paramref name="piloted"/>: the autopilot steers, so no obstacle ends the run under test.</summary>
+    private void Boot(bool piloted = false)
     {
         SceneManager.Register(GameScenes.Game, GameScene.Build);
         SceneManager.LoadScene(GameScenes.Game);
         Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),
             "the song and its level never arrived");
+        if (piloted) Player.gameObject.AddComponent<AutoPlay>();
     }
 
     private void Click()
@@ -95,7 +97,7 @@ public sealed class RunSceneTests : EngineTest
     [Fact]
     public void A_click_starts_the_run_and_the_character_runs_at_song_time_times_speed_on_the_roofs()
     {
-        Boot();
+        Boot(piloted: true);
         var root = Player.transform.parent!;
         var camera = Player.mainCamera!.transform;
         Host.Step(10);
@@ -126,7 +128,7 @@ public sealed class RunSceneTests : EngineTest
     [MemberData(nameof(BuiltInSongs))]
     public void A_whole_run_takes_every_action_of_its_timeline_rides_the_ground_and_returns_to_the_start_at_the_end(string key)
     {
-        Boot();
+        Boot(piloted: true);
         if (Audio.curBgmName != key)
         {
             Audio.SetBGM(key, Game.SetFinishLanePos);
@@ -267,7 +269,7 @@ public sealed class RunSceneTests : EngineTest
     [Fact]
     public void A_paused_song_holds_the_distance_while_the_height_keeps_closing_a_fifth_of_the_gap_each_frame()
     {
-        Boot();
+        Boot(piloted: true);
         Click();
         Assert.True(Host.StepUntil(() => Audio.GetCurrBGMTime() > 2f, 600));
         Player.PauseGame();

@@ -1,0 +1,197 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>One pooled gem or bar and whether a node has it.</summary>
+public sealed class NodePoolInfo
+{
+    public int id;
+    public GameObject? Prefab;
+    public bool IsUsed;
+}
+
+/// <summary>
+/// The gem and bar pools the level's nodes borrow from, the clearing after a revive, and the
+/// catch bursts. Pooled objects wait under switched-off roots, so nothing unlent is drawn or ticks.
+/// </summary>
+public partial class MapManager
+{
+    /// <summary>Objects each pool holds ready before the first lend.</summary>
+    public const int ReadyGems = 24, ReadyBars = 6;
+
+    public Dictionary<int, NodePoolInfo>? EnemyPool;
+    public Dictionary<int, NodePoolInfo>? BoomPool;
+    public int curEnemyPoolId, curBoomPoolId;
+    public GameObject? EnemyPoolRoot, BoomPoolRoot;
+    public GameObject? EnemyPrefab, BoomPrefab;
+    /// <summary>The catch burst's template, and where the bursts play.</summary>
+    public GameObject? BoomObj;
+    public GameObject? EffectNode;
+
+    partial void ResetPlayerScale(PlayerController player) => player.SetScale();
+
+    partial void ReturnPooledObjects()
+    {
+        DelAllEnemy();
+        DelAllBoom();
+    }
+
+    private GameObject PoolRoot(ref GameObject? root, ref GameObject? template, string name, string asset, int ready)
+    {
+        if (template == null) template = Resources.Load<GameObject>(asset);
+        if (root != null) return root;
+        root = new GameObject(name);
+        root.transform.SetParent(transform, false);
+        root.SetActive(false);
+        if (template != null)
+            for (int i = 0; i < ready; i++) Instantiate(template, root.transform).name = template.name;
+        else Debug.LogError($"The pool '{name}' has no template '{asset}'");
+        return root;
+    }
+
+    private static void SetPrefabId(GameObject obj, int id, bool bar)
+    {
+        if (bar)
+        {
+            var c = obj.transform.childCount > 0 ? obj.transform.GetChild(0).GetComponent<BarController>() : null;
+            if (c != null) c.PrefabID = id;
+        }
+        else
+        {
+            var c = obj.GetComponent<EnemyController>();
+            if (c != null) c.PrefabID = id;
+        }
+    }
+
+    private static int PrefabIdOf(GameObject obj, bool bar)
+    {
+        if (bar)
+        {
+            var c = obj.transform.childCount > 0 ? obj.transform.GetChild(0).GetComponent<BarController>() : null;
+            return c != null ? c.PrefabID : -1;
+        }
+        var e = obj.GetComponent<EnemyController>();
+        return e != null ? e.PrefabID : -1;
+    }
+
+    private GameObject? Lend(ref Dictionary<int, NodePoolInfo>? pool, ref int nextId, GameObject root, GameObject? template, bool bar)
+    {
+        if (pool == null)
+        {
+            pool = new Dictionary<int, NodePoolInfo>();
+            for (int i = 0; i < root.transform.childCount; i++)
+            {
+                var child = root.transform.GetChild(i).gameObject;
+                int id = nextId++;
+                pool[id] = new NodePoolInfo { id = id, Prefab = child };
+                SetPrefabId(child, id, bar);
+            }
+        }
+        foreach (var info in pool.Values)
+        {
+            if (info.IsUsed || info.Prefab == null) continue;
+            if (!bar) info.Prefab.GetComponent<EnemyController>().OrNull()?.SetSelfActive(true);
+            info.IsUsed = true;
+            return info.Prefab;
+        }
+        if (template == null) return null;
+        var copy = Instantiate(template, root.transform);
+        copy.name = template.name;
+        int newId = nextId++;
+        SetPrefabId(copy, newId, bar);
+        pool[newId] = new NodePoolInfo { id = newId, Prefab = copy, IsUsed = true };
+        return copy;
+    }
+
+    private static void GiveBack(Dictionary<int, NodePoolInfo>? pool, GameObject root, GameObject obj, bool bar)
+    {
+        if (!bar) obj.GetComponent<EnemyController>().OrNull()?.SetSelfActive(false);
+        obj.transform.SetParent(root.transform, false);
+        obj.transform.localPosition = Vector3.zero;
+        if (pool != null && pool.TryGetValue(PrefabIdOf(obj, bar), out var info)) info.IsUsed = false;
+    }
+
+    public GameObject? GetEnemy() =>
+        Lend(ref EnemyPool, ref curEnemyPoolId, PoolRoot(ref EnemyPoolRoot, ref EnemyPrefab, "EnemyPool", RunAssets.Gem, ReadyGems), EnemyPrefab, false);
+
+    public GameObject? GetBoom() =>
+        Lend(ref BoomPool, ref curBoomPoolId, PoolRoot(ref BoomPoolRoot, ref BoomPrefab, "BoomPool", RunAssets.Bar, ReadyBars), BoomPrefab, true);
+
+    public void DelEnemy(GameObject obj) => GiveBack(EnemyPool, PoolRoot(ref EnemyPoolRoot, ref EnemyPrefab, "EnemyPool", RunAssets.Gem, ReadyGems), obj, false);
+
+    public void DelBoom(GameObject obj) => GiveBack(BoomPool, PoolRoot(ref BoomPoolRoot, ref BoomPrefab, "BoomPool", RunAssets.Bar, ReadyBars), obj, true);
+
+    public void DelAllEnemy()
+    {
+        if (EnemyPool == null) return;
+        foreach (var info in EnemyPool.Values)
+            if (info.IsUsed && info.Prefab != null) DelEnemy(info.Prefab);
+    }
+
+    public void DelAllBoom()
+    {
+        if (BoomPool == null) return;
+        foreach (var info in BoomPool.Values)
+            if (info.IsUsed && info.Prefab != null) DelBoom(info.Prefab);
+    }
+
+    /// <summary>
+    /// After a revive: the gems already passed go, and so does every bar the character would meet
+    /// within <paramref name="time"/> seconds of running.
+    /// </summary>
+    public void ClearBarAndCoin(float time)
+    {
+        var player = PlayerController.Instance;
+        if (player == null) return;
+        float z = player.transform.position.z;
+        float upTo = BarHit.ClearedUpTo(z, player.playerSpeed, time);
+        foreach (var node in EnemyObjs)
+        {
+            if (node == null || node.transform.position.z > z) continue;
+            node.GetComponent<NodeController>().OrNull()?.Del();
+            node.SetActive(false);
+        }
+        foreach (var node in BoomObjs)
+        {
+            if (node == null) continue;
+            bool held = node.transform.childCount > 0 && node.transform.GetChild(0).position.z <= upTo;
+            if (node.transform.position.z > upTo && !held) continue;
+            node.GetComponent<NodeController>().OrNull()?.Del();
+            node.SetActive(false);
+        }
+    }
+
+    /// <summary>Plays one catch burst at the effect node, reusing a finished one (the last such) before making another.</summary>
+    public void CreateBoom(float x, float y, float z)
+    {
+        GameObject? free = null;
+        foreach (var fx in checkBooms)
+        {
+            if (fx == null) continue;
+            bool playing = false;
+            foreach (var ps in fx.GetComponentsInChildren<ParticleSystem>(true))
+                if (ps.isPlaying) { playing = true; break; }
+            if (!playing) free = fx;
+        }
+        if (free != null)
+        {
+            free.transform.localPosition = Vector3.zero;
+            foreach (var ps in free.GetComponentsInChildren<ParticleSystem>(true)) ps.Play();
+            return;
+        }
+        if (BoomObj == null) BoomObj = Resources.Load<GameObject>(RunAssets.GemBurst);
+        if (EffectNode == null)
+        {
+            // the bursts play just in front of the figure, where the catch is seen
+            var player = PlayerController.Instance;
+            if (player == null) return;
+            EffectNode = new GameObject("EffectNode");
+            EffectNode.transform.SetParent(player.transform, false);
+            EffectNode.transform.localPosition = new Vector3(0f, 1f, player.OffsetZ + 0.6f);
+        }
+        if (BoomObj == null) return;
+        var made = Instantiate(BoomObj, EffectNode.transform);
+        made.transform.localPosition = Vector3.zero;
+        checkBooms.Add(made);
+    }
+}

@@ -1,0 +1,354 @@
+using System.Globalization;
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>
+/// The player's side of pickups and hazards: the run's counters and the level label above the
+/// figure, the per-frame check of gems and bars, obstacle contact, death and the revive.
+/// </summary>
+public sealed partial class PlayerController
+{
+    public const string ObstacleTag = "Obstacle";
+    public const float ModelScale = 0.8f;
+    public const float LabelHeight = 2.8f;
+    /// <summary>The pulse of the figure when its level changes.</summary>
+    public const float PulseScale = 1.08f, PulseSeconds = 0.08f;
+    public const float CrossDoorSeconds = 0.1f;
+    /// <summary>Bars this many seconds of running ahead are cleared for a revived character.</summary>
+    public const float ReviveClearSeconds = 3f;
+
+    /// <summary>Coins, score, level and the gem pot's count of this run.</summary>
+    public RunScore Score = new();
+    /// <summary>The shield after a revive and the rule that nothing kills twice.</summary>
+    [NonSerialized] public ReviveShield Shield = new();
+
+    /// <summary>The level label above the figure: "Lv." and the level.</summary>
+    public TextMesh? NumText;
+    public GameObject? PlayerNumObj;
+    /// <summary>The shield's look, shown for the five seconds after a revive.</summary>
+    public GameObject? UnmatchedEffect;
+    /// <summary>Every gem copies its turn and bob from this, so all gems move alike.</summary>
+    public GameObject? coinRotationObj;
+    public GameObject? CollectCoinEffect;
+
+    /// <summary>A death: the obstacle's name (empty for a bar). The revive screen or the end of the run follow.</summary>
+    public event Action<string>? Died;
+    /// <summary>Half a second after a death: the revive screen opens here. Without one the run ends and the game returns to the start.</summary>
+    public event Action? DeadUiRequested;
+    /// <summary>Obstacles the level autopilot was let through (it is never killed); a level it plays cleanly has none.</summary>
+    [NonSerialized] public int autoPlayHits;
+    /// <summary>Bars it touched: it does not look for bars, which cannot kill it.</summary>
+    [NonSerialized] public int autoPlayBarHits;
+
+    [NonSerialized] private Coroutine? _pulse;
+    [NonSerialized] private Tween? _labelPop;
+
+    public void AddCatchCoin()
+    {
+        Score.AddCatchCoin();
+        LevelChanged(pop: true);
+    }
+
+    public void AddCatchScore(int score) => Score.AddCatchScore(score);
+
+    public void CameraShake() { }
+
+    public void AddLevel(int level)
+    {
+        Score.AddLevel(level);
+        LevelChanged(pop: true);
+    }
+
+    public void CutLevel()
+    {
+        Score.CutLevel();
+        LevelChanged(pop: false);
+    }
+
+    public int GetCatchCoin() => Score.GetCatchCoin();
+    public int GetCatchScore() => Score.GetCatchScore();
+    public int GetCatchScaledCoin() => Score.GetCatchScaledCoin();
+
+    /// <summary>The fill of the run screen's gem pot.</summary>
+    public float GetCoinProcess()
+    {
+        int max = MapManager.Instance.OrNull()?.MaxCoinCount ?? 0;
+        int saved = SaveManager.Instance.OrNull()?.data.curLevel ?? 1;
+        return Score.GetCoinProcess(max, saved);
+    }
+
+    private void LevelChanged(bool pop)
+    {
+        ShowLabel();
+        if (pop) PopLabel();
+        SetScale();
+        if (_pulse is not null) StopCoroutine(_pulse);
+        _pulse = StartCoroutine(PlayerScaleAnimation());
+    }
+
+    private void ShowLabel()
+    {
+        if (NumText != null) NumText.text = Score.LevelLabel;
+    }
+
+    /// <summary>The label's pop: a little larger, then back.</summary>
+    private void PopLabel()
+    {
+        if (NumText == null) return;
+        _labelPop?.Kill();
+        var t = NumText.transform;
+        t.localScale = Vector3.one * 1.35f;
+        _labelPop = t.DOScale(Vector3.one, 0.2f).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>The figure at its one size and the label at its height over it.</summary>
+    public void SetScale()
+    {
+        if (PlayerAnim != null) PlayerAnim.transform.localScale = Vector3.one * ModelScale;
+        if (NumText != null)
+        {
+            var t = NumText.transform;
+            var p = t.localPosition;
+            t.localPosition = new Vector3(p.x, LabelHeight, p.z);
+        }
+    }
+
+    private System.Collections.IEnumerator PlayerScaleAnimation()
+    {
+        var model = PlayerAnim != null ? PlayerAnim.transform : null;
+        if (model == null) yield break;
+        float s = model.localScale.x;
+        model.DOScale(Vector3.one * (PulseScale * s), PulseSeconds).SetEase(Ease.InOutQuad);
+        yield return new WaitForSeconds(PulseSeconds);
+        if (model == null) yield break;
+        model.DOScale(Vector3.one * s, 0.8f * PulseSeconds).SetEase(Ease.InOutQuad);
+    }
+
+    public void PlayCrossDoorAnima()
+    {
+        isPlayCrossDoorAnima = true;
+        CancelInvoke(nameof(PlayCrossDoorAnimaOver));
+        Invoke(nameof(PlayCrossDoorAnimaOver), CrossDoorSeconds);
+    }
+
+    public void PlayCrossDoorAnimaOver() => isPlayCrossDoorAnima = false;
+
+    // --- the per-frame check ----------------------------------------------------------------------
+
+    /// <summary>Lends and takes back the nodes' objects around the character, marks gems in reach as caught, and meets bars.</summary>
+    public void CheckItem()
+    {
+        var map = MapManager.Instance;
+        if (map == null) return;
+        var game = GameManager.Instance;
+        bool running = game != null && game.IsGameStart;
+        var audio = AudioManager.Instance;
+        float t = audio != null ? audio.GetCurrBGMTime() : 0f;
+        var me = transform.position;
+        bool swinging = curPlayerState == CC_PlayerStateEnum.Swing;
+
+        foreach (var node in map.EnemyObjs)
+        {
+            if (node == null || !node.activeSelf) continue;
+            var nc = node.GetComponent<NodeController>();
+            if (nc == null) continue;
+            var np = node.transform.position;
+            float dz = np.z - me.z;
+            bool holds = node.transform.childCount > 0;
+            if (!holds && TrackRules.ShouldLend(dz)) { nc.New(); holds = node.transform.childCount > 0; }
+            if (holds && TrackRules.ShouldGiveBack(dz, NodeController.GemType)) { nc.Del(); holds = false; }
+            if (!running || nc.isCatch || !holds) continue;
+            if (!node.transform.GetChild(0).gameObject.activeSelf) continue;
+            if (GemCatch.InReach(nc.Time, t, me.x - np.x, np.y - me.y, swinging)) nc.Catch();
+        }
+
+        foreach (var node in map.BoomObjs)
+        {
+            if (node == null || !node.activeSelf) continue;
+            var nc = node.GetComponent<NodeController>();
+            if (nc == null) continue;
+            var np = node.transform.position;
+            float dz = np.z - me.z;
+            bool holds = node.transform.childCount > 0;
+            if (!holds && TrackRules.ShouldLend(dz)) { nc.New(); holds = node.transform.childCount > 0; }
+            if (holds && TrackRules.ShouldGiveBack(dz, NodeController.BarType)) { nc.Del(); holds = false; }
+            if (!running || !holds) continue;
+            var pooled = node.transform.GetChild(0);
+            var bar = pooled.childCount > 0 ? pooled.GetChild(0).GetComponent<BarController>() : null;
+            if (bar == null || !bar.gameObject.activeSelf) continue;
+            if (!BarHit.Kills(nc.Time, t, me.x - np.x)) continue;
+            bar.Get(gameObject);
+            node.SetActive(false);
+        }
+    }
+
+    // --- obstacles and death ----------------------------------------------------------------------
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(ObstacleTag)) return;
+        if (AnalyticDataHelper.TestType == ABTestType.b_test)
+        {
+            CutLevel();
+            return;
+        }
+        var p = other.transform.position;
+        BarDead(other.gameObject.name + ":" + string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", p.x, p.y, p.z));
+    }
+
+    /// <summary>The character dies, unless shielded, already dead, or played by the level autopilot.</summary>
+    public void BarDead(string name)
+    {
+        double now = Time.timeAsDouble;
+        if (Shield.IsUp(now) || isDead) return;
+        if (AutoPlay.Instance != null)
+        {
+            if (name.Length == 0) autoPlayBarHits++;
+            else autoPlayHits++;
+            Debug.LogWarning($"The autopilot met '{LogText.Safe(name)}' at song time {SongTime():F2}");
+            return;
+        }
+        Shield.isDead = false;
+        if (!Shield.TryDie(now)) return;
+        var anim = PlayerAnim;
+        if (anim != null)
+        {
+            foreach (var b in new[] { "On Air", "Jump", "Wall Run L", "Wall Run R", "Attack", "Zipline" }) anim.SetBool(b, false);
+            anim.SetFloat("Move", 0.114f);
+        }
+        ReportDead(name);
+        var game = GameManager.Instance;
+        if (game != null) game.IsGameStart = false;
+        isDead = true;
+        var audio = AudioManager.Instance;
+        audio.OrNull()?.BGMAudio.OrNull()?.Pause();
+        audio.OrNull()?.PlayEffectAudio(AudioManager.SOUNDEFFECT_DEAD);
+        Debug.Log($"Dead at song time {SongTime().ToString("F2", CultureInfo.InvariantCulture)}: '{LogText.Safe(name)}'");
+        Died?.Invoke(name);
+        Invoke(nameof(OpenDeadUI), ReviveShield.DeadUiDelay);
+    }
+
+    private static float SongTime() => AudioManager.Instance.OrNull()?.GetCurrBGMTime() ?? 0f;
+
+    private void ReportDead(string name)
+    {
+        var audio = AudioManager.Instance;
+        string song = audio != null ? audio.curBgmName : "";
+        float t = SongTime();
+        float length = audio != null ? audio.GetBGMAllTime() : 0f;
+        AnalyticDataHelper.Track(Event_DataType.game_dead, new Dictionary<string, object>
+        {
+            ["song_name"] = song,
+            ["game_duration"] = t,
+            ["process"] = length > 0f ? t / length : 0f,
+            ["obs_name"] = name,
+            ["song_id"] = song,
+        });
+    }
+
+    /// <summary>The revive screen's moment. With no screen to take it, the run ends here and the game returns to the start.</summary>
+    public void OpenDeadUI()
+    {
+        if (!isDead) return;
+        if (DeadUiRequested is not null)
+        {
+            DeadUiRequested.Invoke();
+            return;
+        }
+        var ui = UIManager.Instance;
+        if (ui != null && ui.UDeadUI != null)
+        {
+            ui.OpenDeadUI();
+            return;
+        }
+        Debug.Log("No revive screen: the run ends at the death and the game returns to the start");
+        GameManager.Instance.OrNull()?.Reset();
+    }
+
+    // --- revive -----------------------------------------------------------------------------------
+
+    /// <summary>The revive: back at the death point with the coins and score, level 0, shielded for five seconds.</summary>
+    public void Revive() => DeadContinueGame();
+
+    public void DeadContinueGame()
+    {
+        Debug.Log("DeadContinueGame");
+        CancelInvoke(nameof(OpenDeadUI));
+        lastTime = SongTime();
+        var audio = AudioManager.Instance;
+        float resumeAt = lastTime;
+        if (audio != null) audio.SetBGM(audio.curBgmName, WaitForSoundLoad);
+        else WaitForSoundLoad();
+        if (audio == null) lastTime = resumeAt;
+        Shield.Revive(Time.timeAsDouble);
+        if (UnmatchedEffect != null) UnmatchedEffect.SetActive(true);
+        CancelInvoke(nameof(UnmatchedOver));
+        Invoke(nameof(UnmatchedOver), ReviveShield.Seconds);
+    }
+
+    public void UnmatchedOver()
+    {
+        Shield.Drop();
+        if (UnmatchedEffect != null) UnmatchedEffect.SetActive(false);
+    }
+
+    public void WaitForSoundLoad()
+    {
+        float resumeAt = lastTime;
+        var kept = Score.Keep();
+        var game = GameManager.Instance;
+        game.OrNull()?.Reset();
+        Score.Restore(kept);
+        ShowLabel();
+        var song = AudioManager.Instance.OrNull()?.BGMAudio;
+        if (song != null) song.time = resumeAt;
+        game.OrNull()?.StartGame();
+        lastTime = resumeAt;
+        float z = GetCurZ();
+        var p = GetCurPosWithZ(z);
+        var root = transform.parent;
+        if (root != null) root.position = new Vector3(0f, 0f, z);
+        transform.localPosition = new Vector3(p.x, transform.localPosition.y, 0f);
+        targetX = transform.position.x;
+        MapManager.Instance.OrNull()?.ClearBarAndCoin(ReviveClearSeconds);
+    }
+
+    // --- hooks of the run's life ------------------------------------------------------------------
+
+    partial void InitItems()
+    {
+        if (NumText == null)
+        {
+            var label = new GameObject("PlayerNum");
+            label.transform.SetParent(transform, false);
+            label.transform.localPosition = new Vector3(0f, LabelHeight, OffsetZ);
+            NumText = label.AddComponent<TextMesh>();
+            (NumText.fontSize, NumText.characterSize, NumText.billboard) = (48, 0.11f, true);
+            NumText.color = new Color(1f, 0.96f, 0.55f);
+            PlayerNumObj = label;
+        }
+        ShowLabel();
+    }
+
+    partial void ResetItems()
+    {
+        Score.Reset();
+        Shield.isDead = false;
+        ShowLabel();
+        if (NumText != null) NumText.gameObject.SetActive(true);
+        if (CollectCoinEffect != null) CollectCoinEffect.SetActive(false);
+        CancelInvoke(nameof(OpenDeadUI));
+    }
+
+    partial void HideLevelLabelCore()
+    {
+        if (NumText != null) NumText.gameObject.SetActive(false);
+    }
+
+    partial void StartItems()
+    {
+        if (NumText != null) NumText.gameObject.SetActive(true);
+        ShowLabel();
+    }
+}

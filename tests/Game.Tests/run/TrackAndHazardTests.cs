@@ -1,0 +1,454 @@
+using Skyline.Engine;
+using Skyline.Testing;
+using SkylineBeat;
+using SkylineBeat.Scenes;
+using S = SkylineBeat.CC_PlayerStateEnum;
+
+namespace Game.Tests.Run;
+
+/// <summary>Steering, the track's pools, gems, bars, death and the revive, on the real game scene and content.</summary>
+public sealed class TrackAndHazardTests : EngineTest
+{
+    private GameManager Game => GameManager.Instance!;
+    private MapManager Map => MapManager.Instance!;
+    private PlayerController Player => PlayerController.Instance!;
+    private AudioManager Audio => AudioManager.Instance!;
+
+    private void Boot()
+    {
+        SceneManager.Register(GameScenes.Game, GameScene.Build);
+        SceneManager.LoadScene(GameScenes.Game);
+        Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),
+            "the song and its level never arrived");
+    }
+
+    private static NodeController Node(GameObject g) => g.GetComponent<NodeController>()!;
+
+    /// <summary>Holds the song at <paramref name="time"/> during a run and lets the character settle there.</summary>
+    private void HoldAt(float time, int frames = 40)
+    {
+        if (!Game.IsGameStart) Game.StartGame();
+        Audio.BGMAudio!.time = time;
+        Audio.BGMAudio.Pause();
+        Host.Step(frames);
+    }
+
+    // --- steering ---------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(0f, 0.5f, 0f, 3f, 1.5f, 1.5f)]     // half a unit of finger, three times over
+    [InlineData(1.5f, 0.5f, 0f, 3f, 2.2f, 0.7f)]   // stops at the edge; the step is what was taken
+    [InlineData(2.2f, 1f, 0f, 3f, 2.2f, 0f)]       // at the edge a further drag outward moves nothing
+    [InlineData(-1f, -1f, 0f, 2f, -2.2f, -1.2f)]
+    [InlineData(0.3f, 0.1f, 0.4f, 1f, 0f, -0.3f)]
+    public void A_drag_step_is_the_finger_movement_times_the_sensitivity_inside_the_band(float x, float w1, float w0, float sens, float nx, float step)
+    {
+        var (gotX, gotStep) = Steering.Step(x, w1, w0, sens);
+        Assert.Equal(nx, gotX, 4);
+        Assert.Equal(step, gotStep, 4);
+    }
+
+    public static IEnumerable<object[]> SteerCases() => new[]
+    {
+        new object[] { S.Run, false, true },
+        new object[] { S.Jump, false, true },
+        new object[] { S.Swing, false, true },
+        new object[] { S.ObsSlip, false, true },
+        new object[] { S.WallRun, false, false },
+        new object[] { S.Ending, false, false },
+        new object[] { S.Run, true, false }, // the test mode's autopilot steers instead
+    };
+
+    [Theory]
+    [MemberData(nameof(SteerCases))]
+    public void A_drag_on_the_real_scene_moves_the_character_by_the_saved_sensitivity_in_the_steering_actions_only(S state, bool testMode, bool moves)
+    {
+        SaveStore.SaveValue(SaveManager.SensitivityKey, 1.5f);
+        Boot();
+        Assert.Equal(1.5f, Player.SensitivityNum);
+        Game.StartGame();
+        Host.Step(5);
+        Game.IsTestMode = testMode;
+        Host.Step();
+        Player.curPlayerState = state;
+        var cam = Player.mainCamera!;
+        float d = Player.transform.position.z - cam.transform.position.z;
+        // two screen points a fifth of a unit apart at the character's depth
+        var a = cam.WorldToScreenPoint(new Vector3(0f, Player.transform.position.y, Player.transform.position.z));
+        var b = cam.WorldToScreenPoint(new Vector3(0.2f, Player.transform.position.y, Player.transform.position.z));
+        float x0 = Player.transform.position.x;
+        var touch = TouchManager.Instance!;
+        touch.DragStart(a.x, a.y);
+        Player.targetX = 0.5f;
+        touch.Drag(b.x, a.y);
+        float moved = Player.transform.position.x - x0;
+        if (moves)
+        {
+            // the finger's world movement at the character's depth (its z distance from the camera), times 1.5
+            float w = cam.ScreenToWorldPoint(new Vector3(b.x, a.y, d)).x - cam.ScreenToWorldPoint(new Vector3(a.x, a.y, d)).x;
+            Assert.InRange(w, 0.1f, 0.3f);
+            Assert.Equal(1.5f * w, moved, 3);
+            Assert.Equal(moved, Player.targetX, 4);
+        }
+        else
+        {
+            Assert.Equal(0f, moved);
+            Assert.Equal(0.5f, Player.targetX);
+        }
+        Assert.Equal(new Vector2(b.x, a.y), touch.oldVector2);
+        Assert.True(touch.isDrag);
+        touch.DragEnd(b.x, a.y);
+        Assert.False(touch.isDrag);
+        // the end of a drag stops the lean also under the test mode, but not where drags are refused
+        Assert.Equal(Steering.Accepts(state) ? 0f : 0.5f, Player.targetX);
+    }
+
+    [Fact]
+    public void The_test_modes_autopilot_runs_the_character_along_the_line_between_the_gems()
+    {
+        Boot();
+        Game.IsTestMode = true;
+        Game.StartGame();
+        Host.Step(2);
+        var pilot = Player.GetComponent<DevAutoPilot>()!;
+        Assert.True(pilot.enabled);
+        Assert.True(Logged("==============" + Map.EnemyObjs.Length));
+        Player.Shield.Raise(Time.timeAsDouble + 1000); // it steers for gems only, and must not be stopped here
+        int checks = 0;
+        Host.StepUntil(() =>
+        {
+            var me = Player.transform.position;
+            if (Player.curPlayerState is S.Run or S.Jump or S.Swing && pilot.gems.Count > 0 && me.z > pilot.lastPoint.z)
+            {
+                // where the pilot put it this frame, on the line from the last gem passed to the next
+                var n = pilot.gems[0].position;
+                var p = pilot.lastPoint;
+                float x = n.z == p.z ? p.x : p.x + (n.x - p.x) * (me.z - p.z) / (n.z - p.z);
+                Assert.Equal(x, me.x, 3);
+                checks++;
+            }
+            return Player.transform.position.z > 200f || !Game.IsGameStart;
+        }, 1200);
+        Assert.True(checks > 100, $"only {checks} frames checked");
+        Assert.NotEqual(Vector3.zero, pilot.lastPoint);
+        Game.IsTestMode = false;
+        Host.Step();
+        Assert.False(pilot.enabled);
+    }
+
+    // --- pools ------------------------------------------------------------------------------------
+
+    [Fact]
+    public void Nodes_borrow_their_objects_40_units_ahead_give_them_back_once_passed_and_a_rebuild_returns_them_all()
+    {
+        Boot();
+        Host.Step(2);
+        // before the run: every gem node from 1 to 40 units ahead holds one object, the others none
+        foreach (var g in Map.EnemyObjs)
+        {
+            float dz = g.transform.position.z - Player.transform.position.z;
+            Assert.Equal(dz >= 1f && dz <= 40f ? 1 : 0, g.transform.childCount);
+        }
+        int lent = Map.EnemyPool!.Values.Count(e => e.IsUsed);
+        Assert.Equal(Map.EnemyObjs.Count(g => g.transform.childCount > 0), lent);
+        Assert.Equal(Map.EnemyPool.Count, Map.EnemyPool.Keys.Distinct().Count());
+        Assert.All(Map.EnemyPool, e => Assert.Equal(e.Key, e.Value.Prefab!.GetComponent<EnemyController>()!.PrefabID));
+
+        Player.Shield.Raise(Time.timeAsDouble + 1000); // nothing ends this run
+        Player.gameObject.AddComponent<AutoPlay>();
+        Game.StartGame();
+        Assert.True(Host.StepUntil(() => Player.transform.position.z > 150f, 1200));
+        foreach (var g in Map.EnemyObjs.Where(g => g.activeSelf))
+        {
+            float dz = g.transform.position.z - Player.transform.position.z;
+            if (dz <= -20.5f) Assert.Equal(0, g.transform.childCount);
+            if (dz >= 1.5f && dz <= 39.5f) Assert.Equal(1, g.transform.childCount);
+        }
+        foreach (var b in Map.BoomObjs.Where(b => b.activeSelf))
+            if (b.transform.position.z - Player.transform.position.z <= -5.5f) Assert.Equal(0, b.transform.childCount);
+
+        var objects = Map.EnemyPool!.Values.Select(e => e.Prefab).ToList();
+        var oldLevel = Map.curCityObj!;
+        Game.Reset();
+        Assert.True(oldLevel == null);
+        Assert.All(objects, o => Assert.True(o != null, "a pooled gem went with its level"));
+        Host.Step(2);
+        // the new level borrows the same objects again: the pool did not grow
+        Assert.Equal(objects.Count, Map.EnemyPool.Count);
+        Assert.Equal(Map.EnemyObjs.Count(g => g.transform.childCount > 0), Map.EnemyPool.Values.Count(e => e.IsUsed));
+        Assert.All(Map.EnemyPool.Values.Where(e => !e.IsUsed), e => Assert.Same(Map.EnemyPoolRoot!.transform, e.Prefab!.transform.parent));
+    }
+
+    [Fact]
+    public void Lending_more_gems_than_the_pool_holds_makes_new_objects_with_the_next_ids_each_lent_once()
+    {
+        Boot();
+        var lent = new List<GameObject>();
+        for (int i = 0; i < MapManager.ReadyGems + 5; i++) lent.Add(Map.GetEnemy()!);
+        Assert.Equal(lent.Count, lent.Distinct().Count());
+        Assert.Equal(Map.curEnemyPoolId, Map.EnemyPool!.Count);
+        var ids = lent.Select(o => o.GetComponent<EnemyController>()!.PrefabID).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        Map.DelEnemy(lent[3]);
+        Assert.Same(lent[3], Map.GetEnemy()); // the first free entry
+        Map.DelAllEnemy();
+        Assert.All(Map.EnemyPool.Values, e => Assert.False(e.IsUsed));
+    }
+
+    // --- gems -------------------------------------------------------------------------------------
+
+    /// <summary>A gem on the ground in a running stretch, well into the song.</summary>
+    private NodeController RunningGem()
+    {
+        foreach (var g in Map.EnemyObjs)
+        {
+            var n = Node(g);
+            if (n.Time < 4f) continue;
+            int w = PlayerTimeline.IndexAt(Player.playerStateList, n.Time);
+            int w0 = PlayerTimeline.IndexAt(Player.playerStateList, n.Time - 0.5f);
+            if (w >= 0 && w == w0 && Player.playerStateList[w].PlayerStateEnum == S.Run) return n;
+        }
+        throw new InvalidOperationException("no gem in a running stretch");
+    }
+
+    [Theory]
+    [InlineData(0.1f, 194, GemCatch.Incredible)]
+    [InlineData(0.3f, 184, GemCatch.Awesome)]
+    [InlineData(1.0f, 148, GemCatch.Cool)]
+    public void A_gem_caught_a_tenth_of_a_second_before_its_beat_bursts_on_the_beat_and_scores_by_accuracy(float dx, int score, int rating)
+    {
+        Boot();
+        var gem = RunningGem();
+        int ratingSeen = 0;
+        Action<int, Vector3> seen = (r, _) => ratingSeen = r;
+        EnemyController.GemCaught += seen;
+        try
+        {
+            Player.Shield.Raise(Time.timeAsDouble + 1000);
+            HoldAt(gem.Time - 0.1f, 5);
+            var p = Player.transform.position;
+            Player.transform.position = new Vector3(gem.transform.position.x + dx, p.y, p.z);
+            Host.Step(40);
+            Assert.True(gem.isCatch, "the gem in reach was not caught");
+            // caught early, paid on the beat
+            Assert.Equal(0, Player.Score.catchCoin);
+            Assert.False(gem.isDestory);
+            var haptics = (CountingHaptics)Haptics.Current;
+            int pulses = haptics.MediumPulses;
+            Audio.BGMAudio!.time = gem.Time;
+            Host.Step();
+            Assert.True(gem.isDestory);
+            Assert.Equal(1, Player.Score.catchCoin);
+            Assert.Equal(score, Player.Score.catchScore);
+            Assert.Equal(rating, ratingSeen);
+            Assert.Equal("Lv.1", Player.NumText!.text);
+            Assert.Equal(pulses + 1, haptics.MediumPulses);
+            Assert.Single(Map.checkBooms);
+            Assert.False(gem.Gem!.gemObj!.activeSelf);
+            Assert.True(gem.Gem.effectObj!.activeSelf);
+            Host.StepSeconds(2.1f);
+            Assert.False(gem.gameObject.activeSelf); // played out and off
+            Assert.Equal(0, gem.transform.childCount);
+        }
+        finally { EnemyController.GemCaught -= seen; }
+    }
+
+    [Theory]
+    [InlineData(1.2f, false, false)]
+    [InlineData(1.1f, false, true)]
+    [InlineData(1.2f, true, true)]  // a swing reaches 5/3
+    public void A_gem_is_caught_within_its_reach_sideways(float dx, bool swing, bool caught)
+    {
+        Assert.Equal(caught, GemCatch.InReach(10f, 9.9f, dx, 0f, swing));
+    }
+
+    // --- bars, death and the revive ---------------------------------------------------------------
+
+    private NodeController FirstBar() => Node(Map.BoomObjs.First(b => Node(b).Time > 4f));
+
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(0.7f, false)]
+    public void A_bar_met_within_its_window_kills_and_without_a_revive_screen_the_run_ends_back_at_the_start(float dx, bool kills)
+    {
+        Boot();
+        var bar = FirstBar();
+        string? died = null;
+        Player.Died += n => died = n;
+        HoldAt(bar.Time - 0.3f, 5);
+        var p = Player.transform.position;
+        Player.transform.position = new Vector3(bar.transform.position.x + dx, p.y, p.z);
+        Host.Step(20);
+        Assert.False(Player.isDead);
+        Audio.BGMAudio!.time = bar.Time - 0.04f;
+        Host.Step();
+        Assert.Equal(kills, Player.isDead);
+        if (!kills)
+        {
+            Assert.True(Game.IsGameStart);
+            return;
+        }
+        Assert.Equal("", died);
+        Assert.False(Game.IsGameStart);
+        Assert.False(bar.gameObject.activeSelf);
+        Assert.True(Logged("Dead at song time"));
+        Host.StepSeconds(0.6f);
+        Assert.True(Logged("No revive screen"));
+        Assert.False(Player.isDead);
+        Assert.Equal(0f, Player.transform.parent!.position.z);
+        Assert.Equal(0f, Audio.GetCurrBGMTime());
+    }
+
+    [Fact]
+    public void The_revive_brings_the_character_back_at_the_death_time_with_its_coins_and_score_level_0_and_five_seconds_of_shield()
+    {
+        Boot();
+        var bar = FirstBar();
+        bool screen = false;
+        Player.DeadUiRequested += () => screen = true;
+        HoldAt(bar.Time - 0.3f, 5);
+        Player.Score.catchCoin = 7;
+        Player.Score.catchScore = 1234;
+        Player.Score.curLevel = 9;
+        Player.Score.CoinBallNum = 5;
+        var p = Player.transform.position;
+        Player.transform.position = new Vector3(bar.transform.position.x, p.y, p.z);
+        Host.Step(20);
+        Audio.BGMAudio!.time = bar.Time;
+        Host.Step();
+        Assert.True(Player.isDead);
+        float deathTime = Audio.GetCurrBGMTime();
+        Host.StepSeconds(0.6f);
+        Assert.True(screen);
+        Assert.True(Player.isDead); // the screen holds the death
+
+        Player.Revive();
+        Assert.True(Logged("DeadContinueGame"));
+        Assert.False(Player.isDead);
+        Assert.True(Game.IsGameStart);
+        Assert.Equal(deathTime, Audio.GetCurrBGMTime(), 2);
+        Assert.Equal((7, 1234, 5, 0), (Player.Score.catchCoin, Player.Score.catchScore, Player.Score.CoinBallNum, Player.Score.curLevel));
+        Assert.Equal("Lv.0", Player.NumText!.text);
+        float z = Player.transform.position.z;
+        Assert.Equal(deathTime * Player.playerSpeed, z, 0);
+        // the gems passed are gone and three seconds of bars ahead
+        Assert.All(Map.EnemyObjs.Where(g => g.transform.position.z <= z), g => Assert.False(g.activeSelf));
+        Assert.All(Map.BoomObjs.Where(b => b.transform.position.z <= z + 3f * Player.playerSpeed), b => Assert.Equal(0, b.transform.childCount));
+
+        // shielded: nothing kills for five seconds
+        Player.BarDead("");
+        Assert.False(Player.isDead);
+        Host.StepSeconds(4.5f);
+        Player.BarDead("");
+        Assert.False(Player.isDead);
+        Host.StepSeconds(0.6f);
+        Player.BarDead("again");
+        Assert.True(Player.isDead);
+    }
+
+    [Fact]
+    public void In_the_second_test_group_an_obstacle_takes_ten_levels_and_ten_coins_and_the_run_goes_on()
+    {
+        Boot();
+        var group = AnalyticDataHelper.TestType;
+        try
+        {
+            Game.StartGame();
+            Host.Step(3);
+            Player.Score.curLevel = 7;
+            Player.Score.catchCoin = 4;
+            var obstacle = new GameObject("o1" + Obstacles.SpikeName) { tag = PlayerController.ObstacleTag };
+            obstacle.AddComponent<BoxCollider>().isTrigger = true;
+            AnalyticDataHelper.TestType = ABTestType.b_test;
+            obstacle.transform.position = Player.transform.position + new Vector3(0f, 1f, 0f);
+            Host.Step(3);
+            Assert.Equal((0, 0), (Player.Score.curLevel, Player.Score.catchCoin));
+            Assert.Equal("Lv.0", Player.NumText!.text);
+            Assert.False(Player.isDead);
+            Assert.True(Game.IsGameStart);
+
+            AnalyticDataHelper.TestType = ABTestType.a_test;
+            Object.DestroyImmediate(obstacle);
+            var second = new GameObject("o2" + Obstacles.SpikeName) { tag = PlayerController.ObstacleTag };
+            second.AddComponent<BoxCollider>().isTrigger = true;
+            second.transform.position = Player.transform.position + new Vector3(0f, 1f, 0f);
+            Host.Step(3);
+            Assert.True(Player.isDead);
+            Assert.True(Logged("'o2" + Obstacles.SpikeName + ":("));
+        }
+        finally { AnalyticDataHelper.TestType = group; }
+    }
+
+    [Theory]
+    [InlineData(0, 5, 5, 0f)]       // a level without gems: an empty pot, not a division by zero
+    [InlineData(100, 30, 5, 0.09f)]
+    [InlineData(100, 90, 1, 0.65f)]
+    [InlineData(100, 90, 2, 0.81f)]
+    [InlineData(10, 30, 5, 1f)]     // more icons than gems (a revive keeps the count): full, no more
+    public void The_gem_pot_of_the_run_screen_fills_by_the_share_of_the_levels_gems(int gems, int icons, int savedLevel, float fill)
+    {
+        Boot();
+        Map.MaxCoinCount = gems;
+        Player.Score.CoinBallNum = icons;
+        SaveManager.Instance!.data.curLevel = savedLevel;
+        Assert.Equal(fill, Player.GetCoinProcess(), 4);
+    }
+
+    [Fact]
+    public void A_bar_lent_during_the_run_drops_from_five_to_two_while_one_lent_before_the_start_stands_at_two_at_once()
+    {
+        Boot();
+        Host.Step(2);
+        var early = Map.BoomObjs.Select(Node).FirstOrDefault(n => n.transform.childCount > 0);
+        if (early != null) Assert.Equal(BarController.ShownHeight, early.transform.GetChild(0).GetChild(0).localPosition.y, 3);
+        var bar = FirstBar();
+        Player.Shield.Raise(Time.timeAsDouble + 1000);
+        HoldAt(bar.Time - 30f / Player.playerSpeed, 2); // the check of the first frame still saw the old place
+        Assert.Equal(1, bar.transform.childCount);
+        var b = bar.transform.GetChild(0).GetChild(0);
+        Assert.InRange(b.localPosition.y, 4f, BarController.DropHeight);
+        Assert.True(b.GetComponent<BarController>()!.meshRenderer!.enabled);
+        Host.Step(12);
+        Assert.Equal(BarController.ShownHeight, b.localPosition.y, 3);
+    }
+
+    // --- the autopilot over every song ------------------------------------------------------------
+
+    public static IEnumerable<object[]> BuiltInSongs() =>
+        Directory.GetFiles(Path.Combine(Resources.FindContentRoot(), "Sound"), "*.mp3").Select(f => new object[] { Path.GetFileNameWithoutExtension(f) }).OrderBy(k => (string)k[0]);
+
+    [Theory]
+    [MemberData(nameof(BuiltInSongs))]
+    public void The_autopilot_plays_every_song_through_without_a_hit_and_catches_its_gems(string key)
+    {
+        Boot();
+        if (Audio.curBgmName != key)
+        {
+            Audio.SetBGM(key, Game.SetFinishLanePos);
+            Assert.True(Host.StepUntil(() => Audio.BGMAudio!.clip.OrNull()?.name == key, 600));
+            Game.Reset();
+        }
+        Player.gameObject.AddComponent<AutoPlay>();
+        int total = Map.MaxCoinCount;
+        var gems = Map.EnemyObjs.Select(Node).ToList();
+        Game.StartGame();
+        int caught = 0;
+        Assert.True(Host.StepUntil(() =>
+        {
+            caught = Math.Max(caught, Player.Score.catchCoin);
+            return !Game.IsGameStart;
+        }, (int)(Audio.GetBGMAllTime() * 60f) + 600), "the run never ended");
+        // an axe holds the autopilot at the lane's edge from 6 units before it to 3 past it: a gem
+        // away from the edges whose catch window (from 0.2 s before its beat) lies in that stretch is out of its reach
+        var buildings = Map.curCityObj!.transform.Find("city/buildings")!;
+        var axes = Enumerable.Range(0, buildings.childCount).Select(buildings.GetChild)
+            .Where(o => Obstacles.Classify(o.name) is ObstacleKind.AxeRotationHalf or ObstacleKind.AxeRotationAround)
+            .Select(o => o.position.z).ToList();
+        bool Reachable(NodeController g) => !axes.Any(a => g.transform.position.z - a > -6f && g.transform.position.z - a < 3f + GemCatch.WindowBefore * Player.playerSpeed && MathF.Abs(g.transform.position.x) < AutoPilot.Edge - GemCatch.Reach);
+        var missed = gems.Where(g => !g.isCatch && Reachable(g)).Select(g => $"{g.Time:F2}@{g.transform.position.x:F2}").ToList();
+        Assert.True(Player.autoPlayHits == 0, $"{key}: obstacles met the autopilot {Player.autoPlayHits} times: " + string.Join("; ", LogLines(LogType.Warning).Where(l => l.StartsWith("The autopilot met"))));
+        Assert.True(missed.Count == 0, $"{key}: {caught} of {total} gems; missed within reach: {string.Join(" ", missed.Take(20))}");
+        Assert.True(caught >= gems.Count(Reachable), $"{key}: {caught} caught, {gems.Count(Reachable)} within reach");
+        Assert.Empty(LogLines(LogType.Error));
+    }
+}
