@@ -263,6 +263,7 @@ public sealed partial class PlayerController
             return;
         }
         Debug.Log("No revive screen: the run ends at the death and the game returns to the start");
+        RunReport.Report(this, finished: false);
         GameManager.Instance.OrNull()?.Reset();
     }
 

@@ -275,6 +275,8 @@ public sealed class TrackAndHazardTests : EngineTest
         var bar = FirstBar();
         string? died = null;
         Player.Died += n => died = n;
+        var ended = new List<RunResult>();
+        RunReport.Ended += ended.Add;
         HoldAt(bar.Time - 0.3f, 5);
         var p = Player.transform.position;
         Player.transform.position = new Vector3(bar.transform.position.x + dx, p.y, p.z);
@@ -294,6 +296,9 @@ public sealed class TrackAndHazardTests : EngineTest
         Assert.True(Logged("Dead at song time"));
         Host.StepSeconds(0.6f);
         Assert.True(Logged("No revive screen"));
+        var run = Assert.Single(ended);
+        Assert.False(run.Finished);
+        Assert.StartsWith("run: song=" + Audio.curBgmName + " state=dead ", run.Line);
         Assert.False(Player.isDead);
         Assert.Equal(0f, Player.transform.parent!.position.z);
         Assert.Equal(0f, Audio.GetCurrBGMTime());
