@@ -107,7 +107,7 @@ public static class GameScene
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
         var tap = managers.AddComponent<TapToStart>();
-        tap.startAtOnce = GameScenes.Launch.AutoPlay;
+        tap.startAtOnce = GameScenes.Launch.AutoPlay || GameScenes.Launch.SongKey != null; // a song named on the command line is played at once
         tap.startAt = GameScenes.Launch.StartAt;
         Add<TouchManager>(managers, "TouchManager");
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
