@@ -36,6 +36,20 @@ var city = Measure("city frame", () =>
     camera.transform.position += new Vector3(0, 0, 6f * Time.deltaTime);
 });
 
+int runArg = Array.IndexOf(args, "--run");
+if (runArg >= 0)
+{
+    var run = MeasureRun(runArg + 1 < args.Length ? args[runArg + 1] : "drift", seconds: 40);
+    Console.WriteLine();
+    Console.WriteLine($"empty   {empty.ms,7:F2} ms/frame");
+    Console.WriteLine($"run     {run.mean,7:F2} ms/frame on average, {run.bytes,8:F0} B/frame allocated, over {run.frames} frames");
+    Console.WriteLine($"busiest {run.busiest,7:F2} ms/frame over its slowest second, at song time {run.at:F1} s");
+    Console.WriteLine($"ratio   {run.busiest / empty.ms,7:F2} × the empty frame at the busiest moment");
+    EngineLoop.Reset();
+    RL.CloseWindow();
+    return 0;
+}
+
 Console.WriteLine();
 Console.WriteLine($"empty   {empty.ms,7:F2} ms/frame   {empty.bytes,8:F0} B/frame allocated");
 Console.WriteLine($"city    {city.ms,7:F2} ms/frame   {city.bytes,8:F0} B/frame allocated   ({city.draws} draw calls, {city.batches} batches, {city.visible} loose renderers visible)");
@@ -43,6 +57,38 @@ Console.WriteLine($"ratio   {city.ms / empty.ms,7:F2} × the empty frame");
 EngineLoop.Reset();
 RL.CloseWindow();
 return 0;
+
+// The real game with the autopilot on a song: every frame timed for the first seconds of the run,
+// the slowest second of them (most gems, bursts, trail and buildings at once) reported.
+static (double mean, double busiest, double at, double bytes, int frames) MeasureRun(string key, float seconds)
+{
+    Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "skyline-render-bench-" + Environment.ProcessId);
+    Directory.CreateDirectory(Application.persistentDataPath);
+    EngineLoop.Boot();
+    SkylineBeat.Scenes.GameScenes.Install(new SkylineBeat.Scenes.LaunchOptions { SongKey = key, AutoPlay = true });
+    var start = Stopwatch.StartNew();
+    while (!(SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart) && start.Elapsed.TotalSeconds < 60) Frame(null);
+    for (int i = 0; i < Warmup; i++) Frame(null);
+    var times = new List<(double ms, double songTime)>();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    var audio = SkylineBeat.AudioManager.Instance;
+    while (audio != null && audio.GetCurrBGMTime() < seconds && times.Count < 60 * 600)
+    {
+        var sw = Stopwatch.StartNew();
+        Frame(null);
+        times.Add((sw.Elapsed.TotalMilliseconds, audio.GetCurrBGMTime()));
+    }
+    long after = GC.GetAllocatedBytesForCurrentThread();
+    double busiest = 0, at = 0;
+    for (int i = 0; i + 60 <= times.Count; i++)
+    {
+        double sum = 0;
+        for (int k = i; k < i + 60; k++) sum += times[k].ms;
+        if (sum / 60 > busiest) { busiest = sum / 60; at = times[i].songTime; }
+    }
+    double mean = times.Count > 0 ? times.Average(t => t.ms) : 0;
+    return (mean, busiest, at, (after - before) / (double)Math.Max(1, times.Count), times.Count);
+}
 
 static Camera MakeCamera()
 {
