@@ -149,6 +149,9 @@ public sealed partial class EnemyController
         return p.CheckOnGround(transform.position.z / p.playerSpeed);
     }
 
+    // the sparks are looked up on every catch; one list serves them all
+    private static readonly List<ParticleSystem> s_effectSystems = new();
+
     /// <summary>The burst on the beat: the rewards, the gem gone, its own sparks.</summary>
     public void CatchEffect()
     {
@@ -158,11 +161,15 @@ public sealed partial class EnemyController
         SetSelfActive(false);
         if (effectObj == null) return;
         effectObj.SetActive(true);
-        foreach (var ps in effectObj.GetComponentsInChildren<ParticleSystem>(true))
+        var systems = s_effectSystems;
+        systems.Clear();
+        effectObj.GetComponentsInChildren(true, systems);
+        foreach (var ps in systems)
         {
             ps.Stop();
             ps.Play();
         }
+        systems.Clear();
     }
 
     /// <summary>What a catch pays, by how far sideways the character was from the gem.</summary>
