@@ -95,6 +95,9 @@ public sealed partial class EnemyController
 
     private bool GemOn => gemObj != null && gemObj.activeSelf;
 
+    // every lend prepares a gem: one list serves them all
+    private static readonly List<SphereCollider> s_spheres = new();
+
     private void Prepare(bool firstFrame)
     {
         _prepared = true;
@@ -110,7 +113,11 @@ public sealed partial class EnemyController
             if (gemObj != null) gemObj.SetActive(true);
             if (shadowObj != null) shadowObj.SetActive(needShowShadow);
         }
-        foreach (var s in GetComponentsInChildren<SphereCollider>(true)) Destroy(s);
+        var spheres = s_spheres;
+        spheres.Clear();
+        gameObject.GetComponentsInChildren(true, spheres);
+        foreach (var s in spheres) Destroy(s);
+        spheres.Clear();
     }
 
     protected override void Update()
