@@ -304,7 +304,9 @@ internal static class Delayed
     private static readonly List<Entry> Entries = new();
     private static bool s_dirty;
 
-    public static void Reset() { Entries.Clear(); s_dirty = false; }
+    private static readonly Stack<Entry> Spare = new();
+
+    public static void Reset() { Entries.Clear(); Spare.Clear(); s_dirty = false; }
 
     private static double Now(InvokeOptions o) => (o & InvokeOptions.Realtime) != 0 ? Time._unscaledTime : Time.timeAsDouble;
 
@@ -315,7 +317,10 @@ internal static class Delayed
             Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{method} couldn't be called.");
             return;
         }
-        Entries.Add(new Entry { owner = owner, method = method, action = action, due = Now(options) + MathF.Max(0f, delay), repeat = repeat, options = options });
+        var e = Spare.Count > 0 ? Spare.Pop() : new Entry();
+        e.owner = owner; e.method = method; e.action = action; e.due = Now(options) + MathF.Max(0f, delay);
+        e.repeat = repeat; e.cancelled = false; e.options = options;
+        Entries.Add(e);
     }
 
     public static void Cancel(MonoBehaviour owner, string? method)
@@ -355,6 +360,20 @@ internal static class Delayed
             }
             catch (Exception ex) { Guard.Report(e.owner, "Invoke " + (e.method ?? "action"), ex); }
         }
-        if (s_dirty) { Entries.RemoveAll(static e => e.cancelled); s_dirty = false; }
+        if (s_dirty) { Compact(); s_dirty = false; }
+    }
+
+    // calls made on every catch come and go all run long: the finished entries serve the next ones
+    private static void Compact()
+    {
+        int keep = 0;
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (!e.cancelled) { Entries[keep++] = e; continue; }
+            e.owner = null!; e.method = null; e.action = null;
+            Spare.Push(e);
+        }
+        Entries.RemoveRange(keep, Entries.Count - keep);
     }
 }

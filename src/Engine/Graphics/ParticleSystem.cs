@@ -97,8 +97,21 @@ public sealed class ParticleSystem : Renderer
     private void ForEach(bool withChildren, Action<ParticleSystem> a)
     {
         if (!withChildren || _gameObject == null) { a(this); return; }
-        foreach (var ps in GetComponentsInChildren<ParticleSystem>(true)) a(ps);
+        // effects are played on every catch: one list serves every call, a fresh one only if another thread holds it
+        var list = Interlocked.Exchange(ref s_children, null) ?? new List<ParticleSystem>();
+        try
+        {
+            gameObject.GetComponentsInChildren(true, list);
+            foreach (var ps in list) a(ps);
+        }
+        finally
+        {
+            list.Clear();
+            s_children = list;
+        }
     }
+
+    private static List<ParticleSystem>? s_children = new();
 
     private float Rand() { _rng ^= _rng << 13; _rng ^= _rng >> 17; _rng ^= _rng << 5; return (_rng & 0xFFFFFF) / (float)0x1000000; }
 

@@ -27,6 +27,7 @@ internal sealed class PhysicsWorld : EngineSystem
     private readonly List<Collider> _movers = new(256);
     private readonly StaticGrid _grid = new();
     private Dictionary<long, Contact> _current = new(512), _previous = new(512);
+    private readonly Stack<Contact> _spare = new();
     private readonly List<long> _exitScratch = new(64);
     private readonly List<Collider> _query = new(64);
     private readonly List<MonoBehaviour> _targets = new(8);
@@ -192,7 +193,11 @@ internal sealed class PhysicsWorld : EngineSystem
         long key = a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
         if (_current.ContainsKey(key)) return;
         if (_previous.TryGetValue(key, out var c)) c.Stayed = true;
-        else c = new Contact { A = a, B = b };
+        else
+        {
+            c = _spare.Count > 0 ? _spare.Pop() : new Contact();
+            c.A = a; c.B = b;
+        }
         c.Trigger = trigger; c.Normal = normal; c.Point = point;
         _current[key] = c;
         if (trigger) return;
@@ -268,6 +273,13 @@ internal sealed class PhysicsWorld : EngineSystem
             if (c.Trigger) { Send(c.A, c.B, 2); Send(c.B, c.A, 2); }
             else if (c.ForA is not null && c.ForB is not null) { SendCollision(c.A, c.ForA, 2); SendCollision(c.B, c.ForB, 2); }
         }
+        // contacts begin and end all run long (every gem and bar passed): the ended ones serve the next
+        foreach (var key in _exitScratch)
+        {
+            var c = _previous[key];
+            c.A = null!; c.B = null!; c.ForA = null; c.ForB = null; c.Stayed = false;
+            _spare.Push(c);
+        }
         _previous.Clear();
         (_previous, _current) = (_current, _previous);
         foreach (var (_, c) in _previous) c.Stayed = false;
@@ -339,7 +351,7 @@ internal sealed class PhysicsWorld : EngineSystem
 
     public override void Shutdown()
     {
-        _current.Clear(); _previous.Clear();
+        _current.Clear(); _previous.Clear(); _spare.Clear();
     }
 
     /// <summary>Still colliders by grid cell, so a mover only meets its neighbours.</summary>

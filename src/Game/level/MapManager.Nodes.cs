@@ -162,23 +162,33 @@ public partial class MapManager
     }
 
     /// <summary>Plays one catch burst at the effect node, reusing a finished one (the last such) before making another.</summary>
+    // one list for every catch's look through the bursts, so a catch makes no garbage
+    private static readonly List<ParticleSystem> s_burstSystems = new();
+
     public void CreateBoom(float x, float y, float z)
     {
         GameObject? free = null;
+        var systems = s_burstSystems;
         foreach (var fx in checkBooms)
         {
             if (fx == null) continue;
             bool playing = false;
-            foreach (var ps in fx.GetComponentsInChildren<ParticleSystem>(true))
+            systems.Clear();
+            fx.GetComponentsInChildren(true, systems);
+            foreach (var ps in systems)
                 if (ps.isPlaying) { playing = true; break; }
             if (!playing) free = fx;
         }
         if (free != null)
         {
             free.transform.localPosition = Vector3.zero;
-            foreach (var ps in free.GetComponentsInChildren<ParticleSystem>(true)) ps.Play();
+            systems.Clear();
+            free.GetComponentsInChildren(true, systems);
+            foreach (var ps in systems) ps.Play();
+            systems.Clear();
             return;
         }
+        systems.Clear();
         if (BoomObj == null) BoomObj = Resources.Load<GameObject>(RunAssets.GemBurst);
         if (EffectNode == null)
         {

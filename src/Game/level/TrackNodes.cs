@@ -95,6 +95,9 @@ public sealed partial class EnemyController
 
     private bool GemOn => gemObj != null && gemObj.activeSelf;
 
+    // every lend prepares a gem: one list serves them all
+    private static readonly List<SphereCollider> s_spheres = new();
+
     private void Prepare(bool firstFrame)
     {
         _prepared = true;
@@ -110,7 +113,11 @@ public sealed partial class EnemyController
             if (gemObj != null) gemObj.SetActive(true);
             if (shadowObj != null) shadowObj.SetActive(needShowShadow);
         }
-        foreach (var s in GetComponentsInChildren<SphereCollider>(true)) Destroy(s);
+        var spheres = s_spheres;
+        spheres.Clear();
+        gameObject.GetComponentsInChildren(true, spheres);
+        foreach (var s in spheres) Destroy(s);
+        spheres.Clear();
     }
 
     protected override void Update()
@@ -149,6 +156,9 @@ public sealed partial class EnemyController
         return p.CheckOnGround(transform.position.z / p.playerSpeed);
     }
 
+    // the sparks are looked up on every catch; one list serves them all
+    private static readonly List<ParticleSystem> s_effectSystems = new();
+
     /// <summary>The burst on the beat: the rewards, the gem gone, its own sparks.</summary>
     public void CatchEffect()
     {
@@ -158,11 +168,15 @@ public sealed partial class EnemyController
         SetSelfActive(false);
         if (effectObj == null) return;
         effectObj.SetActive(true);
-        foreach (var ps in effectObj.GetComponentsInChildren<ParticleSystem>(true))
+        var systems = s_effectSystems;
+        systems.Clear();
+        effectObj.GetComponentsInChildren(true, systems);
+        foreach (var ps in systems)
         {
             ps.Stop();
             ps.Play();
         }
+        systems.Clear();
     }
 
     /// <summary>What a catch pays, by how far sideways the character was from the gem.</summary>

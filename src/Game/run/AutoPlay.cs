@@ -81,8 +81,9 @@ public sealed class AutoPlay : MonoBehaviour
         {
             if (g == null) continue;
             if (first == null) first = g;
-            float d = g.transform.position.z - me.z;
-            if (d > 0f && d < 10000f && (rowZ is null || g.transform.position.z < rowZ)) rowZ = g.transform.position.z;
+            float gz = g.transform.position.z;
+            float d = gz - me.z;
+            if (d > 0f && d < 10000f && (rowZ is null || gz < rowZ)) rowZ = gz;
         }
         if (rowZ is null && first != null) rowZ = first.transform.position.z;
         if (rowZ is { } rz)
@@ -90,7 +91,11 @@ public sealed class AutoPlay : MonoBehaviour
             float sum = 0f;
             int n = 0;
             foreach (var g in map.EnemyObjs)
-                if (g != null && g.transform.position.z == rz) { sum += g.transform.position.x; n++; }
+            {
+                if (g == null) continue;
+                var gp = g.transform.position;
+                if (gp.z == rz) { sum += gp.x; n++; }
+            }
             if (n > 0) safePos.x = sum / n;
         }
 
@@ -99,11 +104,12 @@ public sealed class AutoPlay : MonoBehaviour
         float blockZ = float.PositiveInfinity, columnZ = float.PositiveInfinity;
         var buildings = map.curCityObj != null ? map.curCityObj.transform.Find("city/buildings") : null;
         if (buildings != null)
-            for (int i = 0; i < buildings.childCount; i++)
+        {
+            var obstacles = ObstaclesOf(buildings);
+            for (int i = 0; i < obstacles.Count; i++)
             {
-                var o = buildings.GetChild(i);
-                var kind = Obstacles.Classify(o.name);
-                if (kind == ObstacleKind.None) continue;
+                var (o, kind) = obstacles[i];
+                if (o == null) continue;
                 var p = o.position;
                 float d = p.z - me.z;
                 switch (kind)
@@ -137,6 +143,7 @@ public sealed class AutoPlay : MonoBehaviour
                         break;
                 }
             }
+        }
         safePos.x = AutoPilot.Dodge(safePos.x, _blockers);
         if (_columns.Count > 0)
         {
@@ -146,6 +153,42 @@ public sealed class AutoPlay : MonoBehaviour
 
         transform.position = Vector3.Lerp(me, safePos, MathF.Min(1f, rate * Time.deltaTime));
     }
+
+    /// <summary>
+    /// The obstacles among the level's buildings, in their order, found by name once per set of
+    /// buildings rather than every frame (a level has hundreds of buildings and few obstacles).
+    /// </summary>
+    private List<(Transform o, ObstacleKind kind)> ObstaclesOf(Transform buildings)
+    {
+        if (!ReferenceEquals(_classifiedFor, buildings) || _classifiedCount != buildings.childCount || !SameChildren(buildings))
+        {
+            _classified.Clear();
+            _classifiedChildren.Clear();
+            for (int i = 0; i < buildings.childCount; i++)
+            {
+                var o = buildings.GetChild(i);
+                _classifiedChildren.Add(o);
+                var kind = Obstacles.Classify(o.name);
+                if (kind != ObstacleKind.None) _classified.Add((o, kind));
+            }
+            _classifiedFor = buildings;
+            _classifiedCount = buildings.childCount;
+        }
+        return _classified;
+    }
+
+    // children can be swapped without the count changing
+    private bool SameChildren(Transform buildings)
+    {
+        for (int i = 0; i < _classifiedChildren.Count; i++)
+            if (!ReferenceEquals(_classifiedChildren[i], buildings.GetChild(i))) return false;
+        return true;
+    }
+
+    [NonSerialized] private readonly List<(Transform o, ObstacleKind kind)> _classified = new();
+    [NonSerialized] private readonly List<Transform> _classifiedChildren = new();
+    [NonSerialized] private Transform? _classifiedFor;
+    [NonSerialized] private int _classifiedCount = -1;
 
     /// <summary>Keeps only the blockers of the smallest z.</summary>
     private static void Keep(List<float> xs, ref float nearest, float z, float x)

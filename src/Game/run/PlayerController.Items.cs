@@ -41,8 +41,13 @@ public sealed partial class PlayerController
     /// <summary>Bars it touched: it does not look for bars, which cannot kill it.</summary>
     [NonSerialized] public int autoPlayBarHits;
 
-    [NonSerialized] private Coroutine? _pulse;
-    [NonSerialized] private Tween? _labelPop;
+    // the label's pop and the figure's pulse play on every catch: timers stepped in Update, not a tween
+    // and a routine made for each gem
+    [NonSerialized] private float _labelPopAge = -1f;
+    [NonSerialized] private float _pulseAge = -1f;
+    [NonSerialized] private float _pulseFrom;
+    [NonSerialized] private Transform? _pulseModel;
+    private const float LabelPopScale = 1.35f, LabelPopSeconds = 0.2f, PulseBackSeconds = 0.8f * PulseSeconds;
 
     public void AddCatchCoin()
     {
@@ -83,8 +88,7 @@ public sealed partial class PlayerController
         ShowLabel();
         if (pop) PopLabel();
         SetScale();
-        if (_pulse is not null) StopCoroutine(_pulse);
-        _pulse = StartCoroutine(PlayerScaleAnimation());
+        StartPulse();
     }
 
     private void ShowLabel()
@@ -96,10 +100,8 @@ public sealed partial class PlayerController
     private void PopLabel()
     {
         if (NumText == null) return;
-        _labelPop?.Kill();
-        var t = NumText.transform;
-        t.localScale = Vector3.one * 1.35f;
-        _labelPop = t.DOScale(Vector3.one, 0.2f).SetEase(Ease.OutQuad);
+        NumText.transform.localScale = Vector3.one * LabelPopScale;
+        _labelPopAge = 0f;
     }
 
     /// <summary>The figure at its one size and the label at its height over it.</summary>
@@ -114,15 +116,38 @@ public sealed partial class PlayerController
         }
     }
 
-    private System.Collections.IEnumerator PlayerScaleAnimation()
+    /// <summary>The figure swells a little and settles back: up in <see cref="PulseSeconds"/>, down in four fifths of it.</summary>
+    private void StartPulse()
     {
-        var model = PlayerAnim != null ? PlayerAnim.transform : null;
-        if (model == null) yield break;
-        float s = model.localScale.x;
-        model.DOScale(Vector3.one * (PulseScale * s), PulseSeconds).SetEase(Ease.InOutQuad);
-        yield return new WaitForSeconds(PulseSeconds);
-        if (model == null) yield break;
-        model.DOScale(Vector3.one * s, 0.8f * PulseSeconds).SetEase(Ease.InOutQuad);
+        _pulseModel = PlayerAnim != null ? PlayerAnim.transform : null;
+        if (_pulseModel == null) { _pulseAge = -1f; return; }
+        _pulseFrom = _pulseModel.localScale.x;
+        _pulseAge = 0f;
+    }
+
+    /// <summary>One frame of the label's pop and the figure's pulse, on the game clock.</summary>
+    private void StepPulses(float dt)
+    {
+        if (_labelPopAge >= 0f)
+        {
+            _labelPopAge += dt;
+            float k = MathF.Min(1f, _labelPopAge / LabelPopSeconds);
+            if (NumText != null) NumText.transform.localScale = Vector3.one * (LabelPopScale + (1f - LabelPopScale) * EaseCurves.Evaluate(Ease.OutQuad, k));
+            if (k >= 1f || NumText == null) _labelPopAge = -1f;
+        }
+        if (_pulseAge >= 0f)
+        {
+            if (_pulseModel == null) { _pulseAge = -1f; return; }
+            _pulseAge += dt;
+            float s = _pulseFrom, up = PulseScale * s;
+            if (_pulseAge < PulseSeconds) _pulseModel.localScale = Vector3.one * (s + (up - s) * EaseCurves.Evaluate(Ease.InOutQuad, _pulseAge / PulseSeconds));
+            else
+            {
+                float k = MathF.Min(1f, (_pulseAge - PulseSeconds) / PulseBackSeconds);
+                _pulseModel.localScale = Vector3.one * (up + (s - up) * EaseCurves.Evaluate(Ease.InOutQuad, k));
+                if (k >= 1f) _pulseAge = -1f;
+            }
+        }
     }
 
     public void PlayCrossDoorAnima()

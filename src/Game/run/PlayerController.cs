@@ -121,6 +121,7 @@ public sealed partial class PlayerController : MonoBehaviour
 
     protected override void Update()
     {
+        StepPulses(Time.deltaTime);
         FollowTestMode();
         if (isDead) return;
         // pickups and bars are checked every frame, also before a run starts

@@ -41,7 +41,15 @@ public sealed class RunScore
     /// <summary>The level label's text.</summary>
     public string LevelLabel => Label(curLevel);
 
-    public static string Label(int level) => LabelPrefix + level.ToString(CultureInfo.InvariantCulture);
+    public static string Label(int level)
+    {
+        // the label changes on every catch: each level's text is made once
+        if (level < 0 || level >= LabelCacheSize) return LabelPrefix + level.ToString(CultureInfo.InvariantCulture);
+        return s_labels[level] ??= LabelPrefix + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private const int LabelCacheSize = 4096;
+    private static readonly string?[] s_labels = new string?[LabelCacheSize];
 
     public int GetCatchCoin() => catchCoin;
     public int GetCatchScore() => catchScore;

@@ -194,13 +194,16 @@ public sealed class SimulatedAdNetwork : IAdMediation, IAppOpenAds
             s.Elapsed += seconds;
             if (s.Format == AdFormat.Rewarded && !s.RewardGiven && s.Elapsed >= s.Duration) GiveReward(s);
         }
-        if (_banner is { Loaded: true, Visible: true } b && _now >= b.NextPaid)
-        {
-            b.NextPaid = _now + Config.BannerRefreshSeconds;
-            var info = Info(b.Unit, AdFormat.Banner);
-            Post(() => OnBannerRevenuePaid?.Invoke(b.Unit, info));
-        }
+        if (_banner is { Loaded: true, Visible: true } && _now >= _banner.NextPaid) PayBanner(_banner);
         Deliver();
+    }
+
+    // its own method: a closure over a pattern variable of Tick would be made on every frame
+    private void PayBanner(Banner b)
+    {
+        b.NextPaid = _now + Config.BannerRefreshSeconds;
+        var info = Info(b.Unit, AdFormat.Banner);
+        Post(() => OnBannerRevenuePaid?.Invoke(b.Unit, info));
     }
 
     // --- mediation ------------------------------------------------------------------------------
