@@ -33,7 +33,8 @@ public static class GameScenes
     /// <summary>The outside services the game scene is assembled with; null until installed.</summary>
     public static GameServices? Services { get; private set; }
 
-    static GameScenes() { StaticState.RegisterResetHook(() => Services = null); }
+    // a new engine (a restart, a test) starts from the plain launch, not the last one's choices
+    static GameScenes() { StaticState.RegisterResetHook(() => { Services = null; Launch = new(); }); }
 
     /// <summary>
     /// Registers the scenes and opens the game. Without <paramref name="services"/>, the services
