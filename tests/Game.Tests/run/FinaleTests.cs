@@ -7,20 +7,9 @@ using S = SkylineBeat.CC_PlayerStateEnum;
 namespace Game.Tests.Run;
 
 /// <summary>The finale in the real game scene: the boss of the level, the slow-motion strike, the return; stars; pausing in the background.</summary>
-public sealed class FinaleTests : EngineTest
+public sealed class FinaleTests : GameSceneTest
 {
-    private GameManager Game => GameManager.Instance!;
-    private PlayerController Player => PlayerController.Instance!;
     private EndingController Ending => EndingController.Instance!;
-    private AudioManager Audio => AudioManager.Instance!;
-
-    private void Boot()
-    {
-        SceneManager.Register(GameScenes.Game, GameScene.Build);
-        SceneManager.LoadScene(GameScenes.Game);
-        Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),
-            "the song and its level never arrived");
-    }
 
     /// <summary>A run started and its song moved to its last seconds.</summary>
     private void RunToTheEnd()

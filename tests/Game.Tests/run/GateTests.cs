@@ -6,19 +6,9 @@ using SkylineBeat.Scenes;
 namespace Game.Tests.Run;
 
 /// <summary>The gates of the real game scene and content: placed from the gate table, their arithmetic, the avatar swap, the avatar copies.</summary>
-public sealed class GateTests : EngineTest
+public sealed class GateTests : GameSceneTest
 {
-    private MapManager Map => MapManager.Instance!;
-    private PlayerController Player => PlayerController.Instance!;
     private AvatarManager Avatars => AvatarManager.Instance!;
-
-    private void Boot()
-    {
-        SceneManager.Register(GameScenes.Game, GameScene.Build);
-        SceneManager.LoadScene(GameScenes.Game);
-        Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),
-            "the song and its level never arrived");
-    }
 
     private Transform Buildings => Map.curCityObj!.transform.Find("city/buildings")!;
 

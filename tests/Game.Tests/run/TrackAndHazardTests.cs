@@ -7,20 +7,8 @@ using S = SkylineBeat.CC_PlayerStateEnum;
 namespace Game.Tests.Run;
 
 /// <summary>Steering, the track's pools, gems, bars, death and the revive, on the real game scene and content.</summary>
-public sealed class TrackAndHazardTests : EngineTest
+public sealed class TrackAndHazardTests : GameSceneTest
 {
-    private GameManager Game => GameManager.Instance!;
-    private MapManager Map => MapManager.Instance!;
-    private PlayerController Player => PlayerController.Instance!;
-    private AudioManager Audio => AudioManager.Instance!;
-
-    private void Boot()
-    {
-        SceneManager.Register(GameScenes.Game, GameScene.Build);
-        SceneManager.LoadScene(GameScenes.Game);
-        Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),
-            "the song and its level never arrived");
-    }
 
     private static NodeController Node(GameObject g) => g.GetComponent<NodeController>()!;
 

@@ -1,0 +1,23 @@
+using Skyline.Engine;
+using Skyline.Testing;
+using SkylineBeat;
+using SkylineBeat.Scenes;
+
+namespace Game.Tests.Run;
+
+/// <summary>Tests on the real game scene: it is built, and its song and level have arrived, before they begin.</summary>
+public abstract class GameSceneTest : EngineTest
+{
+    protected GameManager Game => GameManager.Instance!;
+    protected MapManager Map => MapManager.Instance!;
+    protected PlayerController Player => PlayerController.Instance!;
+    protected AudioManager Audio => AudioManager.Instance!;
+
+    protected void Boot()
+    {
+        SceneManager.Register(GameScenes.Game, GameScene.Build);
+        SceneManager.LoadScene(GameScenes.Game);
+        Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),
+            "the song and its level never arrived");
+    }
+}
