@@ -161,6 +161,15 @@ public sealed partial class PlayerController
 
     // --- the per-frame check ----------------------------------------------------------------------
 
+    /// <summary>A node near enough ahead borrows its pooled object, one passed gives it back; true while it holds one.</summary>
+    private static bool LendOrGiveBack(GameObject node, NodeController nc, float dz, int type)
+    {
+        bool holds = node.transform.childCount > 0;
+        if (!holds && TrackRules.ShouldLend(dz)) { nc.New(); holds = node.transform.childCount > 0; }
+        if (holds && TrackRules.ShouldGiveBack(dz, type)) { nc.Del(); holds = false; }
+        return holds;
+    }
+
     /// <summary>Lends and takes back the nodes' objects around the character, marks gems in reach as caught, and meets bars.</summary>
     public void CheckItem()
     {
@@ -180,9 +189,7 @@ public sealed partial class PlayerController
             if (nc == null) continue;
             var np = node.transform.position;
             float dz = np.z - me.z;
-            bool holds = node.transform.childCount > 0;
-            if (!holds && TrackRules.ShouldLend(dz)) { nc.New(); holds = node.transform.childCount > 0; }
-            if (holds && TrackRules.ShouldGiveBack(dz, NodeController.GemType)) { nc.Del(); holds = false; }
+            bool holds = LendOrGiveBack(node, nc, dz, NodeController.GemType);
             if (!running || nc.isCatch || !holds) continue;
             if (!node.transform.GetChild(0).gameObject.activeSelf) continue;
             if (GemCatch.InReach(nc.Time, t, me.x - np.x, np.y - me.y, swinging)) nc.Catch();
@@ -195,9 +202,7 @@ public sealed partial class PlayerController
             if (nc == null) continue;
             var np = node.transform.position;
             float dz = np.z - me.z;
-            bool holds = node.transform.childCount > 0;
-            if (!holds && TrackRules.ShouldLend(dz)) { nc.New(); holds = node.transform.childCount > 0; }
-            if (holds && TrackRules.ShouldGiveBack(dz, NodeController.BarType)) { nc.Del(); holds = false; }
+            bool holds = LendOrGiveBack(node, nc, dz, NodeController.BarType);
             if (!running || !holds) continue;
             var pooled = node.transform.GetChild(0);
             var bar = pooled.childCount > 0 ? pooled.GetChild(0).GetComponent<BarController>() : null;
