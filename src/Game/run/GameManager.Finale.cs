@@ -5,15 +5,16 @@ namespace SkylineBeat;
 /// <summary>The game controller's part in the song's end, the level looks and pausing in the background.</summary>
 public sealed partial class GameManager
 {
-    /// <summary>The song has ended while running: the finale plays, and it takes the game back to the start.</summary>
+    /// <summary>The song has ended while running: the finale plays, and it leads to the results.</summary>
     private void OnSongEnded() => PlayerController.Instance.OrNull()?.StartEnding();
 
     /// <summary>Set while a run is held because the window went to the background.</summary>
     [NonSerialized] public bool pausedInBackground;
 
     /// <summary>
-    /// The window lost focus or was minimised during a run: the run is held. Until the pause
-    /// screen exists to resume it, coming back resumes the run this hold stopped, and nothing else.
+    /// The window lost focus or was minimised during a run: the pause screen holds the run, and
+    /// the player resumes from it. A scene without that screen holds the run itself, and coming
+    /// back resumes what this hold stopped, and nothing else.
     /// </summary>
     protected override void OnApplicationPause(bool paused) => OnAppStateChanged(paused ? 0 : 1);
 
@@ -21,6 +22,12 @@ public sealed partial class GameManager
     public void OnAppStateChanged(int state)
     {
         var player = PlayerController.Instance;
+        var ui = UIManager.Instance;
+        if (ui != null && ui.UPauseUI != null)
+        {
+            if (state != 1 && IsGameStart && !ui.IsPauseOpen) ui.OpenPauseUI();
+            return;
+        }
         if (state != 1)
         {
             if (!IsGameStart || pausedInBackground || player == null) return;

@@ -25,7 +25,7 @@ public sealed partial class GameManager
 
     protected override void Start()
     {
-        // a song that has ended plays the finale, which takes the game back to the start
+        // a song that has ended plays the finale, which leads to the results
         _onSongEnded = OnSongEnded;
         _endsWatched = PlayerController.Instance;
         if (_endsWatched != null) _endsWatched.SongEnded += _onSongEnded;
@@ -62,6 +62,12 @@ public sealed partial class GameManager
         if (player != null && !player.isDead) ReportGamePlay();
         song.Play();
         player.OrNull()?.StartGame();
+        var ui = UIManager.Instance;
+        if (ui != null)
+        {
+            ui.CloseGameRoot();
+            ui.OpenRunUI();
+        }
         return true;
     }
 
@@ -75,6 +81,7 @@ public sealed partial class GameManager
         CreateCity();
         var song = AudioManager.Instance.OrNull()?.BGMAudio;
         if (song != null) song.time = 0f;
+        UIManager.Instance.OrNull()?.ResetScreens();
         var save = SaveManager.Instance.OrNull()?.data;
         var avatars = AvatarManager.Instance;
         if (save != null && avatars != null)

@@ -47,14 +47,33 @@ public sealed partial class PlayerController
         });
         AnalyticDataHelper.Track("result", new Dictionary<string, object> { ["song_name"] = key });
         RunReport.Report(this, finished: true);
-        GameWin();
+        var ui = UIManager.Instance;
+        if (ui != null)
+        {
+            ui.CloseRunUI();
+            // taps wait until the results are up
+            ui.OpenMaskUI(100000000f, true);
+        }
+        var ads = AdsManager.Instance;
+        if (ads != null) ads.ShowInterstitialVideo(nameof(AdType.GameWin), "SettlementWnd", "", GameWin, GameWin, true);
+        else GameWin();
     }
 
-    /// <summary>Until the results screen exists, the run ends by returning to the start as after any run.</summary>
+    /// <summary>The results of the finished run; a scene without that screen goes back to the start.</summary>
     public void GameWin()
     {
+        if (!inFinale) return; // the advert answers once; a second answer finds the run handed over
         inFinale = false;
-        GameManager.Instance.OrNull()?.Reset();
+        var ui = UIManager.Instance;
+        var results = ui != null && ui.UGameOverUI != null ? ui.UGameOverUI.GetComponent<GameOverUI>() : null;
+        if (ui == null || results == null)
+        {
+            GameManager.Instance.OrNull()?.Reset();
+            return;
+        }
+        ui.OpenGameOverUI();
+        results.Init(AudioManager.Instance.OrNull()?.curBgmName ?? "");
+        ui.CloseMaskUI();
     }
 
     /// <summary>Seconds played: the song time, or the whole song once it has played out.</summary>

@@ -20,12 +20,13 @@ public static class ScreenLayouts
         var screens = CanvasRoot(ui.transform, "Screens Canvas", ScreensOrder);
         ui.GameRoot = Home(screens).gameObject;
         ui.BGMUI = SongList(screens).gameObject;
+        RunScreenLayouts.Build(ui, screens);
         ui.TipsUI = Tips(CanvasRoot(ui.transform, "Tips Canvas", TipsOrder)).gameObject;
         ui.UMaskUI = Mask(CanvasRoot(ui.transform, "Mask Canvas", MaskOrder)).gameObject;
         ui.gameObject.AddComponent<DialogKeys>();
     }
 
-    private static RectTransform CanvasRoot(Transform parent, string name, int order)
+    internal static RectTransform CanvasRoot(Transform parent, string name, int order)
     {
         var go = new GameObject(name, typeof(RectTransform));
         go.transform.SetParent(parent, false);
@@ -278,7 +279,7 @@ public static class ScreenLayouts
     private static readonly (string label, Color color)[] Difficulties = { ("EASY", Mint), ("NORMAL", Gold), ("HARD", Pink) };
 
     /// <summary>The row every song of the list is copied from; its buttons call the copy's own row.</summary>
-    private static GameObject Row(RectTransform parent)
+    internal static GameObject Row(RectTransform parent)
     {
         var row = Rt(parent, "BGMListInfo", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.zero, new(1000, BGMList.RowHeight - 20));
         row.gameObject.SetActive(false);
@@ -417,14 +418,14 @@ public static class ScreenLayouts
 
     // --- building blocks ---------------------------------------------------------------------------------
 
-    private static RectTransform Rt(Transform parent, string name, Vector2 amin, Vector2 amax, Vector2 pivot, Vector2 pos, Vector2 size) =>
+    internal static RectTransform Rt(Transform parent, string name, Vector2 amin, Vector2 amax, Vector2 pivot, Vector2 pos, Vector2 size) =>
         UiBuild.Rect(parent, name, amin, amax, pivot, pos, size);
 
-    private static RectTransform Column(RectTransform root) =>
+    internal static RectTransform Column(RectTransform root) =>
         Rt(root, "Column", new(0.5f, 0), new(0.5f, 1), new(0.5f, 0.5f), Vector2.zero, new(1080, 0));
 
     /// <summary>A rounded button anchored and pivoted at <paramref name="anchor"/>.</summary>
-    private static Button Btn(Transform parent, string label, Color color, Color textColor, Vector2 anchor, Vector2 pos, Vector2 size, int fontSize)
+    internal static Button Btn(Transform parent, string label, Color color, Color textColor, Vector2 anchor, Vector2 pos, Vector2 size, int fontSize)
     {
         var b = UiBuild.Button((RectTransform)parent, label, color, textColor, Vector2.zero, size, fontSize);
         var rt = (RectTransform)b.transform;
@@ -434,7 +435,7 @@ public static class ScreenLayouts
         return b;
     }
 
-    private static Text CoinPill(RectTransform column, Vector2 pos)
+    internal static Text CoinPill(RectTransform column, Vector2 pos)
     {
         var pill = Rt(column, "Coins", new(1, 1), new(1, 1), new(1, 1), pos, new(300, 104));
         UiBuild.Panel(pill, CardGlass, 52);

@@ -87,14 +87,8 @@ public sealed class BGMList : MonoBehaviour
         var ui = UIManager.Instance;
         if (audio != null && save != null)
         {
-            string last = save.data.LastSongName;
-            var clip = audio.BGMAudio.OrNull()?.clip;
             // a preview in the source, or a selected song whose fetch failed: the next run must be the saved song
-            if ((clip != null && clip.name != last) || audio.curBgmName != last)
-            {
-                audio.SetBGM(last, ResetAction);
-                ui.OrNull()?.OpenTipsUI();
-            }
+            if (SongChoice.RestoreSaved(audio, ResetAction)) ui.OrNull()?.OpenTipsUI();
             if (audio.BGMAudio != null) audio.BGMAudio.loop = false;
             audio.StopBGM();
         }

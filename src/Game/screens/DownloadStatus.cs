@@ -58,11 +58,23 @@ public sealed class DownloadStatus : MonoBehaviour
         if (_ui != null) _ui.OpenDialogUI(DialogText(reason), DialogCallBack);
     }
 
-    /// <summary>The dialog's OK after a failed fetch.</summary>
+    /// <summary>
+    /// The dialog's OK after a failed fetch. On the results screen the next song never came: the
+    /// saved song is selected again and the level reset for it. Elsewhere the screen that asked
+    /// stays as it was.
+    /// </summary>
     private void DialogCallBack()
     {
         CloseLoadingWhenIdle();
-        // the results screen's recovery (select the saved song again, reset the level) joins when that screen exists
+        var ui = _ui;
+        var audio = AudioManager.Instance;
+        var save = SaveManager.Instance;
+        if (ui == null || !ui.IsGameOverOpen || audio == null || save == null) return;
+        audio.SetBGM(save.data.LastSongName, () =>
+        {
+            GameManager.Instance.OrNull()?.Reset();
+            ui.CloseGameOverUI();
+        });
     }
 
     private void CloseLoadingWhenIdle()

@@ -178,18 +178,7 @@ public sealed class GameRootUI : MonoBehaviour
 
     private void ScrollTitle()
     {
-        if (BGMName == null || MaskRect == null) return;
-        float over = BGMName.preferredWidth - MaskRect.rect.width;
-        var rt = BGMName.rectTransform;
-        if (over <= 0f)
-        {
-            if (rt.anchoredPosition.x != 0f) rt.anchoredPosition = new Vector2(0, rt.anchoredPosition.y);
-            return;
-        }
-        float x = rt.anchoredPosition.x - speed * Time.deltaTime, bound = over / 2f;
-        if (x < -bound) { x = -bound; speed = -50f; }
-        else if (x > bound) { x = bound; speed = 50f; }
-        rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.y);
+        if (BGMName != null && MaskRect != null) TitleSwing.Step(BGMName, MaskRect, ref speed, Time.deltaTime);
     }
 
     /// <summary>

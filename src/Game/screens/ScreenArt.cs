@@ -46,6 +46,18 @@ public static class ScreenArt
     public static Sprite Play(int size = 64) => Get("play" + size, () => Shape(size, size, (x, y) =>
         Polygon(x, y, new[] { new Vector2(size * 0.2f, 3), new Vector2(size * 0.2f, size - 3), new Vector2(size - 4, size / 2f) })));
 
+    /// <summary>A gem: a diamond standing on its point.</summary>
+    public static Sprite Diamond(int size = 64) => Get("diamond" + size, () => Shape(size, size, (x, y) =>
+        Polygon(x, y, new[] { new Vector2(size / 2f, 2), new Vector2(size - 6, size * 0.62f), new Vector2(size / 2f, size - 2), new Vector2(6, size * 0.62f) })));
+
+    /// <summary>A rounded badge filled with <paramref name="color"/>, for pictures chosen by state rather than tinted.</summary>
+    public static Sprite Badge(Color color, int w = 200, int h = 56) => Get($"badge{w}x{h}:{color}", () => Shape(w, h, (x, y) =>
+    {
+        float r = h / 2f, cx = Mathf.Clamp(x, r, w - r);
+        float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
+        return Mathf.Clamp01(r - d + 0.5f);
+    }, color));
+
     private static float Box(float x, float y, float x0, float y0, float x1, float y1) =>
         Mathf.Clamp01(MathF.Min(MathF.Min(x - x0, x1 - x), MathF.Min(y - y0, y1 - y)) + 0.5f);
 
@@ -93,12 +105,13 @@ public static class ScreenArt
         }
     }
 
-    private static Sprite Shape(int w, int h, Func<float, float, float> coverage)
+    private static Sprite Shape(int w, int h, Func<float, float, float> coverage, Color? tint = null)
     {
+        var c = tint ?? new Color(1, 1, 1, 1);
         var tex = new Texture2D(w, h);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
-                tex.SetPixel(x, y, new Color(1, 1, 1, coverage(x + 0.5f, y + 0.5f)));
+                tex.SetPixel(x, y, new Color(c.r, c.g, c.b, c.a * coverage(x + 0.5f, y + 0.5f)));
         tex.Apply();
         return Sprite.Create(tex);
     }

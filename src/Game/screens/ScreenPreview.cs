@@ -3,20 +3,24 @@ using Skyline.Engine;
 namespace SkylineBeat;
 
 /// <summary>
-/// Opens one screen once the game is up (hidden switch --screen-preview list|coins|mask|tips|dev),
+/// Opens one screen once the game is up (hidden switch --screen-preview
+/// list|coins|mask|tips|dev|hud|pause|revive|results),
 /// so each screen can be looked at and photographed in the real window.
 /// </summary>
 public sealed class ScreenPreview : MonoBehaviour
 {
     public string Kind = "list";
-    [NonSerialized] private int _frames;
+    [NonSerialized] private int _frames, _pauseAt = -1, _dieAt = -1;
 
     protected override void Update()
     {
         var ui = UIManager.Instance;
         var audio = AudioManager.Instance;
         if (ui == null || audio == null || audio.BGMAudio == null || audio.BGMAudio.clip == null) return;
-        if (++_frames != 10) return;
+        ++_frames;
+        if (_frames == _pauseAt) ui.OpenPauseUI();
+        if (_frames == _dieAt) PlayerController.Instance.OrNull()?.BarDead("preview");
+        if (_frames != 10) return;
         switch (Kind)
         {
             case "list": OpenList(ui); break;
@@ -34,8 +38,35 @@ public sealed class ScreenPreview : MonoBehaviour
                 var home = ui.GameRoot != null ? ui.GameRoot.GetComponent<GameRootUI>() : null;
                 if (home != null && home.TestRoot != null) home.TestRoot.SetActive(true);
                 break;
+            case "hud":
+            case "pause":
+                GameManager.Instance.OrNull()?.TryStartGame();
+                _pauseAt = Kind == "pause" ? _frames + 90 : -1;
+                break;
+            case "revive":
+                // a death a few seconds in, as a bar would bring it
+                GameManager.Instance.OrNull()?.TryStartGame();
+                _dieAt = _frames + 150;
+                break;
+            case "results":
+                OpenResults(ui);
+                break;
             default: Debug.LogWarning("Unknown screen preview: " + LogText.Safe(Kind)); break;
         }
+    }
+
+    /// <summary>The results of a three-star run with a handful of gems, as the finale hands them over.</summary>
+    private static void OpenResults(UIManager ui)
+    {
+        var player = PlayerController.Instance;
+        var audio = AudioManager.Instance;
+        var results = ui.UGameOverUI != null ? ui.UGameOverUI.GetComponent<GameOverUI>() : null;
+        if (player == null || audio == null || results == null) return;
+        player.Score.catchCoin = 13;
+        player.Score.catchScore = 4820;
+        if (audio.BGMAudio != null) audio.BGMAudio.time = 0f;
+        player.inFinale = true;
+        player.GameWin();
     }
 
     private static void OpenList(UIManager ui)

@@ -21,6 +21,8 @@ public sealed partial class UIManager
     public bool IsGameOverOpen => IsOpen(UGameOverUI);
     public bool IsMaskOpen => IsOpen(UMaskUI);
     public bool IsTipsOpen => IsOpen(TipsUI);
+    public bool IsPauseOpen => IsOpen(UPauseUI);
+    public bool IsDeadOpen => IsOpen(UDeadUI);
 
     public void OpenGameRoot() => Show(GameRoot, true);
     public void CloseGameRoot() => Show(GameRoot, false);
@@ -87,26 +89,28 @@ public sealed partial class UIManager
         OpenGameRoot();
     }
 
-    [NonSerialized] private PlayerController? _endsWatched;
-    [NonSerialized] private Action? _onSongEnded;
+    [NonSerialized] private PlayerController? _player;
+    [NonSerialized] private Action<string>? _onDied;
+    [NonSerialized] private Action? _onDeadUi;
 
     protected override void Start()
     {
-        // the run's end resets the level, which hands the screens back to home (until the finale's screens come)
-        _endsWatched = PlayerController.Instance;
-        _onSongEnded = ResetScreens;
-        if (_endsWatched != null) _endsWatched.SongEnded += _onSongEnded;
+        // a death ends the run: its display goes at once, and the revive screen follows when the player asks
+        _player = PlayerController.Instance;
+        _onDied = _ => CloseRunUI();
+        _onDeadUi = OpenDeadUI;
+        if (_player == null) return;
+        _player.Died += _onDied;
+        if (UDeadUI != null) _player.DeadUiRequested += _onDeadUi;
     }
 
     protected override void OnDestroy()
     {
-        if (_endsWatched != null && _onSongEnded is not null) _endsWatched.SongEnded -= _onSongEnded;
+        if (_player == null) return;
+        if (_onDied is not null) _player.Died -= _onDied;
+        if (_onDeadUi is not null) _player.DeadUiRequested -= _onDeadUi;
     }
 
-    /// <summary>Resets the level for the selected song: the game controller's part, then the screens'.</summary>
-    public void ResetLevel()
-    {
-        GameManager.Instance.OrNull()?.Reset();
-        ResetScreens();
-    }
+    /// <summary>Resets the level for the selected song; the reset hands the screens back to home.</summary>
+    public void ResetLevel() => GameManager.Instance.OrNull()?.Reset();
 }

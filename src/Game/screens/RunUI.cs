@@ -1,0 +1,205 @@
+using Skyline.Engine;
+
+namespace SkylineBeat;
+
+/// <summary>
+/// The run display: the song's progress with three stars, coins and score, the praise pop for a
+/// well-aimed gem, gem icons flying into the pot, and the pot's fill.
+/// </summary>
+public sealed class RunUI : MonoBehaviour
+{
+    public const string StarActive = "Star_Active";
+    /// <summary>An icon this close to the pot has arrived.</summary>
+    public const float ArriveDistance = 30f;
+
+    public List<Animator> Stars = new();
+    public Text? CoinCount;
+    public Text? Count;
+    public Image? ProgressImage;
+    public Animator? TipsAnimator;
+    public Image? TipsImage;
+    public List<KeyframeAnimation> WowPerfectLvs = new();
+    public GameObject? MoveEffectObj;
+    public RectTransform? canvasRect;
+    public Camera? uiCamera;
+    public RectTransform? MoveEffectRoot;
+    public RectTransform? MoveTarget, MoveTargetParent;
+    public RectTransform? MoveMask;
+    public GameObject? SliderBallRoot;
+    /// <summary>The pause button in the corner.</summary>
+    public GameObject? PauseBtn;
+
+    [NonSerialized] private Action<int, Vector3>? _onGem;
+    [NonSerialized] private int _shownScore = -1;
+
+    protected override void Awake() => _onGem = OnGemCaught;
+
+    protected override void OnEnable()
+    {
+        foreach (var s in Stars) if (s != null) s.gameObject.SetActive(false);
+        ShowPerfectLvs(-1);
+        if (TipsImage != null) TipsImage.gameObject.SetActive(false);
+        CheckStarShow();
+        var audio = AudioManager.Instance;
+        AnalyticDataHelper.SetPageShow("ingame", null, audio != null ? audio.curBgmName : "");
+        ChangeScore(0);
+        AddCoinBall();
+        if (SliderBallRoot != null) SliderBallRoot.SetActive(false);
+        if (TipsAnimator != null) TipsAnimator.Play("Open", 0, 0f);
+        EnemyController.GemCaught += _onGem;
+    }
+
+    protected override void OnDisable()
+    {
+        EnemyController.GemCaught -= _onGem;
+        // icons still in flight belong to the run that ended
+        if (MoveEffectRoot != null)
+            for (int i = MoveEffectRoot.childCount - 1; i >= 0; i--) Destroy(MoveEffectRoot.GetChild(i).gameObject);
+    }
+
+    private void OnGemCaught(int rating, Vector3 at)
+    {
+        ShowTips(rating);
+        CreateMoveEffect(at);
+    }
+
+    protected override void Update()
+    {
+        var player = PlayerController.Instance;
+        var save = SaveManager.Instance;
+        if (AudioManager.Instance == null || player == null) return;
+        CheckStarShow();
+        if (CoinCount != null && save != null) SetNumber(CoinCount, save.data.CoinCount + player.GetCatchCoin());
+        int score = player.GetCatchScore();
+        if (Count != null && score != _shownScore)
+        {
+            _shownScore = score;
+            ChangeScore(score);
+        }
+        if (Input.GetKeyDown(KeyCode.Escape)) OnPauseBtnClick();
+    }
+
+    /// <summary>The pause button and Esc: a run in progress is held under the pause screen.</summary>
+    public void OnPauseBtnClick()
+    {
+        var game = GameManager.Instance;
+        var ui = UIManager.Instance;
+        if (game == null || !game.IsGameStart || ui == null || ui.IsPauseOpen) return;
+        ui.OpenPauseUI();
+    }
+
+    private static void SetNumber(Text t, int value)
+    {
+        string s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (t.text != s) t.text = s;
+    }
+
+    public void ChangeScore(int score)
+    {
+        if (Count == null) return;
+        SetNumber(Count, score);
+        Count.gameObject.SetActive(Count.text != "0");
+    }
+
+    public void CheckStarShow()
+    {
+        var player = PlayerController.Instance;
+        var audio = AudioManager.Instance;
+        if (player == null || audio == null) return;
+        bool songOver = player.IsEndGame() || player.inFinale || player.curPlayerState == CC_PlayerStateEnum.Ending;
+        float f = RunScreenRules.Fill(audio.GetCurrBGMTime(), audio.GetBGMAllTime(), songOver);
+        if (ProgressImage != null) ProgressImage.fillAmount = f;
+        int lit = RunScreenRules.StarsLit(f);
+        for (int i = 0; i < lit && i < Stars.Count; i++) LightStar(Stars[i]);
+    }
+
+    private static void LightStar(Animator? star)
+    {
+        if (star == null || star.gameObject.activeSelf) return;
+        star.gameObject.SetActive(true);
+        star.Play(StarActive, 0, 0f);
+    }
+
+    public void ShowTips(int tipsType) => ShowPerfectLvs(tipsType - 1);
+
+    public void ShowPerfectLvs(int lv)
+    {
+        for (int i = 0; i < WowPerfectLvs.Count; i++)
+        {
+            var pop = WowPerfectLvs[i];
+            if (pop == null) continue;
+            pop.Stop();
+            pop.gameObject.SetActive(i == lv);
+            if (i == lv) pop.Play();
+        }
+    }
+
+    /// <summary>A gem was caught at <paramref name="point"/> in the world: an icon flies from there to the pot.</summary>
+    public void CreateMoveEffect(Vector3 point)
+    {
+        var player = PlayerController.Instance;
+        if (MoveEffectObj == null || MoveEffectRoot == null || canvasRect == null || player == null || player.mainCamera == null) return;
+        var screen = player.mainCamera.WorldToScreenPoint(point);
+        if (screen.z < 0f) return; // behind the camera: nothing to fly from
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, new Vector2(screen.x, screen.y), uiCamera, out var p);
+        var icon = Instantiate(MoveEffectObj, MoveEffectRoot);
+        icon.SetActive(true);
+        icon.transform.localPosition = new Vector3(p.x, p.y, 0f);
+        icon.transform.localScale = Vector3.one;
+        var move = icon.GetComponent<RunUIEffectMove>();
+        if (move != null) move.Init(p, PotPoint(), this);
+    }
+
+    /// <summary>Where the icons land: the pot inside its frame.</summary>
+    public Vector2 PotPoint()
+    {
+        Vector3 a = MoveTarget != null ? MoveTarget.localPosition : Vector3.zero;
+        Vector3 b = MoveTargetParent != null ? MoveTargetParent.localPosition : Vector3.zero;
+        return new Vector2(a.x + b.x, a.y + b.y);
+    }
+
+    public void AddCoinBall()
+    {
+        var player = PlayerController.Instance;
+        if (player == null) return;
+        player.Score.CoinBallNum += 1;
+        if (MoveMask != null)
+        {
+            var p = MoveMask.localPosition;
+            MoveMask.localPosition = new Vector3(p.x, player.GetCoinProcess() * 90f, p.z);
+        }
+    }
+}
+
+/// <summary>A gem icon on its way to the pot at a steady speed.</summary>
+public sealed class RunUIEffectMove : MonoBehaviour
+{
+    public Vector2 startPos, endPos;
+    public float speed = 1800f;
+    [NonSerialized] private RunUI? _hud;
+
+    public void Init(Vector2 start, Vector2 end, RunUI hud)
+    {
+        startPos = start;
+        endPos = end;
+        _hud = hud;
+    }
+
+    protected override void Update()
+    {
+        var p = transform.localPosition;
+        float step = speed * Time.deltaTime;
+        float left = Vector2.Distance(new Vector2(p.x, p.y), endPos);
+        // a long frame would carry it past the pot for good: a step that reaches it arrives
+        if (left < RunUI.ArriveDistance || (step > 0f && left <= step))
+        {
+            transform.localPosition = new Vector3(endPos.x, endPos.y, -5f);
+            if (_hud != null) _hud.AddCoinBall();
+            gameObject.SetActive(false);
+            Destroy(gameObject);
+            return;
+        }
+        var dir = (endPos - startPos).normalized * step;
+        transform.localPosition = new Vector3(p.x + dir.x, p.y + dir.y, -5f);
+    }
+}
