@@ -72,7 +72,7 @@ public sealed class FinaleTests : GameSceneTest
     }
 
     [Fact]
-    public void The_finale_strikes_in_slow_motion_stretching_the_bosss_flight_then_dances_and_returns_to_the_start()
+    public void The_finale_strikes_in_slow_motion_stretching_the_bosss_flight_then_dances_and_hands_over_to_the_results()
     {
         Boot();
         var firstLevel = MapManager.Instance!.curCityObj!;
@@ -126,6 +126,13 @@ public sealed class FinaleTests : GameSceneTest
         Assert.True(Host.StepUntil(() => Logged("完事"), 60 * 5), "the finale never ended");
         Assert.Single(LogLines(), l => l.StartsWith("run: "));
         Assert.Contains(LogLines(), l => l.StartsWith("run: song=" + Audio.curBgmName + " state=finished stars=3 "));
+        Assert.True(Host.StepUntil(() => UI.IsGameOverOpen, 60), "the results never came");
+        Assert.False(UI.IsRunUIOpen);
+        Assert.False(UI.IsMaskOpen);
+        Host.Step(5);
+        Results.OnReStartBtnClick();
+        Host.Step(2);
+        Assert.True(UI.IsGameRootOpen);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(Player.inFinale);
         Assert.True(firstLevel == null);
@@ -160,19 +167,20 @@ public sealed class FinaleTests : GameSceneTest
     }
 
     [Fact]
-    public void The_run_holds_while_the_window_is_in_the_background_and_the_home_screen_ignores_it()
+    public void The_window_going_to_the_background_holds_a_run_under_the_pause_screen_until_continue_and_the_home_screen_ignores_it()
     {
         Boot();
         Application.SetFocus(false);
         Host.Step();
         Assert.Equal(1f, Time.timeScale);
-        Assert.False(Game.pausedInBackground);
+        Assert.False(UI.IsPauseOpen);
         Application.SetFocus(true);
 
         Assert.True(Game.TryStartGame());
         Host.Step(30);
         Application.SetFocus(false);
         Host.Step();
+        Assert.True(UI.IsPauseOpen);
         float t = Audio.GetCurrBGMTime();
         float z = Player.transform.parent!.position.z;
         Host.Step(30);
@@ -181,8 +189,15 @@ public sealed class FinaleTests : GameSceneTest
         Assert.Equal(t, Audio.GetCurrBGMTime());
         Assert.Equal(z, Player.transform.parent!.position.z);
 
+        // coming back leaves the run held: the player goes on from the pause screen
         Application.SetFocus(true);
         Host.Step(30);
+        Assert.True(UI.IsPauseOpen);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(t, Audio.GetCurrBGMTime());
+        UI.UPauseUI!.GetComponent<PauseUI>()!.OnContinueBtnClick();
+        Host.Step(30);
+        Assert.False(UI.IsPauseOpen);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(Audio.BGMAudio.isPlaying);
         Assert.True(Audio.GetCurrBGMTime() > t);

@@ -12,6 +12,8 @@ public abstract class GameSceneTest : EngineTest
     protected MapManager Map => MapManager.Instance!;
     protected PlayerController Player => PlayerController.Instance!;
     protected AudioManager Audio => AudioManager.Instance!;
+    protected UIManager UI => UIManager.Instance!;
+    protected GameOverUI Results => UI.UGameOverUI!.GetComponent<GameOverUI>()!;
 
     protected void Boot()
     {

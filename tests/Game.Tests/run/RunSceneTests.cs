@@ -126,7 +126,7 @@ public sealed class RunSceneTests : EngineTest
 
     [Theory]
     [MemberData(nameof(BuiltInSongs))]
-    public void A_whole_run_takes_every_action_of_its_timeline_rides_the_ground_and_returns_to_the_start_at_the_end(string key)
+    public void A_whole_run_takes_every_action_of_its_timeline_rides_the_ground_and_ends_on_the_results_which_lead_back_to_the_start(string key)
     {
         Boot(piloted: true);
         if (Audio.curBgmName != key)
@@ -189,11 +189,20 @@ public sealed class RunSceneTests : EngineTest
         Assert.True(swingChecked || !planned.Contains(S.Swing));
         Assert.True(cameraChecks > 100, $"only {cameraChecks} camera checks");
 
-        // the finale plays out, then back at the start with a fresh level, the song at its beginning
+        // the finale plays out and the results come up; playing again goes back to the start with
+        // a fresh level, the song at its beginning
         Assert.True(Logged("GameOver"));
         Assert.True(Player.inFinale);
         Assert.True(Host.StepUntil(() => Logged("完事"), 60 * 60), "the finale never ended");
         Assert.True(Logged("run: song=" + key + " state=finished stars=3 "));
+        var ui = UIManager.Instance!;
+        Assert.True(Host.StepUntil(() => ui.IsGameOverOpen, 60), "the results never came");
+        Assert.False(ui.IsRunUIOpen);
+        Host.Step(5);
+        ui.UGameOverUI!.GetComponent<GameOverUI>()!.OnReStartBtnClick();
+        Host.Step(2);
+        Assert.False(ui.IsGameOverOpen);
+        Assert.True(ui.IsGameRootOpen);
         Assert.False(Game.IsGameStart);
         Assert.Equal(S.None, Player.curPlayerState);
         Assert.Equal(Vector3.zero, Player.transform.parent!.position);

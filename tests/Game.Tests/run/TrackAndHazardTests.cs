@@ -257,7 +257,7 @@ public sealed class TrackAndHazardTests : GameSceneTest
     [Theory]
     [InlineData(0.5f, true)]
     [InlineData(0.7f, false)]
-    public void A_bar_met_within_its_window_kills_and_without_a_revive_screen_the_run_ends_back_at_the_start(float dx, bool kills)
+    public void A_bar_met_within_its_window_kills_closes_the_run_display_and_offers_the_revive_half_a_second_later(float dx, bool kills)
     {
         Boot();
         var bar = FirstBar();
@@ -282,14 +282,13 @@ public sealed class TrackAndHazardTests : GameSceneTest
         Assert.False(Game.IsGameStart);
         Assert.False(bar.gameObject.activeSelf);
         Assert.True(Logged("Dead at song time"));
-        Host.StepSeconds(0.6f);
-        Assert.True(Logged("No revive screen"));
-        var run = Assert.Single(ended);
-        Assert.False(run.Finished);
-        Assert.StartsWith("run: song=" + Audio.curBgmName + " state=dead ", run.Line);
-        Assert.False(Player.isDead);
-        Assert.Equal(0f, Player.transform.parent!.position.z);
-        Assert.Equal(0f, Audio.GetCurrBGMTime());
+        Assert.False(UI.IsRunUIOpen); // the display goes with the run, so it never stays over the revive screen
+        Host.StepSeconds(0.4f);
+        Assert.False(UI.IsDeadOpen);
+        Host.StepSeconds(0.2f);
+        Assert.True(UI.IsDeadOpen);
+        Assert.True(Player.isDead);
+        Assert.Empty(ended); // the run is not over while a revive is offered
     }
 
     [Fact]
@@ -320,7 +319,8 @@ public sealed class TrackAndHazardTests : GameSceneTest
         Assert.False(Player.isDead);
         Assert.True(Game.IsGameStart);
         Assert.Equal(deathTime, Audio.GetCurrBGMTime(), 2);
-        Assert.Equal((7, 1234, 5, 0), (Player.Score.catchCoin, Player.Score.catchScore, Player.Score.CoinBallNum, Player.Score.curLevel));
+        // the pot counts one more as the run display opens again
+        Assert.Equal((7, 1234, 6, 0), (Player.Score.catchCoin, Player.Score.catchScore, Player.Score.CoinBallNum, Player.Score.curLevel));
         Assert.Equal("Lv.0", Player.NumText!.text);
         float z = Player.transform.position.z;
         Assert.Equal(deathTime * Player.playerSpeed, z, 0);

@@ -170,17 +170,24 @@ public sealed class HomeScreenTests : ScreensTest
     }
 
     [Fact]
-    public void A_run_started_from_home_gives_the_screen_back_when_its_song_ends()
+    public void A_run_started_from_home_ends_on_the_results_and_the_way_back_gives_the_screen_back()
     {
         OpenGame();
         Assert.True(Home.TryStartGame());
         Host.Step(5);
         Assert.False(UI.IsGameRootOpen);
+        Assert.True(UI.IsRunUIOpen);
         var song = Audio.BGMAudio!;
         song.time = song.clip!.length - 0.3f;
         Assert.True(Host.StepUntil(() => !GameManager.Instance!.IsGameStart, 600));
         Host.Step(3);
+        Assert.False(UI.IsGameRootOpen); // the finale plays first
+        Assert.True(Host.StepUntil(() => UI.IsGameOverOpen, 60 * 20), "the results never came");
+        Assert.False(UI.IsGameRootOpen);
+        UI.UGameOverUI!.GetComponent<GameOverUI>()!.OnReStartBtnClick();
+        Host.Step(2);
         Assert.True(UI.IsGameRootOpen);
+        Assert.False(UI.IsGameOverOpen);
     }
 
     [Fact]
