@@ -13,8 +13,6 @@ public sealed class PauseUI : MonoBehaviour
         _openedFrame = Time.frameCount;
         PlayerController.Instance.OrNull()?.PauseGame();
         AdsManager.Instance.OrNull()?.ShowBanner();
-        var audio = AudioManager.Instance;
-        AnalyticDataHelper.Track(Event_DataType.game_pause, new Dictionary<string, object> { ["song_name"] = audio != null ? audio.curBgmName : "" });
     }
 
     protected override void OnDisable() => AdsManager.Instance.OrNull()?.HideBanner();
@@ -28,8 +26,6 @@ public sealed class PauseUI : MonoBehaviour
     public void OnContinueBtnClick()
     {
         PlayerController.Instance.OrNull()?.ContinueGame();
-        var audio = AudioManager.Instance;
-        AnalyticDataHelper.Track(Event_DataType.game_continue, new Dictionary<string, object> { ["song_name"] = audio != null ? audio.curBgmName : "" });
         UIManager.Instance.OrNull()?.ClosePauseUI();
     }
 

@@ -275,10 +275,22 @@ public sealed class RunScreensTests : ScreensTest
         Assert.Equal(!revived, UI.IsDeadOpen);
         Assert.Equal(revived, Game.IsGameStart);
         Assert.Equal(revived, UI.IsRunUIOpen);
+        int kept = Player.GetCatchCoin();
+        float resumed = Audio.GetCurrBGMTime();
+        Host.Step(3);
+        var events = global::Game.Tests.Analytics.AnalyticsTest.OutboxLines(DataDir, OutboxThinkingData.OutboxName);
+        System.Text.Json.Nodes.JsonObject? Event(string name, string? page = null) => events.LastOrDefault(e =>
+            (string)e["name"]! == name && (page is null || (string?)e["properties"]!["page"] == page))?["properties"]!.AsObject();
+        Assert.Equal(Audio.curBgmName, (string)Event("page_show", "revive")!["song_name"]!);
+        var click = Event("click_revive")!;
+        Assert.Equal(Audio.curBgmName, (string)click["song_name"]!);
+        Assert.Equal(0.3, (double)click["process"]!, 2);
+        Assert.Equal(revived, Event("click_revive_success") is not null);
         if (revived)
         {
-            Assert.InRange(Audio.GetCurrBGMTime(), deathTime, deathTime + 0.2f); // on from the death
-            Assert.Equal(4, Player.GetCatchCoin());
+            Assert.InRange(resumed, deathTime, deathTime + 0.2f); // on from the death
+            Assert.Equal(4, kept);
+            Assert.Equal(Audio.curBgmName, (string)Event("page_show", "ingame")!["song_name"]!);
         }
         else
         {
