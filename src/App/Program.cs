@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart };
         // every run's end is one line on standard output; a headless autoplay without --frames stops after it
         bool stopAfterRun = cl.Headless && cl.AutoPlay && cl.Frames == 0;
         // after the host is up: starting the engine clears every static listener
@@ -119,7 +119,7 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn, HoldStart;
     public int Frames;
     public float StartAt;
     public int Width = 540, Height = 960;
@@ -165,6 +165,7 @@ internal sealed class CommandLine
                 case "--data-dir": cl.DataDir = Next(); break;
                 case "--song": cl.Song = Next(); break;
                 case "--autoplay": cl.AutoPlay = true; break;
+                case "--hold-start": cl.HoldStart = true; break;
                 case "--level-view": cl.LevelView = Next(); break;
                 case "--from-above": cl.FromAbove = true; break;
                 case "--screenshot": cl.Screenshot = Next(); break;

@@ -69,7 +69,8 @@ public sealed class WindowHost : IDisposable
             EngineLoop.Tick(RL.GetFrameTime());
             frames++;
             bool last = _maxFrames > 0 && frames >= _maxFrames;
-            if (last && _screenshot is not null) SaveScreenshot(_screenshot);
+            // F12 takes the screenshot now as well, so a script driving the window can look at any moment
+            if ((last || RL.IsKeyPressed(KeyboardKey.F12)) && _screenshot is not null) SaveScreenshot(_screenshot);
             RL.EndDrawing();
             if (last) break;
         }

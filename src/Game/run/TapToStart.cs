@@ -11,13 +11,22 @@ public sealed class TapToStart : MonoBehaviour
 {
     /// <summary>Starts the first run without a click, as soon as the song is in (the autopilot's runs).</summary>
     public bool startAtOnce;
-    /// <summary>Song time the first of those runs starts from, to look at a song's end without playing it all.</summary>
+    /// <summary>Song time the first run starts from, to look at a song's end without playing it all.</summary>
     public float startAt;
+
+    [NonSerialized] private bool _firstRunStarted;
 
     protected override void Update()
     {
         var game = GameManager.Instance;
-        if (game == null || game.IsGameStart) return;
+        if (game == null) return;
+        if (game.IsGameStart) { _firstRunStarted = true; return; }
+        // a first run started by a tap rather than at once starts there too
+        if (!startAtOnce && !_firstRunStarted && startAt > 0f)
+        {
+            var held = AudioManager.Instance.OrNull()?.BGMAudio;
+            if (held != null && held.clip != null && held.time != startAt) held.time = startAt;
+        }
         var ending = PlayerController.Instance;
         if (ending != null && ending.inFinale) return; // the finale plays out before the next run
         if (startAtOnce)

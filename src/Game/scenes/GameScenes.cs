@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public bool AnalyticsChurn { get; init; }
     /// <summary>The autopilot's run starts at this song time (hidden switch --start-at SECONDS).</summary>
     public float StartAt { get; init; }
+    /// <summary>The autopilot's run waits for the player's tap like any other (hidden switch --hold-start).</summary>
+    public bool HoldStart { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -108,7 +110,8 @@ public static class GameScene
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
         var tap = managers.AddComponent<TapToStart>();
-        tap.startAtOnce = GameScenes.Launch.AutoPlay || GameScenes.Launch.SongKey != null; // a song named on the command line is played at once
+        // a song named on the command line is played at once, unless the run is to wait for a tap
+        tap.startAtOnce = (GameScenes.Launch.AutoPlay || GameScenes.Launch.SongKey != null) && !GameScenes.Launch.HoldStart;
         tap.startAt = GameScenes.Launch.StartAt;
         Add<TouchManager>(managers, "TouchManager");
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
