@@ -260,7 +260,7 @@ public static class RunScreenLayouts
             float size = i == 1 ? 190 : 150;
             var slot = Rt(card, "Star " + i, new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new((i - 1) * 240, i == 1 ? -320 : -345), new(size, size));
             Picture(slot, "Back", ScreenArt.Star(), StarOff, Vector2.zero, new(size, size));
-            var glow = Picture(slot, GameOverUI.StarGlow, UiSprites.Circle(128), new Color(1f, 0.85f, 0.3f, 0.18f), Vector2.zero, new(size * 1.15f, size * 1.15f));
+            var glow = Picture(slot, GameOverUI.StarGlow, UiSprites.Ring(128, 6), new Color(1f, 0.85f, 0.3f, 0.7f), Vector2.zero, new(size * 1.12f, size * 1.12f));
             glow.gameObject.SetActive(false);
             var lit = Picture(slot, GameOverUI.StarActive, ScreenArt.Star(), Gold, Vector2.zero, new(size, size));
             lit.gameObject.SetActive(false);

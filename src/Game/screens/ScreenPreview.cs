@@ -40,13 +40,16 @@ public sealed class ScreenPreview : MonoBehaviour
                 break;
             case "hud":
             case "pause":
+                // the autopilot keeps the run going until it is photographed
+                var player = PlayerController.Instance;
+                if (player != null && player.GetComponent<AutoPlay>() == null) player.gameObject.AddComponent<AutoPlay>();
                 GameManager.Instance.OrNull()?.TryStartGame();
                 _pauseAt = Kind == "pause" ? _frames + 90 : -1;
                 break;
             case "revive":
-                // a death a few seconds in, as a bar would bring it
+                // a death a moment in, as a bar would bring it, before any obstacle is reached
                 GameManager.Instance.OrNull()?.TryStartGame();
-                _dieAt = _frames + 150;
+                _dieAt = _frames + 2;
                 break;
             case "results":
                 OpenResults(ui);
