@@ -323,21 +323,7 @@ public static class RunScreenLayouts
         // other songs to pick from
         var caption = Rt(column, "More Songs", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -1290), new(900, 50));
         UiBuild.Label(caption, "Text", "MORE SONGS", 32, TextDim, TextAnchor.MiddleCenter, bold: true).gameObject.AddComponent<TextSpacing>()._textSpacing = 4f;
-        var view = Rt(column, "Viewport", new(0, 0), new(1, 1), new(0.5f, 1), new(0, -1350), new(-80, -1360));
-        view.gameObject.AddComponent<RectMask2D>();
-        view.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0);
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.scrollSensitivity = 120f;
-        var content = Rt(view, "Content", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.zero, new(0, 0));
-        scroll.content = content;
-        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(1000, BGMList.RowHeight - 20);
-        grid.spacing = new Vector2(0, 20);
-        grid.padding = new RectOffset(0, 0, 20, 20);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        grid.childAlignment = TextAnchor.UpperCenter;
+        var (_, _, content) = SongRows(column, 1350f);
         over.BgmListRoot = content;
         over.BgmTemplate = Row(root);
 

@@ -212,7 +212,20 @@ public static class ScreenLayouts
         UiBuild.Label(note, "Text", "Tap a song to hear it", 30, TextDim, TextAnchor.MiddleLeft);
         AvatarView(preview, list);
 
-        var view = Rt(column, "Viewport", new(0, 0), new(1, 1), new(0.5f, 1), new(0, -600), new(-80, -640));
+        var (view, scroll, content) = SongRows(column, 600f);
+        list.BgmListRoot = content;
+        var nav = view.gameObject.AddComponent<ScrollNavigator>();
+        nav.Scroll = scroll;
+        list.ScrollNevigation = nav;
+
+        list.Template = Row(root);
+        return list;
+    }
+
+    /// <summary>A scrolled column of song rows from <paramref name="top"/> below the column's top to its bottom.</summary>
+    internal static (RectTransform view, ScrollRect scroll, RectTransform content) SongRows(RectTransform column, float top)
+    {
+        var view = Rt(column, "Viewport", new(0, 0), new(1, 1), new(0.5f, 1), new(0, -top), new(-80, -top - 40));
         view.gameObject.AddComponent<RectMask2D>();
         view.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0);
         var scroll = view.gameObject.AddComponent<ScrollRect>();
@@ -227,13 +240,7 @@ public static class ScreenLayouts
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 1;
         grid.childAlignment = TextAnchor.UpperCenter;
-        list.BgmListRoot = content;
-        var nav = view.gameObject.AddComponent<ScrollNavigator>();
-        nav.Scroll = scroll;
-        list.ScrollNevigation = nav;
-
-        list.Template = Row(root);
-        return list;
+        return (view, scroll, content);
     }
 
     private static void AvatarView(RectTransform preview, BGMList list)

@@ -42,9 +42,15 @@ public sealed class BGMList : MonoBehaviour
         if (BgmListRoot == null) return;
         for (int i = BgmListRoot.childCount - 1; i >= 0; i--) Destroy(BgmListRoot.GetChild(i).gameObject);
         if (audio == null || Template == null) return;
-        foreach (var song in audio.songList)
+        FillRows(Template, BgmListRoot, audio.songList, bgmList, audio.songList.Count * RowHeight + 40f);
+    }
+
+    /// <summary>One row per song under <paramref name="root"/>, copied from <paramref name="template"/>; the content's height and the cell's width follow.</summary>
+    public static void FillRows(GameObject template, RectTransform root, IEnumerable<SongData> songs, List<BGMListInfo> rows, float height)
+    {
+        foreach (var song in songs)
         {
-            var row = Instantiate(Template, BgmListRoot);
+            var row = Instantiate(template, root);
             row.name = "Row " + song.AudioName;
             row.SetActive(true);
             row.transform.localPosition = Vector3.zero;
@@ -52,12 +58,12 @@ public sealed class BGMList : MonoBehaviour
             var info = row.GetComponent<BGMListInfo>();
             if (info == null) continue;
             info.Init(song);
-            bgmList.Add(info);
+            rows.Add(info);
         }
-        BgmListRoot.sizeDelta = new Vector2(BgmListRoot.sizeDelta.x, audio.songList.Count * RowHeight + 40f);
-        var grid = BgmListRoot.GetComponent<GridLayoutGroup>();
+        root.sizeDelta = new Vector2(root.sizeDelta.x, height);
+        var grid = root.GetComponent<GridLayoutGroup>();
         // the cell spans the list's view, so a landscape window keeps the portrait column
-        var view = BgmListRoot.parent as RectTransform;
+        var view = root.parent as RectTransform;
         if (grid != null && view != null) grid.cellSize = new Vector2(view.rect.width, grid.cellSize.y);
     }
 

@@ -195,22 +195,7 @@ public sealed class GameOverUI : MonoBehaviour
         var save = SaveManager.Instance;
         if (audio == null || BgmTemplate == null) return;
         var offered = RunScreenRules.OfferedSongs(audio.songList, s => save != null && save.GetItemUnlockData(s.AudioName) != null, curName);
-        foreach (var song in offered)
-        {
-            var row = Instantiate(BgmTemplate, BgmListRoot);
-            row.name = "Row " + song.AudioName;
-            row.SetActive(true);
-            row.transform.localPosition = Vector3.zero;
-            row.transform.localScale = Vector3.one * 0.98f;
-            var info = row.GetComponent<BGMListInfo>();
-            if (info == null) continue;
-            info.Init(song);
-            bgmList.Add(info);
-        }
-        BgmListRoot.sizeDelta = new Vector2(BgmListRoot.sizeDelta.x, (audio.songList.Count - 1) * BGMList.RowHeight + 40f);
-        var grid = BgmListRoot.GetComponent<GridLayoutGroup>();
-        var view = BgmListRoot.parent as RectTransform;
-        if (grid != null && view != null) grid.cellSize = new Vector2(view.rect.width, grid.cellSize.y);
+        BGMList.FillRows(BgmTemplate, BgmListRoot, offered, bgmList, (audio.songList.Count - 1) * BGMList.RowHeight + 40f);
     }
 
     protected override void Update()
@@ -266,10 +251,16 @@ public sealed class GameOverUI : MonoBehaviour
         showCoinCount = 0;
         yield return Waits.Seconds(1f);
         _coins = null;
+        TakeNextSong();
+    }
+
+    /// <summary>The song after the saved one, counted as taken, selected; its level follows once it is in.</summary>
+    private void TakeNextSong()
+    {
         var audio = AudioManager.Instance;
         var save = SaveManager.Instance;
         var next = audio.OrNull()?.GetNextData();
-        if (audio == null || next == null) yield break;
+        if (audio == null || next == null) return;
         save.OrNull()?.BuySoundWithCoin(next, null);
         save.OrNull()?.BuySoundWithAD(next, null);
         audio.SetBGM(next.AudioName, WaitForSoundLoad);
@@ -327,16 +318,7 @@ public sealed class GameOverUI : MonoBehaviour
     }
 
     /// <summary>The new-reward screen was closed: on to the next song, as after the coins.</summary>
-    public void OnNewRewardClosed()
-    {
-        var audio = AudioManager.Instance;
-        var save = SaveManager.Instance;
-        var next = audio.OrNull()?.GetNextData();
-        if (audio == null || next == null) return;
-        save.OrNull()?.BuySoundWithCoin(next, null);
-        save.OrNull()?.BuySoundWithAD(next, null);
-        audio.SetBGM(next.AudioName, WaitForSoundLoad);
-    }
+    public void OnNewRewardClosed() => TakeNextSong();
 
     public void WaitForSoundLoad() => GameManager.Instance.OrNull()?.Reset();
 }
