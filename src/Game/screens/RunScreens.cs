@@ -6,11 +6,8 @@ namespace SkylineBeat;
 /// <summary>The pause screen: the run stands still under it until the player goes on or quits.</summary>
 public sealed class PauseUI : MonoBehaviour
 {
-    [NonSerialized] private int _openedFrame = -1;
-
     protected override void OnEnable()
     {
-        _openedFrame = Time.frameCount;
         PlayerController.Instance.OrNull()?.PauseGame();
         AdsManager.Instance.OrNull()?.ShowBanner();
     }
@@ -19,8 +16,8 @@ public sealed class PauseUI : MonoBehaviour
 
     protected override void Update()
     {
-        // Esc closes the pop-up, which here means going on; not the press that opened it
-        if (Time.frameCount != _openedFrame && Input.GetKeyDown(KeyCode.Escape)) OnContinueBtnClick();
+        // Esc closes the pop-up, which here means going on
+        if (UIManager.Instance.OrNull()?.TakeEscape() == true) OnContinueBtnClick();
     }
 
     public void OnContinueBtnClick()

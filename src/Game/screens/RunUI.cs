@@ -76,7 +76,8 @@ public sealed class RunUI : MonoBehaviour
             _shownScore = score;
             ChangeScore(score);
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) OnPauseBtnClick();
+        var ui = UIManager.Instance;
+        if (ui != null && !ui.IsPauseOpen && GameManager.Instance.OrNull() is { IsGameStart: true } && ui.TakeEscape()) OnPauseBtnClick();
     }
 
     /// <summary>The pause button and Esc: a run in progress is held under the pause screen.</summary>

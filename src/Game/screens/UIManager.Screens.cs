@@ -55,6 +55,19 @@ public sealed partial class UIManager
     }
     public void CloseNewRewardUI() => Show(UNewRewardUI, false);
 
+    [NonSerialized] private int _escapeFrame = -1;
+
+    /// <summary>
+    /// Esc, for one screen per press: the press that closes the pause screen must not open it
+    /// again in the same frame, whichever screen looks first.
+    /// </summary>
+    public bool TakeEscape()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape) || _escapeFrame == Time.frameCount) return false;
+        _escapeFrame = Time.frameCount;
+        return true;
+    }
+
     /// <summary>The dialog's OK closes it; nothing else does.</summary>
     public void CloseDialogUI() => ConfirmDialog();
 

@@ -319,7 +319,10 @@ public sealed class RunScreensTests : ScreensTest
         Assert.Equal(128, Save.data.CoinCount);
         Assert.Equal(1, Save.GetMaxStarData(Audio.curBgmName));
         Assert.Equal(new[] { true, false, false }, Results.StarAnimators.Select(a => a.enabled));
+        int stars = Played(AudioManager.SOUNDEFFECT_PLAYBTN), pages = Played(AudioManager.SOUNDEFFECT_OVERPAGE);
         Host.Step(120);
+        // one sound per star whatever the count, then the page's
+        Assert.Equal((3, 1), (Played(AudioManager.SOUNDEFFECT_PLAYBTN) - stars, Played(AudioManager.SOUNDEFFECT_OVERPAGE) - pages));
         Assert.Equal(128, Save.data.CoinCount); // paid once, not per frame or per star
         Assert.Equal(128, SaveStore.Load<SaveData>(SaveManager.GameDataKey)!.CoinCount);
     }
