@@ -43,6 +43,7 @@ public sealed class RunUI : MonoBehaviour
         var audio = AudioManager.Instance;
         AnalyticDataHelper.SetPageShow("ingame", null, audio != null ? audio.curBgmName : "");
         ChangeScore(0);
+        _shownScore = -1; // a revived run's score comes back on the next frame
         AddCoinBall();
         if (SliderBallRoot != null) SliderBallRoot.SetActive(false);
         if (TipsAnimator != null) TipsAnimator.Play("Open", 0, 0f);

@@ -212,9 +212,21 @@ public sealed class RunSceneTests : EngineTest
         Assert.True(Player.GetHandObj()!.activeSelf);
         Assert.Empty(UnexpectedErrors());
 
+        DismissAdvert();
         Click(); // and runs again
         Assert.True(Game.IsGameStart);
         Assert.Equal(S.Run, Player.curPlayerState);
+    }
+
+    /// <summary>The interstitial on the way to the results covers the screens until the player closes it.</summary>
+    private void DismissAdvert()
+    {
+        var ads = Object.FindObjectOfType<AdScreens>();
+        if (ads == null || ads.FullScreen == null || !ads.FullScreen.activeInHierarchy) return;
+        Host.StepSeconds(6f); // past its skip time
+        ads.CloseButton!.onClick.Invoke();
+        Host.Step(3);
+        Assert.False(ads.FullScreen.activeInHierarchy);
     }
 
     public static IEnumerable<object[]> Poses() => new[]

@@ -261,6 +261,7 @@ public sealed class RunScreensTests : ScreensTest
         WaitForAdverts();
         DieAt(0.3f);
         Player.Score.catchCoin = 4;
+        Player.Score.catchScore = 700;
         float deathTime = Audio.GetCurrBGMTime();
         Host.Step(30);
         Press(Dead.RebornBtnAD);
@@ -291,6 +292,10 @@ public sealed class RunScreensTests : ScreensTest
             Assert.InRange(resumed, deathTime, deathTime + 0.2f); // on from the death
             Assert.Equal(4, kept);
             Assert.Equal(Audio.curBgmName, (string)Event("page_show", "ingame")!["song_name"]!);
+            // the run display opened again shows the kept score
+            Assert.True(Hud.Count!.gameObject.activeSelf);
+            Assert.Equal(Player.GetCatchScore().ToString(), Hud.Count.text);
+            Assert.True(Player.GetCatchScore() >= 700);
         }
         else
         {
