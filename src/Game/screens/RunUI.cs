@@ -78,7 +78,8 @@ public sealed class RunUI : MonoBehaviour
             ChangeScore(score);
         }
         var ui = UIManager.Instance;
-        if (ui != null && !ui.IsPauseOpen && GameManager.Instance.OrNull() is { IsGameStart: true } && ui.TakeEscape()) OnPauseBtnClick();
+        var game = GameManager.Instance;
+        if (ui != null && game != null && game.IsGameStart && !ui.IsPauseOpen && ui.TakeEscape()) OnPauseBtnClick();
     }
 
     /// <summary>The pause button and Esc: a run in progress is held under the pause screen.</summary>
