@@ -87,7 +87,7 @@ public sealed class AvatarManager : MonoBehaviour
         itemEffectDataList.Sort(order);
     }
 
-    private static ItemData ReadItem(string[] c) => new()
+    internal static ItemData ReadItem(string[] c) => new()
     {
         ID = TextTable.ParseInt(c[0]),
         Name = c[1],
