@@ -62,15 +62,9 @@ public sealed class ToOtherScene : MonoBehaviour
     {
         float limit = AdInitTimeout >= 0f ? AdInitTimeout : VexaSDKSettings.Current.adInitTimeoutSeconds;
         float waited = 0f;
-        while (!NetworkReady())
+        // a network that never answers must not keep the player at the boot screen
+        while (!NetworkReady() && !WaitedTooLong(waited, limit, "start"))
         {
-            // a network that never answers must not keep the player at the boot screen
-            if (waited >= limit)
-            {
-                GaveUpOnAds = true;
-                Debug.LogWarning($"Boot: the advert network did not start within {limit.ToString("0.#", CultureInfo.InvariantCulture)} s; going on without it");
-                break;
-            }
             waited += Time.unscaledDeltaTime;
             yield return null;
         }
@@ -97,10 +91,10 @@ public sealed class ToOtherScene : MonoBehaviour
             if (progressValue == 1f)
             {
                 if (c == -1f) c = 0f;
-                if (NetworkReady()) shown = 100;
+                if (NetworkReady() || WaitedTooLong(c, limit, "come back")) shown = 100;
                 else
                 {
-                    // creeps toward 99 while the network is away again
+                    // creeps toward 99 while the network is away again, as long as the limit allows
                     shown = Math.Min(99, (int)(c + 90f));
                     c += Time.deltaTime;
                 }
@@ -129,6 +123,15 @@ public sealed class ToOtherScene : MonoBehaviour
         var net = ads.mAdNetwork;
         if (net == null || (net is AdMax max && max.Mediation is null)) return true;
         return net.isInitialized;
+    }
+
+    /// <summary>True, once and logged, when the wait for the network has reached the limit.</summary>
+    private bool WaitedTooLong(float waited, float limit, string what)
+    {
+        if (waited < limit) return false;
+        GaveUpOnAds = true;
+        Debug.LogWarning($"Boot: the advert network did not {what} within {limit.ToString("0.#", CultureInfo.InvariantCulture)} s; going on without it");
+        return true;
     }
 
     private void SetShown(int shown)
