@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, DevTools = cl.DevTools };
         // every run's end is one line on standard output; a headless autoplay without --frames stops after it
         bool stopAfterRun = cl.Headless && cl.AutoPlay && cl.Frames == 0;
         // after the host is up: starting the engine clears every static listener
@@ -119,7 +119,7 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn, DevTools;
     public int Frames;
     public float StartAt;
     public int Width = 540, Height = 960;
@@ -152,6 +152,8 @@ internal sealed class CommandLine
                 case "--analytics-churn": cl.AnalyticsChurn = true; break;
                 // not in the usage text either: the run's models on a plain road (track, finale, burst)
                 case "--kit-view": cl.KitView = Next(); break;
+                // not in the usage text either: the makers' screenshot keys (S, A, R) and pointer inspector
+                case "--dev-tools": cl.DevTools = true; break;
                 // not in the usage text either: the autopilot's run starts at this song time, to look at the finale
                 case "--start-at":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out cl.StartAt) || cl.StartAt < 0f)
