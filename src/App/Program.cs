@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, DevTools = cl.DevTools };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt };
         // every run's end is one line on standard output; a headless autoplay without --frames stops after it
         bool stopAfterRun = cl.Headless && cl.AutoPlay && cl.Frames == 0;
         // after the host is up: starting the engine clears every static listener
@@ -107,6 +107,7 @@ public static class Program
         else if (cl.PoseGallery) TestScene.InstallPoseGallery();
         else if (cl.LevelView is not null) LevelView.Install(cl.LevelView, cl.FromAbove);
         else if (cl.KitView is not null) RunKitView.Install(cl.KitView);
+        else if (cl.DevTools) DevToolsScene.Install();
         else if (cl.TestScene) TestScene.Install();
         else
         {
@@ -152,7 +153,7 @@ internal sealed class CommandLine
                 case "--analytics-churn": cl.AnalyticsChurn = true; break;
                 // not in the usage text either: the run's models on a plain road (track, finale, burst)
                 case "--kit-view": cl.KitView = Next(); break;
-                // not in the usage text either: the makers' screenshot keys (S, A, R) and pointer inspector
+                // not in the usage text either: the makers' studio with the screenshot keys and test panels
                 case "--dev-tools": cl.DevTools = true; break;
                 // not in the usage text either: the autopilot's run starts at this song time, to look at the finale
                 case "--start-at":

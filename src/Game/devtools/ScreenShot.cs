@@ -83,6 +83,8 @@ public static class AvatarStand
         t.position = Vector3.zero;
         t.localScale = Vector3.one;
         t.localRotation = Quaternion.Euler(Turn);
+        // on the stand's layer, so a camera that shows only the stand sees it
+        foreach (var part in copy.GetComponentsInChildren<Transform>(true)) part.gameObject.layer = points.gameObject.layer;
         copy.SetActive(true);
         return true;
     }

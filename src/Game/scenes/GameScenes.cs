@@ -21,8 +21,6 @@ public sealed class LaunchOptions
     public bool AnalyticsChurn { get; init; }
     /// <summary>The autopilot's run starts at this song time (hidden switch --start-at SECONDS).</summary>
     public float StartAt { get; init; }
-    /// <summary>The makers' screenshot and inspector tools in the game scene (hidden switch --dev-tools).</summary>
-    public bool DevTools { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -131,7 +129,6 @@ public static class GameScene
         //    home screen is open at start and refreshes when the saved song's clip is in
         ScreenLayouts.Build(ui);
         if (GameScenes.Launch.ScreenPreview is { } screen) managers.AddComponent<ScreenPreview>().Kind = screen;
-        if (GameScenes.Launch.DevTools) DevToolsScene.Add();
     }
 
     /// <summary>The clients the scene is assembled with, and the hub, which the SDK start-up creates.</summary>
