@@ -17,10 +17,11 @@ public sealed class BootSceneTests : EngineTest
     /// <summary>One frame of the boot as seen after it ran.</summary>
     private sealed record Frame(float Time, string Scene, int Shown, float Progress, bool Loading, bool GameBuilt);
 
-    private void Start(double adInitSeconds = 0.5, float limit = 8f, bool withAds = true)
+    /// <param name="limit">The wait's limit; null leaves it to the settings files.</param>
+    private void Start(double adInitSeconds = 0.5, float? limit = 8f, bool withAds = true)
     {
         _net = new SimulatedAdNetwork(new AdNetworkConfig { InitSeconds = adInitSeconds, LoadSeconds = 0.3 });
-        VexaSDKSettings.Current.adInitTimeoutSeconds = limit;
+        if (limit is { } l) VexaSDKSettings.Current.adInitTimeoutSeconds = l;
         // a storage server that never answers: the saved song is built in
         var services = new GameServices { Storage = new RemoteStorage("http://127.0.0.1:9/o/"), Ads = withAds ? _net : null, AppOpenAds = _net };
         GameScenes.Install(new LaunchOptions(), services);
@@ -110,6 +111,24 @@ public sealed class BootSceneTests : EngineTest
         Assert.Equal(givesUp, Logged(GaveUp));
         Assert.Equal(100, frames[^1].Shown);
         Assert.Empty(UnexpectedErrors());
+    }
+
+    [Theory]
+    [InlineData("2.5", 2.5f, 0)]
+    [InlineData("\"soon\"", 8f, 1)] // not a number: logged, and the shipped limit stands
+    [InlineData("-1", 8f, 1)]
+    [InlineData("86400", 8f, 1)]    // past the longest wait a setting may ask for
+    public void The_limit_is_a_setting_of_the_data_folders_settings_file(string value, float limit, int complaints)
+    {
+        File.WriteAllText(Path.Combine(DataDir, VexaSDKSettings.LocalFileName), "{\"adInitTimeoutSeconds\": " + value + "}");
+        Start(adInitSeconds: 1e9, limit: null);
+        Host.Step(1);
+        float delay = Object.FindObjectOfType<ToOtherScene>()!.DelayTime;
+        var frames = RunBoot();
+
+        var start = frames.First(f => f.Loading);
+        Assert.InRange(start.Time, delay + limit - 1e-3f, delay + limit + 0.1f);
+        Assert.Equal(complaints, LogLines(LogType.Warning).Count(l => l.Contains("'adInitTimeoutSeconds'", StringComparison.Ordinal)));
     }
 
     /// <summary>A network whose started state the test switches.</summary>
