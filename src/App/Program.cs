@@ -107,6 +107,7 @@ public static class Program
         else if (cl.PoseGallery) TestScene.InstallPoseGallery();
         else if (cl.LevelView is not null) LevelView.Install(cl.LevelView, cl.FromAbove);
         else if (cl.KitView is not null) RunKitView.Install(cl.KitView);
+        else if (cl.DevTools) DevToolsScene.Install();
         else if (cl.TestScene) TestScene.Install();
         else
         {
@@ -119,7 +120,7 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn, DevTools;
     public int Frames;
     public float StartAt;
     public int Width = 540, Height = 960;
@@ -152,6 +153,8 @@ internal sealed class CommandLine
                 case "--analytics-churn": cl.AnalyticsChurn = true; break;
                 // not in the usage text either: the run's models on a plain road (track, finale, burst)
                 case "--kit-view": cl.KitView = Next(); break;
+                // not in the usage text either: the makers' studio with the screenshot keys and test panels
+                case "--dev-tools": cl.DevTools = true; break;
                 // not in the usage text either: the autopilot's run starts at this song time, to look at the finale
                 case "--start-at":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out cl.StartAt) || cl.StartAt < 0f)
