@@ -60,6 +60,8 @@ public sealed class CC_CreateManager : MonoBehaviour
 
     /// <summary>Raised after a load, a rebuild or a save, and when markers change, so the views can redraw.</summary>
     public event Action? Changed;
+    /// <summary>Raised after a level (or none) has been loaded.</summary>
+    public event Action? Loaded;
 
     protected override void Awake()
     {
@@ -148,7 +150,8 @@ public sealed class CC_CreateManager : MonoBehaviour
         if (CurSlider != null) CurSlider.SetValueWithoutNotify(0f);
         ChangeSliderText();
         GetPointList();
-        Status(curLevel == null ? $"{cur_bgm_name}: {NoLevelText}" : $"{cur_bgm_name}: {MarkerCount} markers, from {levelSource}");
+        Status(curLevel == null ? $"{cur_bgm_name}: {NoLevelText}" : $"{cur_bgm_name}: {MarkerCount} markers, from {System.IO.Path.GetFileName(levelSource)}");
+        Loaded?.Invoke();
         Changed?.Invoke();
     }
 
@@ -455,8 +458,9 @@ public sealed class MarkerLook : MonoBehaviour
         var c = ColorOf(info);
         var material = _renderer.sharedMaterial;
         if (material != null) material.color = selected ? Color.Lerp(c, Color.white, 0.6f) : c;
-        transform.localScale = Vector3.one * (selected ? 1.3f : 0.9f);
-        transform.localPosition = new Vector3(0f, 0.5f, 0f);
+        // big enough to see and grab from across a stretch of track
+        transform.localScale = Vector3.one * (selected ? 2.6f : 2f);
+        transform.localPosition = new Vector3(0f, 1f, 0f);
     }
 
     public static Color ColorOf(CityItemInfo info) => info.CCityItemPointType == CityItemPointType.起点
