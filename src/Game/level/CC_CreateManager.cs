@@ -294,6 +294,7 @@ public sealed class CC_CreateManager : MonoBehaviour
         var items = Items();
         var markers = items != null ? CityRebuild.ReadMarkers(items) : new List<LevelMarker>();
         var rebuild = LevelGenerator.Rebuild(markers, s, l);
+        LevelEdit.KeepLeaps(curLevel, rebuild.playerStateList, s);
         if (!rebuild.ApplyTo(curLevel)) { Status("The level has no path to take the rebuild"); return false; }
         lastRebuild = rebuild;
         bezierPoints = new List<Vector3>(rebuild.bezierPoints);

@@ -49,6 +49,23 @@ public static class LevelEdit
     }
 
     /// <summary>
+    /// Splits the timeline's runs around each leap obstacle of <paramref name="level"/> (under
+    /// "city/buildings"), at the song time the character reaches it at <paramref name="speed"/>:
+    /// the markers know nothing of obstacles, so a rebuild from them alone would run into these.
+    /// </summary>
+    public static void KeepLeaps(GameObject level, List<CC_PlayerState> timeline, float speed)
+    {
+        var buildings = level.transform.Find("city/buildings");
+        if (buildings == null || !(speed > 0f)) return;
+        var fragment = Obstacles.NameFragment(ObstacleKind.Jump);
+        for (int i = 0; i < buildings.childCount; i++)
+        {
+            var b = buildings.GetChild(i);
+            if (b.name.Contains(fragment, StringComparison.Ordinal)) LevelGenerator.AddLeapWindow(timeline, b.position.z / speed);
+        }
+    }
+
+    /// <summary>
     /// Moves every node below <paramref name="parent"/> by how far the path's sample at its song
     /// time moved, so its offset from the path stays. Nodes are taken in time order, since a
     /// sample cursor only walks forward.
