@@ -139,7 +139,7 @@ public sealed class PathLine : MonoBehaviour
     protected override void Awake()
     {
         _line = gameObject.AddComponent<LineRenderer>();
-        (_line.useWorldSpace, _line.startWidth, _line.endWidth) = (true, 0.3f, 0.3f);
+        (_line.useWorldSpace, _line.startWidth, _line.endWidth) = (true, 0.45f, 0.45f);
         (_line.startColor, _line.endColor) = (new Color(0.3f, 1f, 0.95f), new Color(1f, 0.4f, 0.85f));
         _line.sharedMaterial = new Material(Shader.Unlit) { color = Color.white };
     }
@@ -246,13 +246,32 @@ public sealed class AuthoringEditor : MonoBehaviour
 
     protected override void Start()
     {
-        if (manager != null) manager.Loaded += ApplyScenery;
-        ApplyScenery();
+        if (manager != null) manager.Loaded += OnLoaded;
+        OnLoaded();
     }
 
     protected override void OnDestroy()
     {
-        if (manager != null) manager.Loaded -= ApplyScenery;
+        if (manager != null) manager.Loaded -= OnLoaded;
+    }
+
+    private void OnLoaded()
+    {
+        Select(null);
+        ApplyScenery();
+        FocusFirstAir();
+    }
+
+    /// <summary>Turns the camera to the level's first air section, between its first two markers.</summary>
+    public void FocusFirstAir()
+    {
+        var items = manager != null ? manager.Items() : null;
+        if (orbit == null || items == null || items.childCount == 0) return;
+        var a = items.GetChild(0).position;
+        var b = items.childCount > 1 ? items.GetChild(1).position : a;
+        orbit.focus = (a + b) * 0.5f;
+        orbit.distance = 45f;
+        orbit.Apply();
     }
 
     public void ToggleScenery()
