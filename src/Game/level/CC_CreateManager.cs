@@ -70,6 +70,13 @@ public sealed class CC_CreateManager : MonoBehaviour
 
     protected override void Start()
     {
+        // the figure builds its bones when it wakes, which is after the scene set this object up
+        if (PlayerAnimator == null) PlayerAnimator = GetComponentInChildren<Animator>();
+        if (HandObject == null && PlayerAnimator != null)
+        {
+            var hand = PlayerAnimator.transform.Find(AvatarManager.LeftHandPath);
+            if (hand != null) HandObject = hand.gameObject;
+        }
         cur_bgm_name = ShownKey();
         LoadScene();
     }

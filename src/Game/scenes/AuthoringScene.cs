@@ -58,9 +58,6 @@ public static class AuthoringScene
             var figure = Object.Instantiate(model, player.transform);
             figure.SetActive(true);
             figure.transform.localPosition = new Vector3(0f, -0.5f, 0f);
-            m.PlayerAnimator = figure.GetComponentInChildren<Animator>();
-            var hand = m.PlayerAnimator != null ? m.PlayerAnimator.transform.Find(AvatarManager.LeftHandPath) : null;
-            m.HandObject = hand != null ? hand.gameObject : null;
         }
         var rope = new GameObject("Rope");
         rope.transform.SetParent(player.transform, false);

@@ -301,4 +301,39 @@ public sealed class AuthoringSceneTests : EngineTest
         var b = m.bezierPoints[i + 3];
         Assert.Equal((a + b).y * 0.5f + 4.5f, mid.y, 3);
     }
+
+    [Fact]
+    public void The_preview_runs_the_character_along_the_path_and_hangs_it_on_its_rope_only_while_it_swings()
+    {
+        var m = Open("voltage");
+        float l = m.GetCurBGMAllTime();
+        var swing = m.playerStateList.First(w => w.PlayerStateEnum == CC_PlayerStateEnum.Swing);
+        m.CurSlider!.value = (swing.StartTime - 0.5f) / l;
+        m.StartMove();
+        Assert.True(Host.StepUntil(() => m.BGMAudioSource!.time > swing.StartTime + 0.2f, 300), "the song did not play");
+        Host.Step();
+        Assert.Equal(CC_PlayerStateEnum.Swing, m.curPlayerState);
+        var rope = m.PlayerLineRenderer!;
+        Assert.True(rope.gameObject.activeSelf);
+        Assert.Equal(m.swingPoint, rope.GetPosition(0));
+        // the rope's end was set this frame, before the figure's pose moved its hand on a little
+        Assert.True((m.HandObject!.transform.position - rope.GetPosition(1)).magnitude < 0.5f);
+        Assert.True(m.PlayerAnimator!.GetBool("Zipline"));
+        // the character stands where the song has taken it: about speed × time along
+        Assert.InRange(m.PlayerObj!.transform.position.z, m.ReadSpeed() * swing.StartTime, m.ReadSpeed() * (swing.EndTime + 0.1f));
+
+        Assert.True(Host.StepUntil(() => m.BGMAudioSource!.time > swing.EndTime + 0.2f, 300));
+        Host.Step();
+        Assert.NotEqual(CC_PlayerStateEnum.Swing, m.curPlayerState);
+        Assert.False(rope.gameObject.activeSelf);
+        Assert.False(m.PlayerAnimator.GetBool("Zipline"));
+        Assert.Equal((int)(m.BGMAudioSource!.time / l * 100f) + "%", m.CurSliderText!.text);
+
+        // stopped and started again from an earlier place, it stands there, not where it stopped
+        m.StopMove();
+        m.CurSlider.value = 0.05f;
+        m.StartMove();
+        Host.Step(2);
+        Assert.True(m.PlayerObj.transform.position.z < m.ReadSpeed() * (0.05f * l + 1f));
+    }
 }
