@@ -336,4 +336,51 @@ public sealed class AuthoringSceneTests : EngineTest
         Host.Step(2);
         Assert.True(m.PlayerObj.transform.position.z < m.ReadSpeed() * (0.05f * l + 1f));
     }
+
+    [Fact]
+    public void Picking_another_song_in_the_list_loads_its_level_in_place_of_the_first()
+    {
+        var m = Open("rooftop");
+        var keys = m.BGM_DropDown!.options.Select(o => o.text).ToList();
+        Assert.Equal(AuthoringScene.SongKeys(), keys);
+        m.BGM_DropDown.value = keys.IndexOf("neon");
+        Assert.Equal("neon", m.cur_bgm_name);
+        var city = m.CityPoint!.transform;
+        Assert.Equal(new[] { "neon", "neon_" }, Enumerable.Range(0, city.childCount).Select(i => city.GetChild(i).name));
+        Assert.Equal(Shipped("neon").transform.Find(LevelBuilder.MarkersChild)!.childCount, m.MarkerCount);
+        Assert.Equal(Windows(Shipped("neon").GetComponent<CityInfo>()!.playerStateList), Windows(m.playerStateList));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_save_goes_to_the_content_asset_in_a_checkout_and_to_the_data_folder_elsewhere(bool solutionBeside, bool toContent)
+    {
+        var root = Path.Combine(DataDir, "install");
+        var content = Path.Combine(root, "content");
+        Directory.CreateDirectory(content);
+        if (solutionBeside) File.WriteAllText(Path.Combine(root, "SkylineBeat.slnx"), "<Solution />");
+        var shippedRoot = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = content;
+            Assert.Equal(solutionBeside, LevelAssets.IsSourceTree(content));
+            var target = LevelAssets.SaveTarget("rooftop");
+            Assert.Equal(toContent ? Path.Combine(content, "scene", "rooftop.prefab.json") : LevelAssets.OverrideFile("rooftop"), target);
+            Assert.StartsWith(toContent ? content : DataDir, target);
+        }
+        finally { Resources.ContentRoot = shippedRoot; }
+    }
+
+    [Fact]
+    public void A_saved_copy_that_does_not_read_is_logged_and_the_shipped_level_is_used()
+    {
+        var file = LevelAssets.OverrideFile("rooftop");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{ this is not a level");
+        var level = LevelAssets.LoadLevel("rooftop", out var source);
+        Assert.NotNull(level);
+        Assert.Equal(LevelAssets.ContentFile("rooftop"), source);
+        Assert.Contains(LogLines(LogType.Error), l => l.Contains(file, StringComparison.Ordinal));
+    }
 }
