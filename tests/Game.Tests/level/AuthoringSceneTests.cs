@@ -60,6 +60,7 @@ public sealed class AuthoringSceneTests : EngineTest
 
     [Theory]
     [InlineData("nosuchsong", true, true, false)]
+    [InlineData("../scene/rooftop", true, true, false)]
     [InlineData("lonely", false, true, false)]
     [InlineData("drift", false, false, true)]
     public void A_missing_level_or_atmosphere_is_said_in_its_own_words(string key, bool noLevel, bool noAtmosphere, bool rebuilds)
