@@ -199,8 +199,19 @@ public sealed class CC_CreateManager : MonoBehaviour
     public void ChangeSliderText()
     {
         float v = Slider01();
-        if (CurSliderText != null) CurSliderText.text = ((int)(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        ShowPercent(v);
         if (PlayerObj != null) PlayerObj.transform.position = GetCurPos(v);
+    }
+
+    [NonSerialized] private int _shownPercent = -1;
+
+    /// <summary>The slider's whole percentage; the text is made again only when the number changes.</summary>
+    private void ShowPercent(float v)
+    {
+        int pct = (int)(v * 100f);
+        if (CurSliderText == null || (pct == _shownPercent && CurSliderText.text.Length > 0)) return;
+        _shownPercent = pct;
+        CurSliderText.text = pct.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     public void GetPointList()
@@ -265,7 +276,7 @@ public sealed class CC_CreateManager : MonoBehaviour
         if (CurSlider != null && l > 0f)
         {
             CurSlider.SetValueWithoutNotify(Mathf.Clamp01(now / l));
-            if (CurSliderText != null) CurSliderText.text = ((int)(CurSlider.value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+            ShowPercent(CurSlider.value);
         }
         if (!audio.isPlaying) StopMove();
     }
