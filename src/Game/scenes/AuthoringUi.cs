@@ -141,7 +141,7 @@ public sealed class AuthoringUi : MonoBehaviour
 
     private void BuildPanel(RectTransform root)
     {
-        var p = UiBuild.Rect(root, "Marker Panel", new(1, 1), new(1, 1), new(1, 1), new(-10, -260), new(400, 96 + 72 * (3 + FieldNames.Length)));
+        var p = UiBuild.Rect(root, "Marker Panel", new(1, 1), new(1, 1), new(1, 1), new(-10, -260), new(400, 96 + 72 * (2 + FieldNames.Length)));
         UiBuild.Panel(p, Bar, 20);
         panel = p.gameObject;
         panelTitle = UiBuild.Label(UiBuild.Rect(p, "Title", new(0, 1), new(1, 1), new(0, 1), new(20, -14), new(-40, 64)), "Text", "", 36, Ink, TextAnchor.MiddleLeft, bold: true);
@@ -156,14 +156,14 @@ public sealed class AuthoringUi : MonoBehaviour
             CityItemStartType.蛛丝跳 => CityItemStartType.滑墙跳,
             _ => CityItemStartType.普通跳,
         }));
-        y -= 72;
+        // shown in the same place as the start type: a marker has one or the other
         endTypeButton = UiBuild.Button(p, "EndType", Grey, Ink, new(20, y), new(360, 62), 30);
         endTypeButton.onClick.AddListener(() => Edit(m => m.CCityItemEndType = m.CCityItemEndType == CityItemEndType.正常落地 ? CityItemEndType.滑墙落地 : CityItemEndType.正常落地));
         foreach (var name in FieldNames)
         {
             y -= 72;
-            Caption(p, name + " Label", FieldLabel(name), new(20, y), new(190, 62));
-            var input = Input(p, name, new(210, y), new(170, 62), out _);
+            UiBuild.Label(UiBuild.Rect(p, name + " Label", new(0, 1), new(0, 1), new(0, 1), new(20, y), new(200, 62)), "Text", FieldLabel(name), 28, Dim, TextAnchor.MiddleLeft);
+            var input = Input(p, name, new(220, y), new(160, 62), out _);
             var field = name;
             input.onEndEdit.AddListener(text => SetField(field, text));
             fields[name] = input;
@@ -184,13 +184,13 @@ public sealed class AuthoringUi : MonoBehaviour
 
     public static string StartTypeText(CityItemStartType t) => t switch
     {
-        CityItemStartType.普通跳 => "Jump",
-        CityItemStartType.蛛丝跳 => "Rope swing",
-        CityItemStartType.滑墙跳 => "Jump off a wall",
+        CityItemStartType.普通跳 => "Air: jump",
+        CityItemStartType.蛛丝跳 => "Air: rope swing",
+        CityItemStartType.滑墙跳 => "Air: jump off a wall",
         _ => t.ToString(),
     };
 
-    public static string EndTypeText(CityItemEndType t) => t == CityItemEndType.滑墙落地 ? "Land on a wall" : "Land and run";
+    public static string EndTypeText(CityItemEndType t) => t == CityItemEndType.滑墙落地 ? "Then: wall run" : "Then: run";
 
     private void Edit(Action<CityItemInfo> change)
     {
