@@ -106,6 +106,7 @@ public static class Program
         }
         else if (cl.PoseGallery) TestScene.InstallPoseGallery();
         else if (cl.LevelView is not null) LevelView.Install(cl.LevelView, cl.FromAbove);
+        else if (cl.Authoring) AuthoringScene.Install(cl.Song);
         else if (cl.KitView is not null) RunKitView.Install(cl.KitView);
         else if (cl.DevTools) DevToolsScene.Install();
         else if (cl.TestScene) TestScene.Install();
@@ -120,7 +121,7 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn, DevTools;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn, DevTools, Authoring;
     public int Frames;
     public float StartAt;
     public int Width = 540, Height = 960;
@@ -129,7 +130,7 @@ internal sealed class CommandLine
     public const string Usage =
         "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay]\n" +
         "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--pose-gallery] [--verbose]\n" +
-        "                   [--level-view KEY [--from-above]]";
+        "                   [--level-view KEY [--from-above]] [--authoring [--song KEY]]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -170,6 +171,8 @@ internal sealed class CommandLine
                 case "--autoplay": cl.AutoPlay = true; break;
                 case "--level-view": cl.LevelView = Next(); break;
                 case "--from-above": cl.FromAbove = true; break;
+                // the level authoring scene, on --song's level (else the first song's)
+                case "--authoring": cl.Authoring = true; break;
                 case "--screenshot": cl.Screenshot = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');
