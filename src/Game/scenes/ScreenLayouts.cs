@@ -8,7 +8,7 @@ namespace SkylineBeat.Scenes;
 /// 1080 × 1920 canvas. Each screen keeps a centred portrait column, so a landscape window shows the
 /// same arrangement with room at the sides.
 /// </summary>
-public static class ScreenLayouts
+public static partial class ScreenLayouts
 {
     public const int ScreensOrder = 100;
     public const int TipsOrder = 600;
@@ -22,6 +22,7 @@ public static class ScreenLayouts
         ui.BGMUI = SongList(screens).gameObject;
         ui.TipsUI = Tips(CanvasRoot(ui.transform, "Tips Canvas", TipsOrder)).gameObject;
         ui.UMaskUI = Mask(CanvasRoot(ui.transform, "Mask Canvas", MaskOrder)).gameObject;
+        BuildRewardScreens(ui, screens);
         ui.gameObject.AddComponent<DialogKeys>();
     }
 
@@ -81,7 +82,7 @@ public static class ScreenLayouts
         title.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -4);
         home.BGMName = title;
 
-        var songs = Btn(column, "Songs", Accent, TextMain, new(0.5f, 1), new(0, -410), new(340, 112), 46);
+        var songs = Btn(column, "Songs", Accent, TextMain, new(0.5f, 1), new(-186, -410), new(340, 112), 46);
         // the list takes the home screen's place (and its banner); closing it brings home back
         songs.onClick.AddListener(() =>
         {
@@ -91,6 +92,7 @@ public static class ScreenLayouts
             ui.OpenBGMUI();
         });
 
+        WardrobeEntry(column);
         LevelStrip(column, home);
 
         // the call to play, pulsing gently
