@@ -7,6 +7,8 @@ public readonly record struct ItemLock(bool AdShown, bool CoinShown, string AdCo
 {
     /// <summary>An item is unlocked when it offers no purchase at all.</summary>
     public bool Unlocked => !AdShown && !CoinShown;
+
+    public static readonly ItemLock Open = new(false, false, "", "");
 }
 
 /// <summary>
@@ -31,13 +33,13 @@ public static class WardrobeRules
         switch (item.UnlockType)
         {
             case ItemUnlockType.Coin:
-                return record != null ? default : new ItemLock(false, true, "", price);
+                return record != null ? ItemLock.Open : new ItemLock(false, true, "", price);
             case ItemUnlockType.AD:
                 int watched = record?.Count ?? 0;
-                if (record != null && watched >= item.Price) return default;
+                if (record != null && watched >= item.Price) return ItemLock.Open;
                 return new ItemLock(true, false, watched.ToString(CultureInfo.InvariantCulture) + "/" + price, "");
             default:
-                return default;
+                return ItemLock.Open;
         }
     }
 
@@ -62,8 +64,9 @@ public static class WardrobeRules
     public static float ScrollTarget(float cellDepth, float gridHeight, float viewHeight)
     {
         float d = MathF.Abs(cellDepth);
+        float bottom = MathF.Max(0f, gridHeight - viewHeight); // a grid shorter than its view never leaves the top
         if (d <= viewHeight / 2f) return 0f;
-        if (d >= gridHeight - viewHeight) return gridHeight - viewHeight;
+        if (d >= bottom) return bottom;
         return d - viewHeight / 2f;
     }
 
