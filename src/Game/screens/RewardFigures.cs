@@ -23,7 +23,15 @@ public static class RewardFigures
         AvatarManager.SetLayer(figure.transform, AvatarManager.UILayer);
         var anim = figure.GetComponentInChildren<Animator>();
         if (anim != null) anim.SetBool("Selected", true);
+        // a figure that wakes later starts its animator afresh: it takes the flag again then
+        figure.AddComponent<SelectedPose>();
         return figure;
+    }
+
+    /// <summary>Sets the figure's "Selected" flag once it has woken, so it waves on its view.</summary>
+    private sealed class SelectedPose : MonoBehaviour
+    {
+        protected override void Start() => GetComponentInChildren<Animator>().OrNull()?.SetBool("Selected", true);
     }
 
     /// <summary>Removes everything under <paramref name="root"/> at once, so a new copy takes its place in the same frame.</summary>

@@ -46,9 +46,9 @@ public sealed class ScreenPreview : MonoBehaviour
                 var locked = fitting != null ? fitting.fittingItemList.Find(c => !c.Unlocked && c.BuyBtn != null && c.BuyBtn.activeSelf) : null;
                 if (locked != null) { locked.FittingClick(false); locked.FittingInfoClick(); }
                 break;
-            case "chest": ui.OpenOpenBoxUI(); break;
+            case "chest": OpenChest(ui); break;
             case "chest-open":
-                ui.OpenOpenBoxUI();
+                OpenChest(ui);
                 var box = ui.UOpenBoxUI!.GetComponent<OpenBoxUI>();
                 // three chests opened, one of them holding the grand prize
                 if (box != null)
@@ -62,6 +62,13 @@ public sealed class ScreenPreview : MonoBehaviour
             case "reward-trail": ui.OpenNewRewardUI(new NewRewardData { Level = 5, Type = ItemType.Effect, Name = "trails_0002" }); break;
             default: Debug.LogWarning("Unknown screen preview: " + LogText.Safe(Kind)); break;
         }
+    }
+
+    /// <summary>As after a run, with the home screen closed.</summary>
+    private static void OpenChest(UIManager ui)
+    {
+        ui.CloseGameRoot();
+        ui.OpenOpenBoxUI();
     }
 
     private static void OpenWardrobe(UIManager ui)
