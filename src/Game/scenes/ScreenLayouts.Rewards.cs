@@ -243,17 +243,25 @@ public static partial class ScreenLayouts
         hole.sprite = UiSprites.Circle(20); hole.color = Ink; hole.raycastTarget = false;
     }
 
-    /// <summary>Writes the cell's item name once it is set up.</summary>
+    /// <summary>Writes the cell's item name once it is set up, smaller where a narrow cell needs it.</summary>
     private sealed class CellName : MonoBehaviour
     {
+        public const int Size = 30, MinSize = 20;
         public FittingCell? Cell;
         [NonSerialized] private string _shown = "";
+        [NonSerialized] private float _width = -1f;
         protected override void Update()
         {
-            if (Cell == null || Cell.itemData == null || Cell.ItemName == _shown) return;
-            _shown = Cell.ItemName;
             var text = GetComponent<Text>();
-            if (text != null) text.text = RewardFigures.DisplayName(Cell.itemData);
+            if (Cell == null || Cell.itemData == null || text == null) return;
+            float width = text.rectTransform.rect.width;
+            if (Cell.ItemName == _shown && width == _width) return;
+            _shown = Cell.ItemName;
+            _width = width;
+            text.text = RewardFigures.DisplayName(Cell.itemData);
+            text.fontSize = Size;
+            if (width > 0f && text.preferredWidth > width)
+                text.fontSize = Math.Max(MinSize, (int)(Size * width / text.preferredWidth));
         }
     }
 
@@ -277,7 +285,7 @@ public static partial class ScreenLayouts
         var prize = Rt(column, "Prize", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -180), new(1000, 400));
         UiBuild.Panel(prize, Card, 44).gameObject.AddComponent<Outline>().effectColor = Gold;
         var view = Rt(prize, "Prize View", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(24, 0), new(340, 360));
-        box.ShowAvatarRoot = ModelStage(view, "Chest Stage", ChestStage, new Vector3(0f, 0.8f, -2.0f), new Vector3(0f, 0.6f, 0f), Card, 36f, 340, 360);
+        box.ShowAvatarRoot = ModelStage(view, "Chest Stage", ChestStage, new Vector3(0f, 0.7f, -1.9f), new Vector3(0f, 0.6f, 0f), Card, 36f, 340, 360);
         Podium(box.ShowAvatarRoot, new Color(0.55f, 0.42f, 0.12f));
         box.CoinModelTemplate = CoinModel(box.ShowAvatarRoot.parent!);
         var cap = Rt(prize, "Caption", new(0, 1), new(0, 1), new(0, 1), new(400, -60), new(560, 44));
@@ -354,7 +362,7 @@ public static partial class ScreenLayouts
         info.AvatarImage = pic.gameObject.AddComponent<RawImage>();
         info.AvatarImage.raycastTarget = false;
         var won = Rt(avatar, "Won", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 30), new(0, 60));
-        UiBuild.Label(won, "Text", "GRAND PRIZE!", 38, Gold, TextAnchor.MiddleCenter, bold: true);
+        UiBuild.Label(won, "Text", "GRAND PRIZE!", 30, Gold, TextAnchor.MiddleCenter, bold: true);
         avatar.gameObject.SetActive(false);
         info.AvatrObj = avatar.gameObject;
 
