@@ -24,7 +24,7 @@ public sealed class WardrobeTests : ScreensTest
     }
 
     private FittingCell Cell(string name) =>
-        (FittingCell?)Fitting.fittingItemList.SingleOrDefault(c => c.ItemName == name) ?? Fitting.fittingImageList.Single(c => c.ItemName == name);
+        Fitting.fittingItemList.Concat<FittingCell>(Fitting.fittingImageList).Single(c => c.ItemName == name);
 
     private static SaveData Stored() => SaveStore.Load<SaveData>(SaveManager.GameDataKey)!;
 
@@ -55,6 +55,22 @@ public sealed class WardrobeTests : ScreensTest
         Assert.NotNull(Fitting.curShowAvatar);
         Assert.All(Fitting.curShowAvatar!.GetComponentsInChildren<Transform>(true), t => Assert.Equal(AvatarManager.UILayer, t.gameObject.layer));
         Assert.Empty(UnexpectedErrors());
+    }
+
+    [Fact]
+    public void A_press_on_the_home_screens_wardrobe_button_opens_the_wardrobe_and_starts_no_run()
+    {
+        OpenGame();
+        var at = new Vector2(363, 727); // the Wardrobe button, right of the Songs button
+        Host.Pointer(at, true);
+        Host.Step();
+        Host.Pointer(at, false);
+        Host.Step(2);
+        Assert.True(UI.IsFittingOpen);
+        Assert.False(UI.IsGameRootOpen || UI.IsBGMOpen);
+        Assert.False(GameManager.Instance!.IsGameStart);
+        CloseWardrobe();
+        Assert.True(UI.IsGameRootOpen);
     }
 
     [Fact]
