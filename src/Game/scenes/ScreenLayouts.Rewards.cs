@@ -250,9 +250,10 @@ public static partial class ScreenLayouts
         public FittingCell? Cell;
         [NonSerialized] private string _shown = "";
         [NonSerialized] private float _width = -1f;
+        [NonSerialized] private Text? _text;
         protected override void Update()
         {
-            var text = GetComponent<Text>();
+            var text = _text != null ? _text : _text = GetComponent<Text>();
             if (Cell == null || Cell.itemData == null || text == null) return;
             float width = text.rectTransform.rect.width;
             if (Cell.ItemName == _shown && width == _width) return;
@@ -293,7 +294,7 @@ public static partial class ScreenLayouts
         var prizeName = Rt(prize, "Name", new(0, 1), new(0, 1), new(0, 1), new(400, -112), new(560, 80));
         box.PrizeText = UiBuild.Label(prizeName, "Text", "", 60, TextMain, TextAnchor.MiddleLeft, bold: true);
         var hint = Rt(prize, "Hint", new(0, 0), new(0, 0), new(0, 0), new(400, 50), new(560, 100));
-        UiBuild.Label(hint, "Text", "Hidden in one of the chests.\nEach key opens one.", 32, TextDim, TextAnchor.UpperLeft);
+        box.PrizeHint = UiBuild.Label(hint, "Text", OpenBoxUI.HintClosed, 32, TextDim, TextAnchor.UpperLeft);
 
         // the keys of this visit, or the advert for three more, or the word that all are open
         var keys = Rt(column, "KeysObj", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -610), new(560, 110));

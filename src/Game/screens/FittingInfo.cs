@@ -35,6 +35,7 @@ public sealed class FittingInfo : MonoBehaviour
     public Vector2 targerPos = NoTarget;
 
     public static readonly Vector2 NoTarget = new(-999f, -999f);
+    [NonSerialized] private int _coinsShown = -1;
 
     public FittingItemInfo? SelectFittingItemInfo
     {
@@ -50,6 +51,7 @@ public sealed class FittingInfo : MonoBehaviour
 
     protected override void OnEnable()
     {
+        _coinsShown = -1;
         AnalyticDataHelper.SetPageShow("changeroot", null, SongKey());
         var avatars = AvatarManager.Instance;
         LastUnlockAvataName = "";
@@ -223,8 +225,7 @@ public sealed class FittingInfo : MonoBehaviour
 
     protected override void Update()
     {
-        var save = SaveManager.Instance;
-        if (save != null && CoinCount != null) CoinCount.text = save.data.CoinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        CoinDisplay.Show(CoinCount, ref _coinsShown);
         if (targerPos.y == NoTarget.y) return;
         var content = AvatarTabShown ? Content : EffectTabShown ? Content2 : null;
         if (content == null) return;

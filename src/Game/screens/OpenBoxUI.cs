@@ -21,8 +21,11 @@ public sealed class OpenBoxUI : MonoBehaviour
     public Text? CoinText;
     public List<GameObject> KeysImageArray = new();
     public GameObject? KeysObj, ADObj, GetAllObj;
-    /// <summary>What the grand prize is, under its model.</summary>
-    public Text? PrizeText;
+    /// <summary>What the grand prize is, under its model, and the line below it.</summary>
+    public Text? PrizeText, PrizeHint;
+
+    public const string HintClosed = "Hidden in one of the chests.\nEach key opens one.";
+    public const string HintWon = "Won! You are wearing it now.";
 
     public int maxCount = 9;
     public int maxOpenCount = KeysPerVisit;
@@ -30,6 +33,7 @@ public sealed class OpenBoxUI : MonoBehaviour
     public int rewardBoxId = NoPrizeAvatar;
     public List<RewardBoxData> rewardBoxDatas = new();
     public List<OpenBoxItem> boxes = new();
+    [NonSerialized] private int _coinsShown = -1;
 
     /// <summary>Raised after a chest opened, with the reward it gave.</summary>
     public event Action<RewardBoxData>? Opened;
@@ -39,6 +43,7 @@ public sealed class OpenBoxUI : MonoBehaviour
         // each visit starts with its own three keys; the saved key count is the results screen's
         openCount = 0;
         maxOpenCount = KeysPerVisit;
+        _coinsShown = -1;
         var game = GameManager.Instance;
         rewardBoxId = game != null ? game.GetRewardBoxID() : NoPrizeAvatar;
         rewardBoxDatas = game != null ? game.GetRewardArray() : new List<RewardBoxData>();
@@ -64,6 +69,7 @@ public sealed class OpenBoxUI : MonoBehaviour
     private void ShowPrize()
     {
         RewardFigures.Clear(ShowAvatarRoot);
+        if (PrizeHint != null) PrizeHint.text = HintClosed;
         if (ShowAvatarRoot == null) return;
         var avatars = AvatarManager.Instance;
         string name = rewardBoxId == NoPrizeAvatar || avatars == null ? "" : avatars.GetAvatarNameByID(rewardBoxId);
@@ -128,6 +134,7 @@ public sealed class OpenBoxUI : MonoBehaviour
             save.UnlockItem(item);
             avatars.ChangeAvatar(item.Name, true);
             avatars.ChangeEffect(avatars.curEffectName, true);
+            if (PrizeHint != null) PrizeHint.text = HintWon;
         }
         else
         {
@@ -168,8 +175,7 @@ public sealed class OpenBoxUI : MonoBehaviour
 
     protected override void Update()
     {
-        var save = SaveManager.Instance;
-        if (save != null && CoinText != null) CoinText.text = save.data.CoinCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        CoinDisplay.Show(CoinText, ref _coinsShown);
     }
 
     /// <summary>The screen's close button.</summary>

@@ -71,3 +71,15 @@ public static class RewardFigures
         return sb.ToString();
     }
 }
+
+/// <summary>The saved coins on a screen's coin text, written only when the amount changes.</summary>
+public static class CoinDisplay
+{
+    public static void Show(Text? text, ref int shown)
+    {
+        var save = SaveManager.Instance;
+        if (save == null || text == null || save.data.CoinCount == shown) return;
+        shown = save.data.CoinCount;
+        text.text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -66,6 +66,8 @@ public sealed class ChestTests : ScreensTest
         Assert.All(tapped, i => Assert.True(Box.boxes[i].IsOpen && Box.boxes[i].CoinObj!.activeSelf && !Box.boxes[i].AvatrObj!.activeSelf));
         Assert.Equal(480, Save.data.CoinCount);
         Assert.Equal(480, Stored().CoinCount);
+        Host.Step();
+        Assert.Equal("480", Box.CoinText!.text);
 
         Box.boxes[0].OnItemClick(); // no key left
         Assert.False(Box.boxes[0].IsOpen);
@@ -133,11 +135,13 @@ public sealed class ChestTests : ScreensTest
         Assert.Equal((item.Name, "trails_0002"), (Avatars.curAvatarName, Avatars.curEffectName));
         Assert.Equal((item.Name, "trails_0002"), (Stored().CurAvatarName, Stored().CurEffectName));
         Assert.NotNull(Avatars.curAvatar!.transform.Find(AvatarManager.LeftHandPath + "/effect"));
+        Assert.Equal(OpenBoxUI.HintWon, Box.PrizeHint!.text);
         // owned now: the next visit offers the next avatar of the list
         UI.CloseOpenBoxUI();
         Host.Step(2);
         OpenChest();
         Assert.Equal(GameManager.Instance!.LastRewardIDArray[1], Box.rewardBoxId);
+        Assert.Equal(OpenBoxUI.HintClosed, Box.PrizeHint.text);
     }
 
     [Fact]

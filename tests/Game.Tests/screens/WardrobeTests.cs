@@ -119,6 +119,7 @@ public sealed class WardrobeTests : ScreensTest
             Assert.Equal(coins, Save.data.CoinCount);
             Assert.Null(Record("StickNinja"));
             Assert.Equal(coins, Stored().CoinCount);
+            Assert.Equal(coins.ToString(), Fitting.CoinCount!.text);
             Assert.True(Fitting.CoinBtn!.activeSelf);
             CloseWardrobe();
             Assert.Equal("StickMan", Stored().CurAvatarName);
@@ -126,6 +127,7 @@ public sealed class WardrobeTests : ScreensTest
         }
         Assert.Null(UI.DialogText);
         Assert.Equal(0, Stored().CoinCount);
+        Assert.Equal("0", Fitting.CoinCount!.text);
         Assert.NotNull(Record("StickNinja"));
         Assert.True(Cell("StickNinja").Unlocked);
         Assert.False(Cell("StickNinja").LockObj!.activeSelf);
