@@ -44,8 +44,10 @@ public static partial class ScreenLayouts
     /// </summary>
     private static Transform ModelStage(RectTransform view, string name, Vector3 stagePos, Vector3 camAt, Vector3 lookAt, Color background, float fov, int pixelWidth, int pixelHeight)
     {
+        // a sibling just before the view: it is awake by the time the view's screen dresses a figure on it
         var stage = new GameObject(name);
-        stage.transform.SetParent(view, false);
+        stage.transform.SetParent(view.parent, false);
+        stage.transform.SetSiblingIndex(view.GetSiblingIndex());
         stage.transform.position = stagePos;
         var root = new GameObject("AvatarRoot");
         root.transform.SetParent(stage.transform, false);
