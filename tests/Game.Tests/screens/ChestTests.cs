@@ -163,6 +163,46 @@ public sealed class ChestTests : ScreensTest
         Assert.Equal(worn, Avatars.curAvatarName);
     }
 
+    [Theory]
+    [InlineData("wardrobe")]
+    [InlineData("chest")]
+    public void An_advert_that_cannot_be_had_closes_the_mask_and_grants_nothing(string screen)
+    {
+        OpenGame(new SkylineBeat.Services.AdNetworkConfig { InitSeconds = 0, LoadSeconds = 0.3, RewardedSeconds = 2, FailureRate = 1 });
+        Assert.True(Host.StepUntil(() => AdsManager.Instance!.mAdNetwork!.isInitialized, 300));
+        UI.CloseGameRoot();
+        FittingCell? cell = null;
+        if (screen == "wardrobe")
+        {
+            UI.OpenFittingUI();
+            Host.Step(2);
+            var fitting = UI.FittingUI!.GetComponent<FittingInfo>()!;
+            cell = fitting.fittingItemList.Single(c => c.ItemName == "StickRobot");
+            cell.OnTap();
+            Press(fitting.AdBtn);
+        }
+        else
+        {
+            OpenChest();
+            for (int i = 0; i < 3; i++) Box.boxes[i].OnItemClick();
+            Press(Box.ADObj);
+        }
+        Assert.True(UI.IsMaskOpen);
+        Assert.True(Host.StepUntil(() => !UI.IsMaskOpen, 60 * 10));
+        Host.Step(2);
+        Assert.False(UI.IsMaskOpen);
+        if (cell != null)
+        {
+            Assert.Null(Record("StickRobot"));
+            Assert.Equal("0/2", cell.ADCount!.text);
+        }
+        else
+        {
+            Assert.Equal(3, Box.maxOpenCount);
+            Assert.True(Box.ADObj!.activeSelf);
+        }
+    }
+
     // --- new reward ----------------------------------------------------------------------------------
 
     private NewRewardUI Reward => UI.UNewRewardUI!.GetComponent<NewRewardUI>()!;
