@@ -456,7 +456,7 @@ public static partial class ScreenLayouts
     /// <summary>A shown trail sweeps a slow loop, so its ribbon and sparks draw in the view.</summary>
     private static AnimatorController TrailSweep()
     {
-        const float r = 0.55f, length = 2.4f;
+        const float r = 0.9f, length = 2.4f;
         var xs = new List<(float, float)>();
         var ys = new List<(float, float)>();
         var zs = new List<(float, float)>();

@@ -245,7 +245,7 @@ public sealed class ChestTests : ScreensTest
         var seen = new List<Vector3>();
         for (int i = 0; i < 6; i++) { Host.StepSeconds(0.2f); seen.Add(effect.localPosition); }
         Assert.True(seen.Distinct().Count() > 3);
-        Assert.All(seen, p => Assert.InRange(Vector3.Distance(p, NewRewardUI.TrailPoint), 0f, 1f));
+        Assert.All(seen, p => Assert.InRange(Vector3.Distance(p, NewRewardUI.TrailPoint), 0f, 1.2f));
     }
 
     [Fact]
