@@ -426,6 +426,14 @@ public sealed class RunScreensTests : ScreensTest
         Assert.Equal(item.Price, record.Count);
         if (row.Type == ItemType.Effect) Assert.Equal(row.Name, Save.data.CurEffectName);
         else Assert.Equal(row.Name, Save.data.CurAvatarName);
+
+        // the reward is shown over the results; taking it goes on to the next song
+        Assert.True(UI.IsNewRewardOpen);
+        var next = Audio.GetNextData()!;
+        UI.UNewRewardUI!.GetComponent<NewRewardUI>()!.GetReward();
+        Assert.True(Host.StepUntil(() => UI.IsGameRootOpen, 600), "the next song never came");
+        Assert.False(UI.IsNewRewardOpen || UI.IsGameOverOpen);
+        Assert.Equal(next.AudioName, Audio.curBgmName);
     }
 
     [Theory]
