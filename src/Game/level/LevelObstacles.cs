@@ -143,7 +143,7 @@ public static partial class LevelGenerator
                     case ObstacleKind.Gear: o.Size = 1.1f; o.Position.x = rng.Pick(new[] { -1.4f, 1.4f }); break;
                     case ObstacleKind.HammerRotationHalf: o.Side = rng.Chance(0.5f) ? 1 : -1; break;
                 }
-                if (Passable(plan, o)) return o;
+                if (Passable(plan, o) && FitGemsToHold(plan, o)) return o;
             }
         }
         return null;
@@ -155,6 +155,156 @@ public static partial class LevelGenerator
         float window = (ObstacleReach(o) + BodyRadius + 1f) / plan.Speed;
         for (float t = o.Time - window; t <= o.Time + window; t += 0.01f)
             if (o.Hits(plan.HandX(t), t * plan.Speed, t, BodyRadius + ObstacleMargin)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Where the autopilot holds the character at song time <paramref name="t"/> for an axe:
+    /// the lane edge the blade leaves open while it is near, or null while it follows the gems.
+    /// </summary>
+    public static float? AxeHold(PlannedObstacle o, float t, float speed)
+    {
+        float d = o.Position.z - t * speed;
+        return o.Kind switch
+        {
+            ObstacleKind.AxeRotationHalf => AutoPilot.AxeHalf(Degrees(ObstacleSwing.Angle(0f, PlannedObstacle.PendulumSwing, o.Period, o.Phase, t)), d),
+            ObstacleKind.AxeRotationAround => AutoPilot.AxeAround(Degrees(ObstacleSpin.Angle(0f, 1f, o.Period, o.Phase, t)), d),
+            _ => null,
+        };
+    }
+
+    // as a transform reads a turn back: [0, 360)
+    private static float Degrees(float a) => (a % 360f + 360f) % 360f;
+
+    /// <summary>Seconds either side of an axe in which its hold can take the character off the gem line.</summary>
+    private const float HoldReach = 1f;
+    /// <summary>What the autopilot's frames are assumed to be, and how far inside the catch window and reach its catches must be.</summary>
+    private const float PilotFrame = 1f / 60f, PilotReachSpare = 0.15f;
+
+    /// <summary>
+    /// Gems near an axe that the autopilot, holding a lane edge there, would miss move within
+    /// its reach of that edge, still inside the lane and never faster sideways than the hand.
+    /// False (with every gem back in place) when that cannot be done or the hand then fails to pass.
+    /// </summary>
+    private static bool FitGemsToHold(LevelPlan plan, PlannedObstacle o)
+    {
+        if (o.Kind is not (ObstacleKind.AxeRotationHalf or ObstacleKind.AxeRotationAround)) return true;
+        var gems = plan.Gems;
+        int from = gems.FindIndex(g => g.Time > o.Time - HoldReach);
+        if (from < 0) return true;
+        int to = gems.FindLastIndex(g => g.Time < o.Time + HoldReach);
+        if (to < from) return true;
+        var kept = gems.GetRange(from, to - from + 1);
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var missed = PilotMisses(plan, o, from, to);
+            if (missed.Count == 0)
+            {
+                if (HandKeepsUp(plan, from, to) && Passable(plan, o)) return true;
+                break;
+            }
+            foreach (int i in missed) MoveRowToHold(plan, o, i);
+            plan.GemsMoved();
+        }
+        for (int k = 0; k < kept.Count; k++) gems[from + k] = kept[k];
+        plan.GemsMoved();
+        return false;
+    }
+
+    /// <summary>
+    /// The autopilot near the axe, frame by frame at a few frame phases: it eases toward the next
+    /// gem row, or fast toward the edge the axe leaves open. The gems from <paramref name="from"/>
+    /// to <paramref name="to"/> it fails to catch in any of them.
+    /// </summary>
+    private static List<int> PilotMisses(LevelPlan plan, PlannedObstacle o, int from, int to)
+    {
+        var gems = plan.Gems;
+        var missed = new List<int>();
+        float speed = plan.Speed;
+        var caught = new bool[to - from + 1];
+        // a catch counts only when the gem is in reach on two frames running: a swing across the lane
+        // from one edge to the other passes the middle for a frame, which a changed frame rate misses
+        var near = new bool[to - from + 1];
+        for (int phase = 0; phase < 3; phase++)
+        {
+            Array.Fill(caught, false);
+            Array.Fill(near, false);
+            float start = o.Time - HoldReach - 0.5f, end = o.Time + HoldReach + 0.5f;
+            float x = plan.HandX(start);
+            for (float s = start + phase * PilotFrame / 3f; s <= end; s += PilotFrame)
+            {
+                var hold = AxeHold(o, s, speed);
+                float aim = hold ?? NextRowX(plan, s * speed, x);
+                float rate = hold is null ? 10f : 30f;
+                x += (aim - x) * MathF.Min(1f, rate * PilotFrame);
+                for (int i = from; i <= to; i++)
+                {
+                    float d = gems[i].Time - s;
+                    bool inReach = d > -GemCatch.WindowAfter + PilotFrame && d < GemCatch.WindowBefore - PilotFrame && MathF.Abs(x - gems[i].Position.x) <= GemCatch.Reach - PilotReachSpare;
+                    if (inReach && near[i - from]) caught[i - from] = true;
+                    near[i - from] = inReach;
+                }
+            }
+            for (int i = from; i <= to; i++)
+                if (!caught[i - from] && !missed.Contains(i)) missed.Add(i);
+        }
+        return missed;
+    }
+
+    /// <summary>The middle of the nearest gem row ahead of <paramref name="z"/>, as the autopilot aims; <paramref name="x"/> past the last.</summary>
+    private static float NextRowX(LevelPlan plan, float z, float x)
+    {
+        var gems = plan.Gems;
+        for (int i = 0; i < gems.Count; i++)
+        {
+            if (gems[i].Position.z <= z) continue;
+            float rowZ = gems[i].Position.z, sum = 0f;
+            int n = 0;
+            for (int j = i; j < gems.Count && gems[j].Position.z == rowZ; j++) { sum += gems[j].Position.x; n++; }
+            return sum / n;
+        }
+        return x;
+    }
+
+    /// <summary>The row of gem <paramref name="i"/>, spread inside the autopilot's reach of the edge it holds around that gem's beat.</summary>
+    private static void MoveRowToHold(LevelPlan plan, PlannedObstacle o, int i)
+    {
+        var gems = plan.Gems;
+        float t = gems[i].Time;
+        // the edge held longest through the gem's catch window
+        int right = 0, left = 0;
+        for (float s = t - GemCatch.WindowBefore; s <= t + GemCatch.WindowAfter; s += PilotFrame)
+        {
+            var h = AxeHold(o, s, plan.Speed);
+            if (h > 0f) right++;
+            else if (h < 0f) left++;
+        }
+        if (right == 0 && left == 0) return;
+        float edge = right >= left ? AutoPilot.Edge : -AutoPilot.Edge;
+        float reach = GemCatch.Reach - 2f * PilotReachSpare, limit = Lane - 0.2f;
+        float lo = MathF.Max(-limit, edge - reach), hi = MathF.Min(limit, edge + reach);
+        int first = i, last = i;
+        while (first > 0 && gems[first - 1].Time == t) first--;
+        while (last + 1 < gems.Count && gems[last + 1].Time == t) last++;
+        int n = last - first + 1;
+        for (int k = 0; k < n; k++)
+        {
+            var g = gems[first + k];
+            float x = n == 1 ? Math.Clamp(g.Position.x, lo, hi) : lo + (hi - lo) * k / (n - 1);
+            gems[first + k] = g with { Position = new Vector3(MathF.Round(x, 2), g.Position.y, g.Position.z) };
+        }
+    }
+
+    /// <summary>The rows around the moved ones still ask no more of the hand than it can do.</summary>
+    private static bool HandKeepsUp(LevelPlan plan, int from, int to)
+    {
+        var rows = plan.Rows();
+        float t0 = plan.Gems[Math.Max(0, from - 1)].Time, t1 = plan.Gems[Math.Min(plan.Gems.Count - 1, to + 1)].Time;
+        for (int i = 1; i < rows.Count; i++)
+        {
+            if (rows[i].t < t0 || rows[i - 1].t > t1) continue;
+            if (MathF.Abs(rows[i].x - rows[i - 1].x) > HandSpeed * (rows[i].t - rows[i - 1].t)) return false;
+        }
         return true;
     }
 

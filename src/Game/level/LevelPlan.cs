@@ -72,6 +72,9 @@ public sealed class LevelPlan
         return _rows;
     }
 
+    /// <summary>Gems were moved sideways: the rows are worked out afresh.</summary>
+    public void GemsMoved() => _rows = null;
+
     /// <summary>Where the hand is at song time <paramref name="t"/> when it follows the gems: along the line through their rows.</summary>
     public float HandX(float t)
     {

@@ -412,7 +412,7 @@ public sealed class TrackAndHazardTests : GameSceneTest
 
     [Theory]
     [MemberData(nameof(BuiltInSongs))]
-    public void The_autopilot_plays_every_song_through_without_a_hit_and_catches_its_gems(string key)
+    public void The_autopilot_plays_every_song_through_without_a_hit_and_catches_every_gem(string key)
     {
         Boot();
         if (Audio.curBgmName != key)
@@ -431,17 +431,10 @@ public sealed class TrackAndHazardTests : GameSceneTest
             caught = Math.Max(caught, Player.Score.catchCoin);
             return !Game.IsGameStart;
         }, (int)(Audio.GetBGMAllTime() * 60f) + 600), "the run never ended");
-        // an axe holds the autopilot at the lane's edge from 6 units before it to 3 past it: a gem
-        // away from the edges whose catch window (from 0.2 s before its beat) lies in that stretch is out of its reach
-        var buildings = Map.curCityObj!.transform.Find("city/buildings")!;
-        var axes = Enumerable.Range(0, buildings.childCount).Select(buildings.GetChild)
-            .Where(o => Obstacles.Classify(o.name) is ObstacleKind.AxeRotationHalf or ObstacleKind.AxeRotationAround)
-            .Select(o => o.position.z).ToList();
-        bool Reachable(NodeController g) => !axes.Any(a => g.transform.position.z - a > -6f && g.transform.position.z - a < 3f + GemCatch.WindowBefore * Player.playerSpeed && MathF.Abs(g.transform.position.x) < AutoPilot.Edge - GemCatch.Reach);
-        var missed = gems.Where(g => !g.isCatch && Reachable(g)).Select(g => $"{g.Time:F2}@{g.transform.position.x:F2}").ToList();
+        var missed = gems.Where(g => !g.isCatch).Select(g => $"{g.Time:F2}@{g.transform.position.x:F2}").ToList();
         Assert.True(Player.autoPlayHits == 0, $"{key}: obstacles met the autopilot {Player.autoPlayHits} times: " + string.Join("; ", LogLines(LogType.Warning).Where(l => l.StartsWith("The autopilot met"))));
-        Assert.True(missed.Count == 0, $"{key}: {caught} of {total} gems; missed within reach: {string.Join(" ", missed.Take(20))}");
-        Assert.True(caught >= gems.Count(Reachable), $"{key}: {caught} caught, {gems.Count(Reachable)} within reach");
+        Assert.True(missed.Count == 0, $"{key}: {caught} of {total} gems; missed: {string.Join(" ", missed.Take(20))}");
+        Assert.Equal(total, caught);
         Assert.Empty(LogLines(LogType.Error));
     }
 }
