@@ -43,7 +43,7 @@ public static class ScreenLayouts
         var surface = root.gameObject.AddComponent<Image>();
         surface.color = new Color(0, 0, 0, 0);
         var home = root.gameObject.AddComponent<GameRootUI>();
-        root.gameObject.AddComponent<HomeTouch>().Home = home;
+        root.gameObject.AddComponent<TouchImage>();
 
         var column = Column(root);
 
