@@ -294,7 +294,7 @@ public static partial class LevelGenerator
                     float gap = MathF.Min(MathF.Abs(x - hand), MathF.Min(MathF.Abs(x - before), MathF.Abs(x - after)));
                     if (gap > bestGap) { bestGap = gap; best = x; }
                 }
-                if (bestGap < 1.5f) continue;
+                if (bestGap < 1.5f || !PilotClearOf(plan, t, best)) continue;
                 plan.Bars.Add(new PlannedNode(NodeController.BarType, t, new Vector3(MathF.Round(best, 2), st.Height, t * plan.Speed)));
                 last = t;
             }

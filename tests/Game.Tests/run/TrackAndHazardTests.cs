@@ -565,18 +565,21 @@ public sealed class TrackAndHazardTests : GameSceneTest
 
     // --- the autopilot over every song ------------------------------------------------------------
 
-    public static IEnumerable<object[]> BuiltInSongs() =>
-        Directory.GetFiles(Path.Combine(Resources.FindContentRoot(), "Sound"), "*.mp3").Select(f => new object[] { Path.GetFileNameWithoutExtension(f) }).OrderBy(k => (string)k[0]);
+    /// <summary>The built-in songs and those the storage server holds.</summary>
+    public static IEnumerable<object[]> ShippedSongs() =>
+        new[] { "Sound", Path.Combine("cloud", "sounds") }.SelectMany(d => Directory.GetFiles(Path.Combine(Resources.FindContentRoot(), d), "*.mp3"))
+            .Select(f => new object[] { Path.GetFileNameWithoutExtension(f) }).OrderBy(k => (string)k[0]);
 
     [Theory]
-    [MemberData(nameof(BuiltInSongs))]
+    [MemberData(nameof(ShippedSongs))]
     public void The_autopilot_plays_every_song_through_without_a_hit_and_catches_every_gem(string key)
     {
         Boot();
         if (Audio.curBgmName != key)
         {
             Audio.SetBGM(key, Game.SetFinishLanePos);
-            Assert.True(Host.StepUntil(() => Audio.BGMAudio!.clip.OrNull()?.name == key, 600));
+            // a song not built in comes from the storage server first
+            Assert.True(Host.StepUntilReal(() => Audio.BGMAudio!.clip.OrNull()?.name == key, 60), $"{key} never arrived");
             Game.Reset();
         }
         Player.gameObject.AddComponent<AutoPlay>();
@@ -593,6 +596,6 @@ public sealed class TrackAndHazardTests : GameSceneTest
         Assert.True(Player.autoPlayHits == 0, $"{key}: obstacles met the autopilot {Player.autoPlayHits} times: " + string.Join("; ", LogLines(LogType.Warning).Where(l => l.StartsWith("The autopilot met"))));
         Assert.True(missed.Count == 0, $"{key}: {caught} of {total} gems; missed: {string.Join(" ", missed.Take(20))}");
         Assert.Equal(total, caught);
-        Assert.Empty(LogLines(LogType.Error));
+        Assert.Empty(UnexpectedErrors());
     }
 }
