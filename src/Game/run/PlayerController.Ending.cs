@@ -50,11 +50,15 @@ public sealed partial class PlayerController
         GameWin();
     }
 
+    /// <summary>The finale has played out and the game is back at the start: the screens take over here.</summary>
+    public event Action? RunOver;
+
     /// <summary>Until the results screen exists, the run ends by returning to the start as after any run.</summary>
     public void GameWin()
     {
         inFinale = false;
         GameManager.Instance.OrNull()?.Reset();
+        RunOver?.Invoke();
     }
 
     /// <summary>Seconds played: the song time, or the whole song once it has played out.</summary>

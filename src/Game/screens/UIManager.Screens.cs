@@ -88,19 +88,19 @@ public sealed partial class UIManager
     }
 
     [NonSerialized] private PlayerController? _endsWatched;
-    [NonSerialized] private Action? _onSongEnded;
+    [NonSerialized] private Action? _onRunOver;
 
     protected override void Start()
     {
-        // the run's end resets the level, which hands the screens back to home (until the finale's screens come)
+        // the run's end, once its finale has played, hands the screens back to home (until the results screen comes)
         _endsWatched = PlayerController.Instance;
-        _onSongEnded = ResetScreens;
-        if (_endsWatched != null) _endsWatched.SongEnded += _onSongEnded;
+        _onRunOver = ResetScreens;
+        if (_endsWatched != null) _endsWatched.RunOver += _onRunOver;
     }
 
     protected override void OnDestroy()
     {
-        if (_endsWatched != null && _onSongEnded is not null) _endsWatched.SongEnded -= _onSongEnded;
+        if (_endsWatched != null && _onRunOver is not null) _endsWatched.RunOver -= _onRunOver;
     }
 
     /// <summary>Resets the level for the selected song: the game controller's part, then the screens'.</summary>

@@ -170,7 +170,7 @@ public sealed class HomeScreenTests : ScreensTest
     }
 
     [Fact]
-    public void A_run_started_from_home_gives_the_screen_back_when_its_song_ends()
+    public void A_run_started_from_home_gives_the_screen_back_once_its_finale_has_played()
     {
         OpenGame();
         Assert.True(Home.TryStartGame());
@@ -179,6 +179,15 @@ public sealed class HomeScreenTests : ScreensTest
         var song = Audio.BGMAudio!;
         song.time = song.clip!.length - 0.3f;
         Assert.True(Host.StepUntil(() => !GameManager.Instance!.IsGameStart, 600));
+        var player = PlayerController.Instance!;
+        Assert.True(player.inFinale);
+        // the finale plays on the bare scene
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (!player.inFinale) return true;
+            Assert.False(UI.IsGameRootOpen, "the home screen came up over the finale");
+            return false;
+        }, 60 * 15), "the finale never ended");
         Host.Step(3);
         Assert.True(UI.IsGameRootOpen);
     }
