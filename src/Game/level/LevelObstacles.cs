@@ -211,7 +211,7 @@ public static partial class LevelGenerator
         return false;
     }
 
-    /// <summary>The autopilot's sideways place, frame by frame from <paramref name="start"/>: its steering toward the gems and around the obstacles of the plan and <paramref name="extra"/>.</summary>
+    /// <summary>The autopilot's sideways place, frame by frame from <see cref="Start"/>.</summary>
     private sealed class PilotTrack
     {
         public float Start;
@@ -223,6 +223,7 @@ public static partial class LevelGenerator
         }
     }
 
+    /// <summary>The autopilot from <paramref name="start"/> to <paramref name="end"/>: toward the gems and around the obstacles of the plan and <paramref name="extra"/>.</summary>
     private static PilotTrack FlyPilot(LevelPlan plan, PlannedObstacle? extra, float start, float end)
     {
         var track = new PilotTrack { Start = start };
@@ -259,26 +260,20 @@ public static partial class LevelGenerator
             switch (o.Kind)
             {
                 case ObstacleKind.Jump:
-                    if (d > -3f && d < 2f) aim = o.Position.x;
+                    if (AutoPilot.Near(o.Kind, d)) aim = o.Position.x;
                     break;
                 case ObstacleKind.AxeRotationHalf:
                 case ObstacleKind.AxeRotationAround:
                     if (AxeHold(o, s, plan.Speed) is { } edge) { aim = edge; rate = 30f; }
                     break;
                 case ObstacleKind.HammerRotationHalf:
-                    if (d > -3f && d < 4f)
-                    {
-                        if (o.Side > 0 && aim >= 0f) aim = -AutoPilot.Edge;
-                        else if (o.Side < 0 && aim <= 0f) aim = AutoPilot.Edge;
-                    }
+                    if (AutoPilot.Near(o.Kind, d)) aim = AutoPilot.PastHammer(o.Side, aim);
                     break;
-                case ObstacleKind.Column when d > -3f && d < 3f:
-                case ObstacleKind.Gear when d > -3f && d < 5f:
-                case ObstacleKind.Spike when d > -3f && d < 4f:
+                case ObstacleKind.Column or ObstacleKind.Gear or ObstacleKind.Spike when AutoPilot.Near(o.Kind, d):
                     if (o.Position.z < blockZ) { blockZ = o.Position.z; blockers.Clear(); }
                     if (o.Position.z == blockZ) blockers.Add(o.Position.x);
                     break;
-                case ObstacleKind.ColumnMove when d > -3f && d < 4f:
+                case ObstacleKind.ColumnMove when AutoPilot.Near(o.Kind, d):
                     column = o.Position.x + ObstacleSlide.Position(new Vector3(-PlannedObstacle.SlideReach, 0f, 0f), new Vector3(PlannedObstacle.SlideReach, 0f, 0f), o.Period, o.Phase, s).x;
                     break;
             }
