@@ -38,6 +38,23 @@ public sealed class RunKitViewSmokeTests
     }
 
     [DisplayFact]
+    public void The_revive_shield_lays_its_pale_ring_round_the_figures_feet()
+    {
+        WindowSmokeTests.InScratchFolder(dir =>
+        {
+            var img = Shot(dir, "player");
+            // the shielded figure stands on the left; its ring lies on the road under it
+            bool Ring(Color c) => c.r > 0.4f && c.r < 0.6f && c.g > 0.55f && c.b > 0.62f;
+            int left = 0, right = 0;
+            for (int y = 0; y < img.height / 2; y += 2)
+                for (int x = 0; x < img.width; x += 2)
+                    if (Ring(img.GetPixel(x, y))) { if (x < img.width / 2) left++; else right++; }
+            Assert.True(left > 1000, $"no shield ring drawn ({left} samples)");
+            Assert.True(left > 10 * right, $"the ring is not where the shielded figure stands ({left} left, {right} right)");
+        });
+    }
+
+    [DisplayFact]
     public void The_finale_line_up_shows_the_finish_banner_and_every_boss_in_its_colours()
     {
         WindowSmokeTests.InScratchFolder(dir =>

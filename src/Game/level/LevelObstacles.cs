@@ -143,7 +143,7 @@ public static partial class LevelGenerator
                     case ObstacleKind.Gear: o.Size = 1.1f; o.Position.x = rng.Pick(new[] { -1.4f, 1.4f }); break;
                     case ObstacleKind.HammerRotationHalf: o.Side = rng.Chance(0.5f) ? 1 : -1; break;
                 }
-                if (Passable(plan, o)) return o;
+                if (Passable(plan, o) && FitGemsToPilot(plan, o)) return o;
             }
         }
         return null;
@@ -155,6 +155,243 @@ public static partial class LevelGenerator
         float window = (ObstacleReach(o) + BodyRadius + 1f) / plan.Speed;
         for (float t = o.Time - window; t <= o.Time + window; t += 0.01f)
             if (o.Hits(plan.HandX(t), t * plan.Speed, t, BodyRadius + ObstacleMargin)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Where the autopilot holds the character at song time <paramref name="t"/> for an axe:
+    /// the lane edge the blade leaves open while it is near, or null while it follows the gems.
+    /// </summary>
+    public static float? AxeHold(PlannedObstacle o, float t, float speed)
+    {
+        float d = o.Position.z - t * speed;
+        return o.Kind switch
+        {
+            ObstacleKind.AxeRotationHalf => AutoPilot.AxeHalf(Degrees(ObstacleSwing.Angle(0f, PlannedObstacle.PendulumSwing, o.Period, o.Phase, t)), d),
+            ObstacleKind.AxeRotationAround => AutoPilot.AxeAround(Degrees(ObstacleSpin.Angle(0f, 1f, o.Period, o.Phase, t)), d),
+            _ => null,
+        };
+    }
+
+    // as a transform reads a turn back: [0, 360)
+    private static float Degrees(float a) => (a % 360f + 360f) % 360f;
+
+    /// <summary>Seconds either side of an obstacle in which the autopilot may leave the gem line for it.</summary>
+    private const float HoldReach = 1f;
+    /// <summary>What the autopilot's frames are assumed to be, and how far inside the catch window and reach its catches must be.</summary>
+    private const float PilotFrame = 1f / 60f, PilotReachSpare = 0.15f;
+    private const int PilotPhases = 3;
+
+    /// <summary>
+    /// Gems near an obstacle that the autopilot, leaving the gem line to pass it, would miss move to
+    /// where it is at their beat, still inside the lane and never faster sideways than the hand.
+    /// False (with every gem back in place) when that cannot be done, when the autopilot would then
+    /// touch the obstacle, or when the hand along the gems then fails to pass it.
+    /// </summary>
+    private static bool FitGemsToPilot(LevelPlan plan, PlannedObstacle o)
+    {
+        var gems = plan.Gems;
+        int from = gems.FindIndex(g => g.Time > o.Time - HoldReach);
+        int to = gems.FindLastIndex(g => g.Time < o.Time + HoldReach);
+        var kept = from >= 0 && to >= from ? gems.GetRange(from, to - from + 1) : new List<PlannedNode>();
+        for (int pass = 0; pass < 3; pass++)
+        {
+            PilotTrack? track = null;
+            var missed = kept.Count > 0 ? PilotMisses(plan, o, from, to, out track) : new List<int>();
+            if (missed.Count == 0)
+            {
+                if (!PilotTouches(plan, o) && (kept.Count == 0 || HandKeepsUp(plan, from, to)) && Passable(plan, o)) return true;
+                break;
+            }
+            foreach (int i in missed) MoveRowToPilot(plan, i, track!);
+            plan.GemsMoved();
+        }
+        for (int k = 0; k < kept.Count; k++) gems[from + k] = kept[k];
+        plan.GemsMoved();
+        return false;
+    }
+
+    /// <summary>The autopilot's sideways place, frame by frame from <see cref="Start"/>.</summary>
+    private sealed class PilotTrack
+    {
+        public float Start;
+        public readonly List<float> X = new();
+        public float At(float t)
+        {
+            int i = Math.Clamp((int)MathF.Round((t - Start) / PilotFrame), 0, X.Count - 1);
+            return X[i];
+        }
+    }
+
+    /// <summary>The autopilot from <paramref name="start"/> to <paramref name="end"/>: toward the gems and around the obstacles of the plan and <paramref name="extra"/>.</summary>
+    private static PilotTrack FlyPilot(LevelPlan plan, PlannedObstacle? extra, float start, float end)
+    {
+        var track = new PilotTrack { Start = start };
+        float x = plan.HandX(start);
+        for (float s = start; s <= end; s += PilotFrame)
+        {
+            x += (PilotAim(plan, extra, s, x, out float rate) - x) * MathF.Min(1f, rate * PilotFrame);
+            track.X.Add(x);
+        }
+        return track;
+    }
+
+    private static readonly List<float> s_blockers = new();
+
+    /// <summary>
+    /// Where the autopilot steers at song time <paramref name="s"/> standing at <paramref name="x"/>,
+    /// and how fast: the next gem row, unless an obstacle near it says otherwise.
+    /// </summary>
+    private static float PilotAim(LevelPlan plan, PlannedObstacle? extra, float s, float x, out float rate)
+    {
+        float z = s * plan.Speed;
+        float aim = NextRowX(plan, z, x);
+        rate = 10f;
+        var blockers = s_blockers;
+        blockers.Clear();
+        float blockZ = float.PositiveInfinity;
+        float? column = null;
+        int n = plan.Obstacles.Count + (extra is null ? 0 : 1);
+        for (int k = 0; k < n; k++)
+        {
+            var o = k < plan.Obstacles.Count ? plan.Obstacles[k] : extra!;
+            float d = o.Position.z - z;
+            if (d < -3f || d > 6f) continue;
+            switch (o.Kind)
+            {
+                case ObstacleKind.Jump:
+                    if (AutoPilot.Near(o.Kind, d)) aim = o.Position.x;
+                    break;
+                case ObstacleKind.AxeRotationHalf:
+                case ObstacleKind.AxeRotationAround:
+                    if (AxeHold(o, s, plan.Speed) is { } edge) { aim = edge; rate = 30f; }
+                    break;
+                case ObstacleKind.HammerRotationHalf:
+                    if (AutoPilot.Near(o.Kind, d)) aim = AutoPilot.PastHammer(o.Side, aim);
+                    break;
+                case ObstacleKind.Column or ObstacleKind.Gear or ObstacleKind.Spike when AutoPilot.Near(o.Kind, d):
+                    if (o.Position.z < blockZ) { blockZ = o.Position.z; blockers.Clear(); }
+                    if (o.Position.z == blockZ) blockers.Add(o.Position.x);
+                    break;
+                case ObstacleKind.ColumnMove when AutoPilot.Near(o.Kind, d):
+                    column = o.Position.x + ObstacleSlide.Position(new Vector3(-PlannedObstacle.SlideReach, 0f, 0f), new Vector3(PlannedObstacle.SlideReach, 0f, 0f), o.Period, o.Phase, s).x;
+                    break;
+            }
+        }
+        aim = AutoPilot.Dodge(aim, blockers);
+        blockers.Clear();
+        if (column is { } c) { aim = AutoPilot.PastColumn(c); rate = 30f; }
+        return aim;
+    }
+
+    /// <summary>
+    /// The autopilot near the obstacle at a few frame phases. The gems from <paramref name="from"/>
+    /// to <paramref name="to"/> it fails to catch in any of them; the track of the first phase.
+    /// </summary>
+    private static List<int> PilotMisses(LevelPlan plan, PlannedObstacle o, int from, int to, out PilotTrack first)
+    {
+        var gems = plan.Gems;
+        var missed = new List<int>();
+        float start = o.Time - HoldReach - 0.5f, end = o.Time + HoldReach + 0.5f;
+        first = null!;
+        for (int phase = 0; phase < PilotPhases; phase++)
+        {
+            var track = FlyPilot(plan, o, start + phase * PilotFrame / PilotPhases, end);
+            first ??= track;
+            for (int i = from; i <= to; i++)
+                if (!PilotCatches(track, gems[i]) && !missed.Contains(i)) missed.Add(i);
+        }
+        return missed;
+    }
+
+    /// <summary>
+    /// Whether the flown track catches the gem: in reach on two frames running inside its window.
+    /// One frame is not enough: a swing across the lane from one edge to the other passes the
+    /// middle for a frame, which a changed frame rate misses.
+    /// </summary>
+    private static bool PilotCatches(PilotTrack track, PlannedNode g)
+    {
+        bool near = false;
+        for (int k = 0; k < track.X.Count; k++)
+        {
+            float d = g.Time - (track.Start + k * PilotFrame);
+            bool inReach = d > -GemCatch.WindowAfter + PilotFrame && d < GemCatch.WindowBefore - PilotFrame && MathF.Abs(track.X[k] - g.Position.x) <= GemCatch.Reach - PilotReachSpare;
+            if (inReach && near) return true;
+            near = inReach;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the autopilot, at any of the frame phases, comes within its body of the obstacle's deadly parts.</summary>
+    private static bool PilotTouches(LevelPlan plan, PlannedObstacle o)
+    {
+        float start = o.Time - HoldReach, end = o.Time + HoldReach;
+        for (int phase = 0; phase < PilotPhases; phase++)
+        {
+            var track = FlyPilot(plan, o, start + phase * PilotFrame / PilotPhases, end);
+            for (int k = 0; k < track.X.Count; k++)
+            {
+                float s = track.Start + k * PilotFrame;
+                if (o.Hits(track.X[k], s * plan.Speed, s, BodyRadius)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the autopilot, at any of the frame phases, keeps well clear of a bar at sideways <paramref name="x"/> met at song time <paramref name="t"/>.</summary>
+    private static bool PilotClearOf(LevelPlan plan, float t, float x)
+    {
+        for (int phase = 0; phase < PilotPhases; phase++)
+        {
+            var track = FlyPilot(plan, null, t - HoldReach - 0.5f + phase * PilotFrame / PilotPhases, t + 0.2f);
+            for (float s = t - BarHit.Window - PilotFrame; s <= t + BarHit.Window + PilotFrame; s += PilotFrame)
+                if (MathF.Abs(track.At(s) - x) < BarHit.Reach + 0.5f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The middle of the nearest gem row ahead of <paramref name="z"/>, as the autopilot aims; <paramref name="x"/> past the last.</summary>
+    private static float NextRowX(LevelPlan plan, float z, float x)
+    {
+        var gems = plan.Gems;
+        int lo = 0, hi = gems.Count;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (gems[mid].Position.z <= z) lo = mid + 1; else hi = mid; }
+        if (lo == gems.Count) return x;
+        float rowZ = gems[lo].Position.z, sum = 0f;
+        int n = 0;
+        for (int j = lo; j < gems.Count && gems[j].Position.z == rowZ; j++) { sum += gems[j].Position.x; n++; }
+        return sum / n;
+    }
+
+    /// <summary>The row of gem <paramref name="i"/>, moved to where the autopilot is at its beat; a pair either side of it.</summary>
+    private static void MoveRowToPilot(LevelPlan plan, int i, PilotTrack track)
+    {
+        var gems = plan.Gems;
+        float t = gems[i].Time, limit = Lane - 0.2f;
+        float at = Math.Clamp(track.At(t - 0.05f), -limit, limit);
+        int first = i, last = i;
+        while (first > 0 && gems[first - 1].Time == t) first--;
+        while (last + 1 < gems.Count && gems[last + 1].Time == t) last++;
+        int n = last - first + 1;
+        const float spread = 0.3f;
+        float lo = Math.Clamp(at - spread * (n - 1) / 2f, -limit, limit - spread * (n - 1));
+        for (int k = 0; k < n; k++)
+        {
+            var g = gems[first + k];
+            gems[first + k] = g with { Position = new Vector3(MathF.Round(lo + spread * k, 2), g.Position.y, g.Position.z) };
+        }
+    }
+
+    /// <summary>The rows around the moved ones still ask no more of the hand than it can do.</summary>
+    private static bool HandKeepsUp(LevelPlan plan, int from, int to)
+    {
+        var rows = plan.Rows();
+        float t0 = plan.Gems[Math.Max(0, from - 1)].Time, t1 = plan.Gems[Math.Min(plan.Gems.Count - 1, to + 1)].Time;
+        for (int i = 1; i < rows.Count; i++)
+        {
+            if (rows[i].t < t0 || rows[i - 1].t > t1) continue;
+            if (MathF.Abs(rows[i].x - rows[i - 1].x) > HandSpeed * (rows[i].t - rows[i - 1].t)) return false;
+        }
         return true;
     }
 

@@ -72,6 +72,9 @@ public sealed class LevelPlan
         return _rows;
     }
 
+    /// <summary>Gems were moved sideways: the rows are worked out afresh.</summary>
+    public void GemsMoved() => _rows = null;
+
     /// <summary>Where the hand is at song time <paramref name="t"/> when it follows the gems: along the line through their rows.</summary>
     public float HandX(float t)
     {
@@ -291,7 +294,7 @@ public static partial class LevelGenerator
                     float gap = MathF.Min(MathF.Abs(x - hand), MathF.Min(MathF.Abs(x - before), MathF.Abs(x - after)));
                     if (gap > bestGap) { bestGap = gap; best = x; }
                 }
-                if (bestGap < 1.5f) continue;
+                if (bestGap < 1.5f || !PilotClearOf(plan, t, best)) continue;
                 plan.Bars.Add(new PlannedNode(NodeController.BarType, t, new Vector3(MathF.Round(best, 2), st.Height, t * plan.Speed)));
                 last = t;
             }

@@ -14,6 +14,13 @@ public static class RunAssets
     /// <summary>The catch effect that plays at the effect node on every burst.</summary>
     public const string GemBurst = "track/GemBurst";
 
+    /// <summary>The shield round the figure for the seconds after a revive.</summary>
+    public const string Shield = "player/UnmatchedEffect";
+    /// <summary>The turn and bob every gem copies, so that all gems move alike.</summary>
+    public const string CoinRotation = "player/CoinRotation";
+    /// <summary>The sparkle that rides with the figure as the finale gathers its gems.</summary>
+    public const string CollectCoinEffect = "player/CollectCoinEffect";
+
     public const string FinishLane = "ending/FinishLane";
     /// <summary>The finale's stage: two cheering finish-line figures ("Figures/Figure0", "Figure1"), two confetti bursts ("Particles/...") and the strike's landing point ("Points/Point0").</summary>
     public const string FinaleSet = "ending/FinaleSet";

@@ -46,6 +46,28 @@ public static class AutoPilot
         return null;
     }
 
+    /// <summary>
+    /// Whether an obstacle <paramref name="d"/> units ahead (negative: passed) has the autopilot's
+    /// attention: a leap, a hammer and the blockers each from their own distance ahead to 3 past.
+    /// The axes answer for themselves (<see cref="AxeHalf"/>, <see cref="AxeAround"/>).
+    /// </summary>
+    public static bool Near(ObstacleKind kind, float d) => d > -3f && d < kind switch
+    {
+        ObstacleKind.Jump => 2f,
+        ObstacleKind.Column => 3f,
+        ObstacleKind.Gear => 5f,
+        ObstacleKind.Spike or ObstacleKind.HammerRotationHalf or ObstacleKind.ColumnMove => 4f,
+        _ => float.NegativeInfinity,
+    };
+
+    /// <summary>Past a hammer falling on the half of <paramref name="side"/> (its x scale): the other edge when the aim is on that half.</summary>
+    public static float PastHammer(float side, float aim)
+    {
+        if (side > 0f && aim >= 0f) return -Edge;
+        if (side < 0f && aim <= 0f) return Edge;
+        return aim;
+    }
+
     /// <summary>Around a moving column at <paramref name="f"/>: two units to its right, or to its left near the right edge.</summary>
     public static float PastColumn(float f) => f + 2f < Edge ? f + 2f : f - 2f;
 }
@@ -115,7 +137,7 @@ public sealed class AutoPlay : MonoBehaviour
                 switch (kind)
                 {
                     case ObstacleKind.Jump:
-                        if (d > -3f && d < 2f) safePos.x = p.x;
+                        if (AutoPilot.Near(kind, d)) safePos.x = p.x;
                         break;
                     case ObstacleKind.AxeRotationAround:
                         if (o.childCount > 0 && AutoPilot.AxeAround(o.GetChild(0).localEulerAngles.y, d) is { } ax) { safePos.x = ax; rate = 30f; }
@@ -124,18 +146,12 @@ public sealed class AutoPlay : MonoBehaviour
                         if (o.childCount > 0 && AutoPilot.AxeHalf(o.GetChild(0).localEulerAngles.z, d) is { } hx) { safePos.x = hx; rate = 30f; }
                         break;
                     case ObstacleKind.HammerRotationHalf:
-                        if (d > -3f && d < 4f)
-                        {
-                            if (o.localScale.x > 0f && safePos.x >= 0f) safePos.x = -AutoPilot.Edge;
-                            else if (o.localScale.x < 0f && safePos.x <= 0f) safePos.x = AutoPilot.Edge;
-                        }
+                        if (AutoPilot.Near(kind, d)) safePos.x = AutoPilot.PastHammer(o.localScale.x, safePos.x);
                         break;
-                    case ObstacleKind.Column when d > -3f && d < 3f:
-                    case ObstacleKind.Gear when d > -3f && d < 5f:
-                    case ObstacleKind.Spike when d > -3f && d < 4f:
+                    case ObstacleKind.Column or ObstacleKind.Gear or ObstacleKind.Spike when AutoPilot.Near(kind, d):
                         Keep(_blockers, ref blockZ, p.z, p.x);
                         break;
-                    case ObstacleKind.ColumnMove when d > -3f && d < 4f:
+                    case ObstacleKind.ColumnMove when AutoPilot.Near(kind, d):
                         var move = o.Find(Obstacles.MoveChild);
                         if (move == null) break;
                         if (p.z < columnZ) { columnZ = p.z; _columns.Clear(); }

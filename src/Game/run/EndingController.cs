@@ -26,8 +26,6 @@ public sealed class EndingController : MonoBehaviour
     public List<GameObject> BossList = new();
     /// <summary>The strike's flash, at the model's side.</summary>
     public ParticleSystem? FightEffect;
-    /// <summary>The sparkle that rides with the model on the way up.</summary>
-    public ParticleSystem? CollectCoinEffect;
 
     /// <summary>The boss's flight of the last strike; tests read how far it is.</summary>
     [NonSerialized] public Tween? bossTween;
@@ -134,6 +132,13 @@ public sealed class EndingController : MonoBehaviour
             a.gameObject.SetActive(true);
             a.Play("Finish");
         }
+        // the player's glitter rides with the model from here to the next reset
+        var glitter = player.CollectCoinEffect;
+        if (glitter != null)
+        {
+            glitter.transform.position = model.position;
+            glitter.SetActive(true);
+        }
         player.ChangePlayerAnim(CC_PlayerStateEnum.Swing);
         var rope = player.PlayerLineRenderer;
         if (rope != null) rope.gameObject.SetActive(true);
@@ -228,9 +233,10 @@ public sealed class EndingController : MonoBehaviour
         _show = null;
     }
 
-    private void FollowModel(Transform model)
+    private static void FollowModel(Transform model)
     {
-        if (CollectCoinEffect != null) CollectCoinEffect.transform.position = model.position;
+        var glitter = PlayerController.Instance.OrNull()?.CollectCoinEffect;
+        if (glitter != null) glitter.transform.position = model.position;
     }
 }
 

@@ -116,6 +116,45 @@ public sealed partial class PlayerController
         }
     }
 
+    public const string HeadPath = "mixamorig:Hips/mixamorig:Spine/mixamorig:Spine1/mixamorig:Spine2/mixamorig:Neck/mixamorig:Head";
+
+    [NonSerialized] private Transform? _head;
+    [NonSerialized] private Animator? _headOf;
+
+    // after the figure is posed for the frame
+    protected override void LateUpdate() => FollowFigure();
+
+    /// <summary>
+    /// The label and the shield stand over the figure as it is seen, not over this object: a wall
+    /// run leans the body out toward the wall. Only their x and z follow; their heights stay theirs.
+    /// </summary>
+    public void FollowFigure()
+    {
+        var over = FigureOffset();
+        if (NumText != null) Follow(NumText.transform, over);
+        if (UnmatchedEffect != null) Follow(UnmatchedEffect.transform, over);
+    }
+
+    private static void Follow(Transform t, Vector3 over)
+    {
+        var p = t.localPosition;
+        if (p.x != over.x || p.z != over.z) t.localPosition = new Vector3(over.x, p.y, over.z);
+    }
+
+    /// <summary>Where the figure's head is, in this object's space; the model's place where it has no head.</summary>
+    private Vector3 FigureOffset()
+    {
+        var anim = PlayerAnim;
+        if (anim == null) return new Vector3(0f, 0f, OffsetZ);
+        if (!ReferenceEquals(_headOf, anim))
+        {
+            _headOf = anim;
+            _head = anim.transform.Find(HeadPath);
+        }
+        var at = _head != null ? _head.position : anim.transform.position;
+        return transform.InverseTransformPoint(at);
+    }
+
     /// <summary>The figure swells a little and settles back: up in <see cref="PulseSeconds"/>, down in four fifths of it.</summary>
     private void StartPulse()
     {
@@ -369,6 +408,9 @@ public sealed partial class PlayerController
         ShowLabel();
         if (NumText != null) NumText.gameObject.SetActive(true);
         if (CollectCoinEffect != null) CollectCoinEffect.SetActive(false);
+        // a reset ends a shield too (the revive raises its own after its reset)
+        CancelInvoke(nameof(UnmatchedOver));
+        UnmatchedOver();
         CancelInvoke(nameof(OpenDeadUI));
     }
 

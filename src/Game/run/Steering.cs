@@ -147,7 +147,7 @@ public sealed class TouchManager : MonoBehaviour
     public void DragStart(float x, float y)
     {
         if (!Ready) return;
-        // the tap that starts a run is the click reader's (TapToStart) until the home screen's surface takes it
+        if (CanTapToStart()) GameManager.Instance!.StartGame();
         PlayerController.Instance!.MovePlayerPosStart(x, y);
         DragStarted?.Invoke(this, EventArgs.Empty);
         oldVector2 = new Vector2(x, y);
@@ -172,6 +172,45 @@ public sealed class TouchManager : MonoBehaviour
     }
 
     public void Reset() => oldVector2 = Vector2.zero;
+
+    /// <summary>A tap starts the run while none is under way, the runner stands at the start, the home screen is up and the song's clip is in.</summary>
+    public static bool CanTapToStart()
+    {
+        var game = GameManager.Instance;
+        var player = PlayerController.Instance;
+        if (game == null || player == null || game.IsGameStart) return false;
+        var root = player.transform.parent;
+        if (root == null || root.position.z != 0f) return false;
+        var ui = UIManager.Instance;
+        if (ui == null || !ui.IsGameRootOpen) return false;
+        return AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null;
+    }
+}
+
+/// <summary>
+/// The touch surface: presses, drags and releases of the first finger or the left mouse button
+/// on it go to the touch reader; other pointers are ignored.
+/// </summary>
+public sealed class TouchImage : MonoBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public const int FirstFinger = 0, LeftButton = -1;
+
+    private static bool Steers(PointerEventData e) => e.pointerId is FirstFinger or LeftButton;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (Steers(eventData)) TouchManager.Instance.OrNull()?.DragStart(eventData.position.x, eventData.position.y);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (Steers(eventData)) TouchManager.Instance.OrNull()?.Drag(eventData.position.x, eventData.position.y);
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (Steers(eventData)) TouchManager.Instance.OrNull()?.DragEnd(eventData.position.x, eventData.position.y);
+    }
 }
 
 /// <summary>

@@ -31,8 +31,11 @@ public sealed class TapToStart : MonoBehaviour
         if (ending != null && ending.inFinale) return; // the finale plays out before the next run
         if (startAtOnce)
         {
-            var song = AudioManager.Instance.OrNull()?.BGMAudio;
-            if (startAt > 0f && song != null && song.clip != null) song.time = startAt;
+            var audio = AudioManager.Instance;
+            var song = audio != null ? audio.BGMAudio : null;
+            // a song that must be downloaded first finds another's clip in the source meanwhile
+            if (song == null || song.clip == null || audio!.curBgmName != song.clip.name) return;
+            if (startAt > 0f) song.time = startAt;
             if (game.TryStartGame()) { startAtOnce = false; return; }
         }
         if (!Input.GetMouseButtonDown(0)) return;

@@ -64,9 +64,6 @@ public static class FinaleScene
             ending.endingParticles.Add(Burst(go.transform, "EndingParticle" + i, new Vector3(i == 0 ? -4f : 4f, 0.5f, -4f),
                 new Color(1f, 0.85f, 0.3f, 1f), new Color(1f, 0.3f, 0.6f, 0f), 80, 9f));
         ending.FightEffect = Burst(go.transform, "FightEffect", Vector3.zero, new Color(1f, 1f, 0.85f, 1f), new Color(1f, 0.5f, 0.1f, 0f), 60, 12f);
-        ending.CollectCoinEffect = Burst(go.transform, "CollectCoinEffect", Vector3.zero, new Color(0.6f, 0.95f, 1f, 1f), new Color(1f, 1f, 1f, 0f), 20, 2f);
-        ending.CollectCoinEffect.loop = true;
-        ending.CollectCoinEffect.rateOverTime = 40f;
 
         var cam = new GameObject("EndingCamera").AddComponent<Camera>();
         cam.fieldOfView = 50f;

@@ -5,7 +5,7 @@ namespace SkylineBeat.Scenes;
 /// <summary>
 /// The run's models on a plain road, for looking at them without playing: "track" shows gates,
 /// gems and bars as a runner sees them, "finale" the finish line, the score walls and the bosses,
-/// "burst" a gem bursting beside a passed gate.
+/// "burst" a gem bursting beside a passed gate, "player" the revive's shield and the finale's glitter on figures.
 /// </summary>
 public static class RunKitView
 {
@@ -61,6 +61,15 @@ public static class RunKitView
                     Place(RunAssets.Boss(RunAssets.Bosses[i]), new Vector3(-5.2f + 2.08f * i, 0f, 12f - 0.6f * MathF.Abs(i - 2.5f)));
                 cam.transform.position = new Vector3(0f, 7.5f, -9f);
                 cam.transform.LookAt(new Vector3(0f, 2.5f, 16f));
+                break;
+            case "player":
+                // the revive's shield round one figure, the finale's glitter round another
+                Place("Avatar/StickMan", new Vector3(-1.1f, 0f, 4f));
+                Place(RunAssets.Shield, new Vector3(-1.1f, 0f, 4f));
+                Place("Avatar/StickWoman", new Vector3(1.1f, 0f, 4f));
+                Place(RunAssets.CollectCoinEffect, new Vector3(1.1f, 0f, 4f));
+                cam.transform.position = new Vector3(0f, 2.6f, -1.5f);
+                cam.transform.LookAt(new Vector3(0f, 1f, 4f));
                 break;
             case "burst":
             {

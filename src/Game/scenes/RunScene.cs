@@ -47,6 +47,13 @@ public static class RunScene
         (ps.startColor, ps.endColor, ps.shape, ps.shapeRadius) = (new Color(1f, 1f, 1f, 0.8f), new Color(1f, 1f, 1f, 0f), ParticleShape.Sphere, 0.3f);
         player.JumpParticle = ps;
 
+        // the shield after a revive and the finale's glitter ride with the player object, off until wanted
+        player.UnmatchedEffect = Worn(RunAssets.Shield, go.transform);
+        player.CollectCoinEffect = Worn(RunAssets.CollectCoinEffect, go.transform);
+        // one animated reference for the turn and bob of every gem
+        var spin = Copy(RunAssets.CoinRotation, null);
+        if (spin != null) player.coinRotationObj = spin;
+
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.transform.SetParent(runner.transform, false);
         var cam = camera.AddComponent<Camera>();
@@ -57,6 +64,28 @@ public static class RunScene
         camera.AddComponent<CameraFollow>().PlayerTrans = go.transform;
         player.mainCamera = cam;
         return (player, avatarPoint);
+    }
+
+    private static GameObject? Copy(string asset, Transform? parent)
+    {
+        var template = Resources.Load<GameObject>(asset);
+        if (template == null)
+        {
+            Debug.LogError($"The run's asset '{asset}' is not among the content; run the forge's runkit step");
+            return null;
+        }
+        var copy = Object.Instantiate(template, parent);
+        copy.name = template.name;
+        return copy;
+    }
+
+    private static GameObject? Worn(string asset, Transform parent)
+    {
+        var copy = Copy(asset, parent);
+        if (copy == null) return null;
+        copy.transform.localPosition = Vector3.zero;
+        copy.SetActive(false);
+        return copy;
     }
 
     /// <summary>Where the level manager builds levels, the finish line it places and the finale area it moves.</summary>

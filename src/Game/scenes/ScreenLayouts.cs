@@ -45,7 +45,7 @@ public static partial class ScreenLayouts
         var surface = root.gameObject.AddComponent<Image>();
         surface.color = new Color(0, 0, 0, 0);
         var home = root.gameObject.AddComponent<GameRootUI>();
-        root.gameObject.AddComponent<HomeTouch>().Home = home;
+        root.gameObject.AddComponent<TouchImage>();
 
         var column = Column(root);
 

@@ -5,8 +5,8 @@ namespace SkylineBeat;
 
 /// <summary>
 /// The home screen: the selected song's title, the coins, the chest keys, the level with the strip
-/// of its group of five levels and their rewards, the touch surface that starts a run, and the
-/// hidden developer panel.
+/// of its group of five levels and their rewards, the touch surface (a tap on it starts a run), and
+/// the hidden developer panel.
 /// </summary>
 public sealed class GameRootUI : MonoBehaviour
 {
@@ -182,8 +182,8 @@ public sealed class GameRootUI : MonoBehaviour
     }
 
     /// <summary>
-    /// The touch surface and Space or Enter: a run starts while this screen is up, no run is under
-    /// way, nothing covers the screen and the song's clip is in.
+    /// Space or Enter: a run starts while this screen is up, no run is under way, nothing covers
+    /// the screen and the song's clip is in. A tap goes through the touch surface instead.
     /// </summary>
     public bool TryStartGame()
     {
@@ -254,16 +254,5 @@ public sealed class GameRootUI : MonoBehaviour
             checkLevel(level);
             yield return new WaitForSeconds(1f);
         }
-    }
-}
-
-/// <summary>The home screen's touch surface: beginning a drag on it asks for a run.</summary>
-public sealed class HomeTouch : MonoBehaviour, IPointerDownHandler
-{
-    public GameRootUI? Home;
-
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        if (eventData.button == PointerEventData.InputButton.Left && Home != null) Home.TryStartGame();
     }
 }

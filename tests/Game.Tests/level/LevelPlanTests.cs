@@ -238,6 +238,26 @@ public sealed class LevelPlanTests : EngineTest
         Assert.Equal(plan.Bars.Count, bars.Length);
     }
 
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void Every_gem_beside_an_axe_is_in_reach_of_the_lane_edge_the_autopilot_holds_there(string key)
+    {
+        var plan = Make(key).Plan;
+        var axes = plan.Obstacles.Where(o => o.Kind is ObstacleKind.AxeRotationHalf or ObstacleKind.AxeRotationAround).ToList();
+        foreach (var o in axes)
+            foreach (var g in plan.Gems.Where(g => MathF.Abs(g.Time - o.Time) < 1f))
+            {
+                // somewhere in its catch window the autopilot is free, or held within reach of it
+                bool reachable = false;
+                for (float s = g.Time - GemCatch.WindowBefore + 0.02f; s < g.Time + GemCatch.WindowAfter && !reachable; s += 1f / 60f)
+                {
+                    var hold = LevelGenerator.AxeHold(o, s, plan.Speed);
+                    reachable = hold is null || MathF.Abs(hold.Value - g.Position.x) <= GemCatch.Reach;
+                }
+                Assert.True(reachable, $"{key}: the gem at {g.Time:F2} s, x {g.Position.x:F2}, is out of reach while the {o.Kind} at {o.Time:F2} s holds the autopilot at an edge");
+            }
+    }
+
     public static IEnumerable<object[]> ShippedSongs() => ShippedKeys().Select(k => new object[] { k });
 
     [Theory]

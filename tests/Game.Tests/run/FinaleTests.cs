@@ -89,8 +89,16 @@ public sealed class FinaleTests : GameSceneTest
         Assert.True(MapManager.Instance.EndingCamera!.enabled);
         Assert.False(Player.mainCamera!.enabled);
         Assert.All(Ending.playerAnimators, a => Assert.True(a.gameObject.activeSelf));
+        // the glitter rides with the model on its way up
+        var glitter = Player.CollectCoinEffect!;
         int swingFrames = 0;
-        Assert.True(Host.StepUntil(() => { swingFrames++; return Ending.step >= 3; }, 60 * 10), "the strike never came");
+        Assert.True(Host.StepUntil(() =>
+        {
+            swingFrames++;
+            Assert.True(glitter.activeInHierarchy);
+            Assert.True(Vector3.Distance(model.position, glitter.transform.position) < 0.2f); // placed before the frame's last step toward the strike
+            return Ending.step >= 3;
+        }, 60 * 10), "the strike never came");
         Assert.InRange(swingFrames, 20, 180);
         Assert.Equal(startY + EndingController.SwingUpHeight, model.position.y, 2);
         Assert.Equal(EndingController.SlowMotion, Time.timeScale, 3);
@@ -138,6 +146,7 @@ public sealed class FinaleTests : GameSceneTest
         Assert.True(firstLevel == null);
         Assert.Equal(Vector3.zero, Player.transform.parent!.position);
         Assert.Equal(S.None, Player.curPlayerState);
+        Assert.False(glitter.activeSelf); // the reset hides it
         Assert.Equal(0f, Audio.GetCurrBGMTime());
         Assert.True(Player.mainCamera.enabled);
         Assert.False(MapManager.Instance.EndingCamera.enabled);

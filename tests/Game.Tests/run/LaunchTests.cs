@@ -20,4 +20,21 @@ public sealed class LaunchTests : EngineTest
         Assert.Equal(starts, GameManager.Instance!.IsGameStart);
         if (song != null) Assert.Equal(song, AudioManager.Instance!.curBgmName);
     }
+
+    [Fact]
+    public void A_song_named_on_the_command_line_that_must_be_downloaded_starts_once_its_own_clip_is_in()
+    {
+        GameScenes.Install(new LaunchOptions { SongKey = "aurora", AutoPlay = true });
+        string? startedWith = null;
+        Assert.True(Host.StepUntilReal(() =>
+        {
+            var game = GameManager.Instance;
+            if (game != null && game.IsGameStart) startedWith = AudioManager.Instance!.BGMAudio!.clip.OrNull()?.name ?? "no clip";
+            return startedWith != null;
+        }, 60), "the run never started");
+        Assert.Equal("aurora", startedWith);
+        Host.StepSeconds(5f);
+        Assert.True(GameManager.Instance!.IsGameStart, "the run ended as it began");
+        Assert.True(PlayerController.Instance!.Score.catchCoin > 0);
+    }
 }

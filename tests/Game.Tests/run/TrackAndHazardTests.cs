@@ -124,6 +124,93 @@ public sealed class TrackAndHazardTests : GameSceneTest
         Assert.False(pilot.enabled);
     }
 
+    public enum Tap { AtHome, NoClipYet, HomeClosed, AwayFromTheStart, DuringARun }
+
+    [Theory]
+    [InlineData(Tap.AtHome, true)]
+    [InlineData(Tap.NoClipYet, false)]
+    [InlineData(Tap.HomeClosed, false)]
+    [InlineData(Tap.AwayFromTheStart, false)]
+    [InlineData(Tap.DuringARun, false)]
+    public void A_tap_starts_the_run_only_on_the_home_screen_with_the_runner_at_the_start_and_the_songs_clip_in(Tap tap, bool starts)
+    {
+        Boot();
+        Host.Step(5);
+        var ui = UIManager.Instance!;
+        Assert.True(ui.IsGameRootOpen);
+        var song = Audio.BGMAudio!;
+        var clip = song.clip;
+        switch (tap)
+        {
+            case Tap.NoClipYet: song.clip = null; break;
+            case Tap.HomeClosed: ui.CloseGameRoot(); break;
+            case Tap.AwayFromTheStart: Player.transform.parent!.position = new Vector3(0f, 0f, 0.5f); break;
+            case Tap.DuringARun:
+                Game.StartGame();
+                Host.StepSeconds(1f);
+                break;
+        }
+        float before = Audio.GetCurrBGMTime();
+        var touch = TouchManager.Instance!;
+        touch.DragStart(270f, 480f);
+        Assert.True(touch.isDrag);
+        if (tap == Tap.DuringARun)
+        {
+            Assert.True(Game.IsGameStart);
+            Assert.True(Audio.GetCurrBGMTime() >= before, "the tap started the song over"); // a second start plays the song from its beginning
+            return;
+        }
+        Assert.Equal(starts, Game.IsGameStart);
+        Assert.Equal(starts, song.isPlaying);
+        if (tap == Tap.NoClipYet)
+        {
+            // once the clip is in, the next tap starts it
+            song.clip = clip;
+            touch.DragEnd(270f, 480f);
+            touch.DragStart(270f, 480f);
+            Assert.True(Game.IsGameStart);
+        }
+    }
+
+    [Theory]
+    [InlineData(TouchImage.LeftButton, true)]
+    [InlineData(TouchImage.FirstFinger, true)]
+    [InlineData(-2, false)] // the right mouse button
+    [InlineData(1, false)]  // a second finger
+    public void The_touch_surface_hands_on_only_the_first_finger_or_the_left_button(int pointer, bool handed)
+    {
+        Boot();
+        Host.Step(5);
+        var surface = UIManager.Instance!.GameRoot!.GetComponent<TouchImage>();
+        Assert.NotNull(surface);
+        var touch = TouchManager.Instance!;
+        surface!.OnPointerDown(new PointerEventData { pointerId = pointer, position = new Vector2(200f, 400f) });
+        Assert.Equal(handed, touch.isDrag);
+        Assert.Equal(handed, Game.IsGameStart);
+        Assert.Equal(handed ? new Vector2(200f, 400f) : Vector2.zero, touch.oldVector2);
+        surface.OnDrag(new PointerEventData { pointerId = pointer, position = new Vector2(230f, 400f) });
+        Assert.Equal(handed ? new Vector2(230f, 400f) : Vector2.zero, touch.oldVector2);
+        surface.OnPointerUp(new PointerEventData { pointerId = pointer, position = new Vector2(230f, 400f) });
+        Assert.False(touch.isDrag);
+    }
+
+    [Fact]
+    public void The_tap_on_the_home_screen_that_starts_the_run_steers_it_as_the_finger_moves_on()
+    {
+        Boot();
+        Host.Step(5);
+        float x0 = Player.transform.position.x;
+        Host.Pointer(new Vector2(270f, 480f), true);
+        Host.Step();
+        Assert.True(Game.IsGameStart);
+        for (int i = 1; i <= 6; i++) { Host.Pointer(new Vector2(270f + 15f * i, 480f), true); Host.Step(); }
+        Host.Pointer(new Vector2(360f, 480f), false);
+        Host.Step();
+        Assert.False(UIManager.Instance!.IsGameRootOpen);
+        Assert.True(Player.transform.position.x - x0 > 0.3f, $"the drag moved the runner from {x0} to {Player.transform.position.x}");
+        Assert.Equal(0f, Player.targetX); // the release stops the lean
+    }
+
     // --- pools ------------------------------------------------------------------------------------
 
     [Fact]
@@ -197,6 +284,36 @@ public sealed class TrackAndHazardTests : GameSceneTest
             if (w >= 0 && w == w0 && Player.playerStateList[w].PlayerStateEnum == S.Run) return n;
         }
         throw new InvalidOperationException("no gem in a running stretch");
+    }
+
+    [Fact]
+    public void Every_gem_turns_and_bobs_as_the_one_animated_reference_does()
+    {
+        Boot();
+        var spin = Player.coinRotationObj!.transform;
+        Player.Shield.Raise(Time.timeAsDouble + 1000);
+        HoldAt(RunningGem().Time - 1f, 20);
+        var lent = Map.EnemyObjs.Where(g => g.transform.childCount > 0).Select(g => g.transform.GetChild(0).GetComponent<EnemyController>()!.gemObj!.transform).ToList();
+        Assert.True(lent.Count >= 2, "fewer than two gems are lent");
+        var heights = new List<float>();
+        var turns = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            // the gems copy in their frame's update, the reference is animated after it: they show where it stood a frame ago
+            var (rotation, position) = (spin.rotation, spin.localPosition);
+            Host.Step();
+            foreach (var g in lent)
+            {
+                Assert.True(Quaternion.Angle(rotation, g.rotation) < 0.05f, $"a gem is turned {Quaternion.Angle(rotation, g.rotation)} degrees off the reference");
+                Assert.Equal(position, g.localPosition);
+            }
+            heights.Add(spin.localPosition.y);
+            turns.Add(spin.eulerAngles.y);
+        }
+        // it moves: a turn of about 220 degrees in the second, and a bob over the gem's resting height
+        Assert.True(turns.Zip(turns.Skip(1), (a, b) => (b - a + 360f) % 360f).Sum() > 180f);
+        Assert.True(heights.Max() - heights.Min() > 0.05f);
+        Assert.InRange(heights.Min(), 0.95f, 1.2f);
     }
 
     [Theory]
@@ -328,15 +445,56 @@ public sealed class TrackAndHazardTests : GameSceneTest
         Assert.All(Map.EnemyObjs.Where(g => g.transform.position.z <= z), g => Assert.False(g.activeSelf));
         Assert.All(Map.BoomObjs.Where(b => b.transform.position.z <= z + 3f * Player.playerSpeed), b => Assert.Equal(0, b.transform.childCount));
 
-        // shielded: nothing kills for five seconds
+        // shielded: nothing kills for five seconds, and the shield shows round the figure meanwhile
+        var shield = Player.UnmatchedEffect!;
+        Assert.True(shield.activeInHierarchy);
         Player.BarDead("");
         Assert.False(Player.isDead);
         Host.StepSeconds(4.5f);
+        Assert.True(shield.activeInHierarchy);
         Player.BarDead("");
         Assert.False(Player.isDead);
         Host.StepSeconds(0.6f);
+        Assert.False(shield.activeSelf);
         Player.BarDead("again");
         Assert.True(Player.isDead);
+    }
+
+    [Fact]
+    public void A_reset_within_the_five_seconds_takes_the_shield_down_with_its_look()
+    {
+        Boot();
+        HoldAt(8f, 5);
+        Player.BarDead("a spike");
+        Assert.True(Player.isDead);
+        Player.Revive();
+        Assert.True(Player.UnmatchedEffect!.activeSelf);
+        Host.StepSeconds(1f);
+        Game.Reset();
+        Assert.False(Player.UnmatchedEffect.activeSelf);
+        Game.StartGame();
+        Host.Step(3);
+        Player.BarDead("a spike");
+        Assert.True(Player.isDead);
+    }
+
+    [Fact]
+    public void The_level_label_and_the_shield_stand_over_the_figure_as_it_leans_out_on_a_wall_run()
+    {
+        Boot();
+        var wall = Player.playerStateList.First(w => w.PlayerStateEnum == S.WallRun);
+        HoldAt((wall.StartTime + wall.EndTime) / 2f, 40);
+        Assert.Equal(S.WallRun, Player.curPlayerState);
+        Player.UnmatchedEffect!.SetActive(true);
+        Host.Step(2);
+        var head = Player.PlayerAnim!.transform.Find(PlayerController.HeadPath)!;
+        Assert.True(MathF.Abs(head.position.x - Player.transform.position.x) > 0.1f, "the figure does not lean out on the wall");
+        foreach (var over in new[] { Player.NumText!.transform, Player.UnmatchedEffect.transform })
+        {
+            Assert.Equal(head.position.x, over.position.x, 3);
+            Assert.Equal(head.position.z, over.position.z, 3);
+        }
+        Assert.Equal(PlayerController.LabelHeight, Player.NumText.transform.localPosition.y, 4);
     }
 
     [Fact]
@@ -407,18 +565,21 @@ public sealed class TrackAndHazardTests : GameSceneTest
 
     // --- the autopilot over every song ------------------------------------------------------------
 
-    public static IEnumerable<object[]> BuiltInSongs() =>
-        Directory.GetFiles(Path.Combine(Resources.FindContentRoot(), "Sound"), "*.mp3").Select(f => new object[] { Path.GetFileNameWithoutExtension(f) }).OrderBy(k => (string)k[0]);
+    /// <summary>The built-in songs and those the storage server holds.</summary>
+    public static IEnumerable<object[]> ShippedSongs() =>
+        new[] { "Sound", Path.Combine("cloud", "sounds") }.SelectMany(d => Directory.GetFiles(Path.Combine(Resources.FindContentRoot(), d), "*.mp3"))
+            .Select(f => new object[] { Path.GetFileNameWithoutExtension(f) }).OrderBy(k => (string)k[0]);
 
     [Theory]
-    [MemberData(nameof(BuiltInSongs))]
-    public void The_autopilot_plays_every_song_through_without_a_hit_and_catches_its_gems(string key)
+    [MemberData(nameof(ShippedSongs))]
+    public void The_autopilot_plays_every_song_through_without_a_hit_and_catches_every_gem(string key)
     {
         Boot();
         if (Audio.curBgmName != key)
         {
             Audio.SetBGM(key, Game.SetFinishLanePos);
-            Assert.True(Host.StepUntil(() => Audio.BGMAudio!.clip.OrNull()?.name == key, 600));
+            // a song not built in comes from the storage server first
+            Assert.True(Host.StepUntilReal(() => Audio.BGMAudio!.clip.OrNull()?.name == key, 60), $"{key} never arrived");
             Game.Reset();
         }
         Player.gameObject.AddComponent<AutoPlay>();
@@ -431,17 +592,10 @@ public sealed class TrackAndHazardTests : GameSceneTest
             caught = Math.Max(caught, Player.Score.catchCoin);
             return !Game.IsGameStart;
         }, (int)(Audio.GetBGMAllTime() * 60f) + 600), "the run never ended");
-        // an axe holds the autopilot at the lane's edge from 6 units before it to 3 past it: a gem
-        // away from the edges whose catch window (from 0.2 s before its beat) lies in that stretch is out of its reach
-        var buildings = Map.curCityObj!.transform.Find("city/buildings")!;
-        var axes = Enumerable.Range(0, buildings.childCount).Select(buildings.GetChild)
-            .Where(o => Obstacles.Classify(o.name) is ObstacleKind.AxeRotationHalf or ObstacleKind.AxeRotationAround)
-            .Select(o => o.position.z).ToList();
-        bool Reachable(NodeController g) => !axes.Any(a => g.transform.position.z - a > -6f && g.transform.position.z - a < 3f + GemCatch.WindowBefore * Player.playerSpeed && MathF.Abs(g.transform.position.x) < AutoPilot.Edge - GemCatch.Reach);
-        var missed = gems.Where(g => !g.isCatch && Reachable(g)).Select(g => $"{g.Time:F2}@{g.transform.position.x:F2}").ToList();
+        var missed = gems.Where(g => !g.isCatch).Select(g => $"{g.Time:F2}@{g.transform.position.x:F2}").ToList();
         Assert.True(Player.autoPlayHits == 0, $"{key}: obstacles met the autopilot {Player.autoPlayHits} times: " + string.Join("; ", LogLines(LogType.Warning).Where(l => l.StartsWith("The autopilot met"))));
-        Assert.True(missed.Count == 0, $"{key}: {caught} of {total} gems; missed within reach: {string.Join(" ", missed.Take(20))}");
-        Assert.True(caught >= gems.Count(Reachable), $"{key}: {caught} caught, {gems.Count(Reachable)} within reach");
-        Assert.Empty(LogLines(LogType.Error));
+        Assert.True(missed.Count == 0, $"{key}: {caught} of {total} gems; missed: {string.Join(" ", missed.Take(20))}");
+        Assert.Equal(total, caught);
+        Assert.Empty(UnexpectedErrors());
     }
 }

@@ -180,6 +180,15 @@ public sealed class HomeScreenTests : ScreensTest
         var song = Audio.BGMAudio!;
         song.time = song.clip!.length - 0.3f;
         Assert.True(Host.StepUntil(() => !GameManager.Instance!.IsGameStart, 600));
+        var player = PlayerController.Instance!;
+        Assert.True(player.inFinale);
+        // the finale plays on the bare scene
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (!player.inFinale) return true;
+            Assert.False(UI.IsGameRootOpen, "the home screen came up over the finale");
+            return false;
+        }, 60 * 15), "the finale never ended");
         Host.Step(3);
         Assert.False(UI.IsGameRootOpen); // the finale plays first
         Assert.True(Host.StepUntil(() => UI.IsGameOverOpen, 60 * 20), "the results never came");

@@ -28,6 +28,9 @@ public static class RunKit
         Write(Gem(), RunAssets.Gem);
         Write(Bar(), RunAssets.Bar);
         Write(GemBurst(), RunAssets.GemBurst);
+        Write(Shield(), RunAssets.Shield);
+        Write(CoinRotation(), RunAssets.CoinRotation);
+        Write(CollectCoinEffect(), RunAssets.CollectCoinEffect);
         Write(FinishLane(), RunAssets.FinishLane);
         Write(ScoreWalls(), RunAssets.ScoreWalls);
         Write(FinaleSet(), RunAssets.FinaleSet);
@@ -209,7 +212,7 @@ public static class RunKit
     {
         var root = GameObject.CreateTemplate("Gem");
         var gem = root.AddComponent<EnemyController>();
-        var body = Node(root, "Gem", new Vector3(0f, 1.0f, 0f));
+        var body = Node(root, "Gem", new Vector3(0f, GemHeight, 0f));
         Shape(body, "Crown", PrimitiveType.Cube, C(0x29E6FF), Vector3.zero, new Vector3(0.34f, 0.34f, 0.34f), RunShape.Look.Lit, new Vector3(45f, 0f, 45f));
         Shape(body, "Facet", PrimitiveType.Cube, C(0xB8F6FF), new Vector3(0f, 0.02f, 0f), new Vector3(0.24f, 0.42f, 0.24f), RunShape.Look.Unlit, new Vector3(0f, 45f, 0f));
         Shape(body, "Halo", PrimitiveType.Sphere, C(0x29E6FF, 0.35f), Vector3.zero, Vector3.one * 0.62f, RunShape.Look.Additive);
@@ -223,6 +226,9 @@ public static class RunKit
         gem.effectObj = effect;
         return root;
     }
+
+    /// <summary>How high a gem floats over its node; the shared turn and bob keep it there.</summary>
+    public const float GemHeight = 1.0f;
 
     /// <summary>A spinning blade bar with spiked ends, and its shadow beside it.</summary>
     public static GameObject Bar()
@@ -249,6 +255,75 @@ public static class RunKit
         Burst(root, "Flash", Vector3.zero, C(0xB8F6FF), C(0xFFFFFF, 0f), 6, 0.4f, 1.1f, 0.25f, playOnAwake: true);
         var ring = Burst(root, "Ring", Vector3.zero, C(0x3DFFB8), C(0x3B6BFF, 0f), 28, 4f, 0.2f, 0.5f, 0f, ParticleShape.Cone, playOnAwake: true);
         ring.shapeAngle = 85f;
+        return root;
+    }
+
+    // --- the player's effects -----------------------------------------------------------------------
+
+    private static ParticleSystem Sparkle(GameObject parent, string name, Vector3 pos, Color a, Color b, float rate, float speed, float size, float life, float radius, float gravity, ParticleSystemSimulationSpace space)
+    {
+        var ps = Node(parent, name, pos).AddComponent<ParticleSystem>();
+        ps.loop = true;
+        ps.playOnAwake = true;
+        ps.rateOverTime = rate;
+        ps.maxParticles = (int)MathF.Ceiling(rate * life * 1.5f);
+        ps.startColor = a;
+        ps.endColor = b;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        ps.endSizeMultiplier = 0.3f;
+        ps.startLifetime = life;
+        ps.gravityModifier = gravity;
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = radius;
+        ps.randomness = 0.5f;
+        ps.additive = true;
+        ps.simulationSpace = space;
+        return ps;
+    }
+
+    /// <summary>
+    /// The shield after a revive: a pale bubble round the figure that breathes, a ring on the
+    /// ground and sparks drifting up inside; it rides with the figure, so all of it moves in its space.
+    /// </summary>
+    public static GameObject Shield()
+    {
+        var root = GameObject.CreateTemplate("UnmatchedEffect");
+        var shell = Node(root, "Shell", new Vector3(0f, 0.95f, 0f));
+        Shape(shell, "Bubble", PrimitiveType.Sphere, C(0x5CC8FF, 0.18f), Vector3.zero, new Vector3(1.7f, 2.2f, 1.7f), RunShape.Look.Additive);
+        Shape(shell, "Core", PrimitiveType.Sphere, C(0xCFF4FF, 0.08f), Vector3.zero, new Vector3(1.3f, 1.8f, 1.3f), RunShape.Look.Additive);
+        Shape(root, "Ring", PrimitiveType.Cylinder, C(0x9BE7FF, 0.45f), new Vector3(0f, 0.03f, 0f), new Vector3(1.8f, 0.01f, 1.8f), RunShape.Look.Glow);
+        Sparkle(root, "Sparks", new Vector3(0f, 0.9f, 0f), C(0xE8FBFF), C(0x5CC8FF, 0f), 26f, 0.5f, 0.09f, 0.9f, 0.8f, -0.15f, ParticleSystemSimulationSpace.Local);
+        var breathe = new KeyframeClip("Breathe", 0.9f) { wrapMode = WrapMode.Loop }
+            .Uniform("Shell", AnimatedProperty.LocalScale, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.45f, 1.07f), new Keyframe(0.9f, 1f)));
+        root.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController { name = "UnmatchedEffect" }.AddState("Breathe", breathe);
+        return root;
+    }
+
+    /// <summary>
+    /// The reference every gem copies: a turn about the vertical once in 1.6 s and a gentle bob
+    /// about the gem's floating height. It draws nothing itself.
+    /// </summary>
+    public static GameObject CoinRotation()
+    {
+        const float seconds = 1.6f, bob = 0.14f;
+        var root = GameObject.CreateTemplate("CoinRotation");
+        root.transform.localPosition = new Vector3(0f, GemHeight, 0f);
+        var spin = new KeyframeClip("Spin", seconds) { wrapMode = WrapMode.Loop }
+            .Curve("", AnimatedProperty.LocalEulerAngles, AnimationCurve.Constant(0f, seconds, 0f), AnimationCurve.Linear(0f, 0f, seconds, 360f), AnimationCurve.Constant(0f, seconds, 0f))
+            .Curve("", AnimatedProperty.LocalPosition, AnimationCurve.Constant(0f, seconds, 0f),
+                new AnimationCurve(new Keyframe(0f, GemHeight), new Keyframe(seconds / 2f, GemHeight + bob), new Keyframe(seconds, GemHeight)),
+                AnimationCurve.Constant(0f, seconds, 0f));
+        root.AddComponent<Animator>().runtimeAnimatorController = new AnimatorController { name = "CoinRotation" }.AddState("Spin", spin);
+        return root;
+    }
+
+    /// <summary>Gem-blue glitter round the figure, left behind as it flies, for the finale's swing up.</summary>
+    public static GameObject CollectCoinEffect()
+    {
+        var root = GameObject.CreateTemplate("CollectCoinEffect");
+        Sparkle(root, "Glitter", new Vector3(0f, 1f, 0f), C(0x29E6FF), C(0xFFFFFF, 0f), 45f, 1.4f, 0.13f, 0.7f, 0.6f, -0.2f, ParticleSystemSimulationSpace.World);
+        Sparkle(root, "Stars", new Vector3(0f, 1f, 0f), C(0xFFF1A8), C(0xFFC940, 0f), 12f, 0.6f, 0.22f, 0.5f, 0.8f, 0f, ParticleSystemSimulationSpace.World);
         return root;
     }
 
