@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public bool AnalyticsChurn { get; init; }
     /// <summary>The autopilot's run starts at this song time (hidden switch --start-at SECONDS).</summary>
     public float StartAt { get; init; }
+    /// <summary>A sound file to add to the song list at start (--import FILE); with AutoPlay it is then played.</summary>
+    public string? ImportFile { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -108,7 +110,8 @@ public static class GameScene
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
         var tap = managers.AddComponent<TapToStart>();
-        tap.startAtOnce = GameScenes.Launch.AutoPlay || GameScenes.Launch.SongKey != null; // a song named on the command line is played at once
+        // a song named on the command line is played at once; an imported one once it is in
+        tap.startAtOnce = (GameScenes.Launch.AutoPlay || GameScenes.Launch.SongKey != null) && GameScenes.Launch.ImportFile is null;
         tap.startAt = GameScenes.Launch.StartAt;
         Add<TouchManager>(managers, "TouchManager");
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
@@ -124,6 +127,11 @@ public static class GameScene
         // 4. the screens last: they read the song catalogue, the record and the reward levels; the
         //    home screen is open at start and refreshes when the saved song's clip is in
         ScreenLayouts.Build(ui);
+        // the player's own songs: dropped files or --import, with its progress over the screens
+        var imports = Add<ImportManager>(managers, "ImportManager");
+        imports.launchFile = GameScenes.Launch.ImportFile;
+        imports.playAfterImport = GameScenes.Launch.AutoPlay && GameScenes.Launch.ImportFile is not null;
+        ImportView.Create(ui, imports);
         if (GameScenes.Launch.ScreenPreview is { } screen) managers.AddComponent<ScreenPreview>().Kind = screen;
     }
 
