@@ -15,6 +15,7 @@ public sealed class ImportView : MonoBehaviour
     [NonSerialized] private ImportManager? _imports;
     [NonSerialized] private GameObject? _panel;
     [NonSerialized] private Image? _bar;
+    [NonSerialized] private RectTransform? _fill;
     [NonSerialized] private Text? _name, _percent;
     [NonSerialized] private int _shownPercent = -1;
 
@@ -39,7 +40,7 @@ public sealed class ImportView : MonoBehaviour
         _imports = imports;
         var dim = UiBuild.Stretch(root, "Import");
         dim.gameObject.AddComponent<Image>().color = Mask; // keeps taps off the screens below
-        var panel = UiBuild.Rect(dim, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.zero, new(860, 560));
+        var panel = UiBuild.Rect(dim, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.zero, new(860, 620));
         UiBuild.Panel(panel, Color.white, 48);
         var title = UiBuild.Rect(panel, "Title", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -50), new(-80, 80));
         UiBuild.Label(title, "Text", "Adding your song", 52, Ink, TextAnchor.MiddleCenter, bold: true);
@@ -47,19 +48,15 @@ public sealed class ImportView : MonoBehaviour
         _name = UiBuild.Label(name, "Text", "", 38, Ink, TextAnchor.MiddleCenter);
         var track = UiBuild.Rect(panel, "Bar", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -10), new(680, 56));
         UiBuild.Panel(track, Track, 28);
-        var fill = UiBuild.Stretch(track, "Fill");
-        _bar = fill.gameObject.AddComponent<Image>();
-        _bar.sprite = UiSprites.RoundedRect(28);
-        _bar.type = Image.Type.Filled;
-        _bar.fillMethod = Image.FillMethod.Horizontal;
-        _bar.fillAmount = 0f;
-        _bar.color = Accent;
+        // the fill grows from the left as a rounded bar of its own, so its ends stay round
+        _fill = UiBuild.Rect(track, "Fill", Vector2.zero, new(0, 1), new(0, 0.5f), Vector2.zero, Vector2.zero);
+        _bar = UiBuild.Panel(_fill, Accent, 28);
         _bar.raycastTarget = false;
-        var percent = UiBuild.Rect(panel, "Percent", new(0, 0.5f), new(1, 0.5f), new(0.5f, 1), new(0, -60), new(0, 70));
+        var percent = UiBuild.Rect(panel, "Percent", new(0, 0.5f), new(1, 0.5f), new(0.5f, 1), new(0, -50), new(0, 70));
         _percent = UiBuild.Label(percent, "Text", "0%", 44, Ink, TextAnchor.MiddleCenter, bold: true);
         var cancel = UiBuild.Button(panel, "Cancel", Accent, Color.white, Vector2.zero, new(360, 110), 46);
         var rt = (RectTransform)cancel.transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0); rt.pivot = new Vector2(0.5f, 0); rt.anchoredPosition = new Vector2(0, 50);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0); rt.pivot = new Vector2(0.5f, 0); rt.anchoredPosition = new Vector2(0, 44);
         cancel.onClick.AddListener(() => _imports.OrNull()?.Cancel());
         _panel = dim.gameObject;
         imports.Changed += Refresh;
@@ -76,7 +73,7 @@ public sealed class ImportView : MonoBehaviour
         int percent = (int)(_imports.Progress * 100f);
         if (percent == _shownPercent) return;
         _shownPercent = percent;
-        if (_bar != null) _bar.fillAmount = _imports.Progress;
+        if (_fill != null) _fill.anchorMax = new Vector2(Math.Clamp(_imports.Progress, 0.06f, 1f), 1f);
         if (_percent != null) _percent.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 

@@ -149,51 +149,73 @@ public static class SongImporter
     }
 
     /// <summary>
-    /// The cover: the song's spectrum over its length, low notes at the bottom, in a colour
-    /// chosen by where its energy sits, over a dark sky of the same hue.
+    /// The cover: the song drawn as a skyline, one tower per stretch of the song, as tall as it
+    /// is loud and lit band by band with its spectrum (low notes at the foot), under a sky whose
+    /// hue follows where the song's energy sits: more treble, warmer.
     /// </summary>
     public static Color[] Cover(SpectralFrames frames, string seed)
     {
-        int S = CoverSize, bands = BeatTracker.Bands;
+        int S = CoverSize, bands = BeatTracker.Bands, towers = 32, w = S / towers;
         var px = new Color[S * S];
         var rng = new LevelRandom("cover/" + seed);
-        // the brightness centre of the song: more treble, a warmer hue
+        var level = new float[towers, bands];
+        var loud = new float[towers];
         double weight = 0, centre = 0;
-        float lo = float.MaxValue, hi = float.MinValue;
-        for (int f = 0; f < frames.Count; f++)
-            for (int b = 0; b < bands; b++)
-            {
-                float v = frames.Bands[f * bands + b];
-                weight += v; centre += v * b;
-                lo = MathF.Min(lo, v); hi = MathF.Max(hi, v);
-            }
-        float c = weight > 0 ? (float)(centre / weight / bands) : 0.5f;
-        float hue = (0.62f - 0.6f * c + rng.Range(-0.05f, 0.05f) + 1f) % 1f;
-        var columns = new float[S, bands];
-        for (int x = 0; x < S; x++)
+        for (int x = 0; x < towers; x++)
         {
-            int f0 = frames.Count * x / S, f1 = Math.Max(f0 + 1, frames.Count * (x + 1) / S);
-            for (int b = 0; b < bands; b++)
+            int f0 = frames.Count * x / towers, f1 = Math.Max(f0 + 1, frames.Count * (x + 1) / towers);
+            int n = 0;
+            for (int f = f0; f < f1 && f < frames.Count; f++, n++)
             {
-                float sum = 0f; int n = 0;
-                for (int f = f0; f < f1 && f < frames.Count; f++) { sum += frames.Bands[f * bands + b]; n++; }
-                columns[x, b] = n > 0 && hi > lo ? (sum / n - lo) / (hi - lo) : 0f;
+                loud[x] += frames.Loudness[f];
+                for (int b = 0; b < bands; b++) { float v = frames.Bands[f * bands + b]; level[x, b] += v; weight += v; centre += v * b; }
             }
+            if (n == 0) continue;
+            loud[x] /= n;
+            for (int b = 0; b < bands; b++) level[x, b] /= n;
         }
+        // each band against its own range over the song, so quiet treble still shows
+        for (int b = 0; b < bands; b++)
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int x = 0; x < towers; x++) { lo = MathF.Min(lo, level[x, b]); hi = MathF.Max(hi, level[x, b]); }
+            for (int x = 0; x < towers; x++) level[x, b] = hi > lo ? (level[x, b] - lo) / (hi - lo) : 0.5f;
+        }
+        float quiet = loud.Min(), loudest = loud.Max();
+        float c = weight > 0 ? (float)(centre / weight / bands) : 0.5f;
+        float hue = (0.66f - 0.7f * c + rng.Range(-0.06f, 0.06f) + 2f) % 1f;
         for (int y = 0; y < S; y++)
         {
-            float band = y / (float)S * (bands - 1);
-            int b0 = (int)band, b1 = Math.Min(bands - 1, b0 + 1);
-            float u = band - b0;
-            var sky = LevelGenerator.Hsv(hue + 0.1f * y / S, 0.55f, 0.12f + 0.25f * y / S);
+            float up = y / (float)S;
+            var sky = LevelGenerator.Hsv(hue + 0.08f * up, 0.6f, 0.55f - 0.4f * up);
+            for (int x = 0; x < S; x++) px[y * S + x] = sky;
+        }
+        // a moon of the song's hue
+        float mx = rng.Range(0.2f, 0.8f) * S, my = rng.Range(0.68f, 0.82f) * S, mr = S * 0.09f;
+        var moon = LevelGenerator.Hsv(hue + 0.5f, 0.25f, 1f);
+        for (int y = 0; y < S; y++)
             for (int x = 0; x < S; x++)
             {
-                float v = columns[x, b0] * (1 - u) + columns[x, b1] * u;
-                v = MathF.Pow(Math.Clamp(v, 0f, 1f), 1.6f);
-                var glow = LevelGenerator.Hsv(hue + 0.25f * v - 0.1f * y / S, 0.75f - 0.35f * v, 0.35f + 0.65f * v);
-                var col = Color.Lerp(sky, glow, MathF.Min(1f, v * 1.4f));
-                col.a = 1f;
-                px[y * S + x] = col;
+                float d = MathF.Sqrt((x - mx) * (x - mx) + (y - my) * (y - my));
+                if (d < mr * 2.2f) px[y * S + x] = Color.Lerp(px[y * S + x], moon, d < mr ? 1f : 0.35f * (1f - (d - mr) / (1.2f * mr)));
+            }
+        for (int t = 0; t < towers; t++)
+        {
+            float share = loudest > quiet ? (loud[t] - quiet) / (loudest - quiet) : 0.5f;
+            int h = (int)(S * (0.18f + 0.42f * share + rng.Range(0f, 0.08f)));
+            for (int y = 0; y < h; y++)
+            {
+                float band = y / (float)h * (bands - 1);
+                int b0 = (int)band, b1 = Math.Min(bands - 1, b0 + 1);
+                float v = level[t, b0] + (level[t, b1] - level[t, b0]) * (band - b0);
+                var wall = LevelGenerator.Hsv(hue + 0.55f, 0.35f, 0.12f + 0.1f * v);
+                var lit = LevelGenerator.Hsv(hue + 0.1f + 0.2f * v, 0.6f, 0.6f + 0.4f * v);
+                for (int x = t * w; x < (t + 1) * w - 1; x++)
+                {
+                    // windows: lit where the band is strong
+                    bool window = (x - t * w) % 3 == 1 && y % 4 == 1 && y < h - 2;
+                    px[y * S + x] = window && v > 0.35f ? lit : wall;
+                }
             }
         }
         return px;
