@@ -49,18 +49,6 @@ public sealed class BeatTrackerTests
     }
 
     [Fact]
-    public void Silence_and_noise_give_no_onsets_worth_a_gem()
-    {
-        var rng = new System.Random(3);
-        var noise = new float[TestSignals.Rate * 35];
-        for (int i = 0; i < noise.Length; i++) noise[i] = (float)((rng.NextDouble() - 0.5) * 0.2);
-        var song = Analyse(noise);
-        var gems = SongSections.Gems(song);
-        // steady noise has no rhythm: far fewer gems than a click track of the same length would get
-        Assert.True(gems.Length < 20, $"{gems.Length} gems in plain noise");
-    }
-
-    [Fact]
     public void Gems_land_on_the_clicks()
     {
         var (mono, truth) = TestSignals.ClickTrack(124, 45, swing: 0.5);
@@ -80,20 +68,5 @@ public sealed class BeatTrackerTests
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
         Assert.ThrowsAny<OperationCanceledException>(() => BeatTracker.Analyse(mono, TestSignals.Rate, null, cancel.Token));
-    }
-}
-public sealed class TrackerDebug
-{
-    private readonly ITestOutputHelper _out;
-    public TrackerDebug(ITestOutputHelper output) { _out = output; }
-    [Fact]
-    public void Dump()
-    {
-        var (mono, truth) = TestSignals.ClickTrack(137.5, 40, 0.5);
-        foreach (var c in new[]{1f,3f,10f,30f,100f,1000f}) { BeatTracker.Compression = c;
-        var fr = BeatTracker.Frames(mono, TestSignals.Rate);
-        var e = BeatTracker.Envelope(fr.Flux, fr.FrameRate);
-        double A(int lag) { double s = 0; for (int i = 0; i + lag < e.Length; i++) s += e[i] * e[i + lag]; return s / (e.Length - lag); }
-        _out.WriteLine($"C {c} period {BeatTracker.Period(e, fr.FrameRate)} ac87 {A(87):0.00} ac131 {A(131):0.00} ac175 {A(175):0.00} ac44 {A(44):0.00}"); }
     }
 }

@@ -56,6 +56,8 @@ public static class BeatTracker
     public const float MinBpm = 50f, MaxBpm = 210f;
     /// <summary>Tempo the octave choice leans to when the music allows two.</summary>
     public const float PreferredBpm = 120f;
+    /// <summary>Above this, a tempo is taken at half speed unless the music says otherwise.</summary>
+    public const float FastestOctave = 180f;
 
     /// <summary>
     /// Mono samples at a rate fit for analysis: channels averaged, then every <c>step</c> frames
@@ -229,16 +231,25 @@ public static class BeatTracker
             if (score > bestScore) { bestScore = score; best = lag; }
         }
         if (best < 0) return 60f * frameRate / PreferredBpm;
-        float period = best + Vertex((float)ac[best - 1], (float)ac[best], (float)ac[best + 1]);
-        // the faster octave, when it is as good
-        int halfLag = (int)MathF.Round(period / 2f);
-        if (halfLag - 1 >= minLag)
+        // the octave: the peak's half, itself and its double, under a narrower lean to the preferred tempo
+        (float lag, double value)? Near(float target)
         {
-            int h = halfLag;
-            for (int k = halfLag - 1; k <= halfLag + 1; k++) if (ac[k] > ac[h]) h = k;
-            if (ac[h] > 0.7 * ac[best] && h > minLag && h < maxLag)
-                period = h + Vertex((float)ac[h - 1], (float)ac[h], (float)ac[h + 1]);
+            int c = (int)MathF.Round(target);
+            if (c - 1 <= minLag || c + 1 >= maxLag) return null;
+            int h = c;
+            for (int k = c - 2; k <= c + 2; k++) if (k > minLag && k < maxLag && ac[k] > ac[h]) h = k;
+            return (h + Vertex((float)ac[h - 1], (float)ac[h], (float)ac[h + 1]), ac[h]);
         }
+        double Lean(float lag) { double o = Math.Log2(60.0 * frameRate / lag / PreferredBpm) / 0.6; return Math.Exp(-0.5 * o * o); }
+        var chosen = (lag: best + Vertex((float)ac[best - 1], (float)ac[best], (float)ac[best + 1]), value: ac[best]);
+        foreach (var factor in new[] { 0.5f, 2f })
+            if (Near(chosen.lag * factor) is { } other && other.value * Lean(other.lag) > chosen.value * Lean(chosen.lag)) chosen = other;
+        // a faster octave that explains the onsets nearly as well is the beat (clicks on every beat
+        // correlate as strongly at two beats as at one), up to a brisk tempo
+        if (60f * frameRate / (chosen.lag / 2f) <= FastestOctave && Near(chosen.lag / 2f) is { } faster && faster.value >= 0.55 * chosen.value) chosen = faster;
+        // and past a brisk tempo the half is the beat when it holds at all
+        else if (60f * frameRate / chosen.lag > FastestOctave && Near(chosen.lag * 2f) is { } slower && slower.value >= 0.5 * chosen.value) chosen = slower;
+        float period = chosen.lag;
         return period;
     }
 
