@@ -49,7 +49,7 @@ public sealed class TrackedSong
 /// </summary>
 public static class BeatTracker
 {
-    public const int FftSize = 1024;
+    public const int FftSize = 512;
     public const int Bands = 16;
     /// <summary>Magnitudes are compressed as log(1 + C·|X|), with |X| scaled so a full-scale sine reads 1.</summary>
     public static float Compression = 10f;
@@ -80,10 +80,13 @@ public static class BeatTracker
         return mono;
     }
 
-    /// <summary>The frames of the envelope, about 200 a second. Progress goes from 0 to 1.</summary>
+    /// <summary>Analysis frames a second: fine enough for beats within a few milliseconds once they are moved onto the onsets.</summary>
+    public const float FramesPerSecond = 100f;
+
+    /// <summary>The frames of the envelope. Progress goes from 0 to 1.</summary>
     public static SpectralFrames Frames(float[] mono, int rate, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        int hop = Math.Max(1, (int)MathF.Round(rate / 200f));
+        int hop = Math.Max(1, (int)MathF.Round(rate / FramesPerSecond));
         int n = mono.Length < FftSize ? 0 : (mono.Length - FftSize) / hop + 1;
         var f = new SpectralFrames
         {
@@ -355,8 +358,12 @@ public static class BeatTracker
         song.Onsets = PickOnsets(e, frames);
         song.OnsetRate = song.Length > 0f ? song.Onsets.Length / song.Length : 0f;
         cancel.ThrowIfCancellationRequested();
-        float period = Period(e, frames.FrameRate);
-        var periods = LocalPeriods(e, frames.FrameRate, period);
+        // a little blur, so a period that falls between two frames still meets its peaks
+        var blurred = new float[e.Length];
+        for (int i = 0; i < e.Length; i++)
+            blurred[i] = 0.5f * e[i] + 0.25f * (e[Math.Max(0, i - 1)] + e[Math.Min(e.Length - 1, i + 1)]);
+        float period = Period(blurred, frames.FrameRate);
+        var periods = LocalPeriods(blurred, frames.FrameRate, period);
         var beatFrames = TrackBeats(e, periods, cancel);
         song.Beats = Snap(beatFrames.Select(b => frames.TimeOf(b)).ToArray(), song.Onsets, 0.03f);
         song.Bpm = Tempo(song.Beats, 60f * frames.FrameRate / period);
