@@ -105,7 +105,7 @@ public sealed class ImportTests : EngineTest
 
         // the autopilot plays it to the end
         Assert.True(Host.StepUntil(() => run is not null, 60 * 60), "the run never ended");
-        Assert.Equal(song.Key, run.Value.Song);
+        Assert.Equal(song.Key, run!.Value.Song);
         Assert.True(run.Value.Finished, run.Value.Line);
         Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(source))); // the original is untouched
         Assert.Equal(song.Key, SaveManager.Instance!.data.LastSongName);
@@ -125,7 +125,7 @@ public sealed class ImportTests : EngineTest
         Assert.Equal("Night Drive", AudioManager.Instance!.GetSongDataByName(song.Key)?.Name);
         Assert.Equal(stars, SaveManager.Instance!.data.maxStarDataList.Single(s => s.Name == song.Key).StarCount);
         Assert.True(again.StepUntil(() => run is not null, 60 * 60), "the second run never ended: " + string.Join("\n", LogLines().TakeLast(25)));
-        Assert.Equal(song.Key, run.Value.Song);
+        Assert.Equal(song.Key, run!.Value.Song);
         Assert.True(run.Value.Finished, run.Value.Line);
     }
 
