@@ -249,7 +249,7 @@ public static class BeatTracker
             if (Near(chosen.lag * factor) is { } other && other.value * Lean(other.lag) > chosen.value * Lean(chosen.lag)) chosen = other;
         // a faster octave that explains the onsets nearly as well is the beat (clicks on every beat
         // correlate as strongly at two beats as at one), up to a brisk tempo
-        if (60f * frameRate / (chosen.lag / 2f) <= FastestOctave && Near(chosen.lag / 2f) is { } faster && faster.value >= 0.55 * chosen.value) chosen = faster;
+        if (60f * frameRate / (chosen.lag / 2f) <= FastestOctave && Near(chosen.lag / 2f) is { } faster && faster.value >= 0.3 * chosen.value) chosen = faster;
         // and past a brisk tempo the half is the beat when it holds at all
         else if (60f * frameRate / chosen.lag > FastestOctave && Near(chosen.lag * 2f) is { } slower && slower.value >= 0.5 * chosen.value) chosen = slower;
         float period = chosen.lag;
