@@ -21,6 +21,9 @@ public sealed class ShippedSongAnalysisTests
         return data;
     }
 
+    /// <summary>Where the forge's scores start their first bar.</summary>
+    private const double ForgePreRoll = 0.08;
+
     private static string AudioOf(string key)
     {
         var root = Resources.FindContentRoot();
@@ -44,7 +47,18 @@ public sealed class ShippedSongAnalysisTests
         var (pf, pp, pr) = TestSignals.FMeasure(gems, picked, 0.07);
         // the shipped gems sit on the grid of the known tempo: the found beats against that grid's beats
         _out.WriteLine($"{key}: bpm {bpm} found {song.Bpm:0.00} ({100 * (song.Bpm - bpm) / bpm:+0.0;-0.0}%), onsets {song.Onsets.Length} recall of gems {onsetRecall:0.00}; picked gems {picked.Count} vs {gems.Count}: precision {pp:0.00} recall {pr:0.00}");
+        // the beat grid against the forge's: its bars start 80 ms into the score, and the MP3
+        // decoder's lead-in (a few tens of milliseconds, which the forge measures) comes on top
+        double beat = 60.0 / bpm, beatF = 0;
+        for (double leadIn = 0; leadIn <= 0.06; leadIn += 0.005)
+        {
+            var grid = new List<double>();
+            for (double t = ForgePreRoll + leadIn; t < song.Length - 0.5; t += beat) grid.Add(t);
+            beatF = Math.Max(beatF, TestSignals.FMeasure(grid, song.Beats.Select(b => (double)b).ToList(), 0.07).f);
+        }
+        _out.WriteLine($"{key}: beat F-measure (70 ms) against the {bpm} bpm grid: {beatF:0.00}");
         Assert.InRange(song.Bpm, bpm * 0.98f, bpm * 1.02f);
+        Assert.True(beatF >= 0.8, $"beat F-measure {beatF:0.00}");
         // the forge put its gems on its own cues, some on soft notes: most, not all, are onsets we hear
         Assert.True(onsetRecall >= 0.45, $"onset recall {onsetRecall:0.00}");
     }
