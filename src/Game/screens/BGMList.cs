@@ -52,6 +52,7 @@ public sealed class BGMList : MonoBehaviour
             var info = row.GetComponent<BGMListInfo>();
             if (info == null) continue;
             info.Init(song);
+            ImportedRow.Attach(info, song);
             bgmList.Add(info);
         }
         BgmListRoot.sizeDelta = new Vector2(BgmListRoot.sizeDelta.x, audio.songList.Count * RowHeight + 40f);

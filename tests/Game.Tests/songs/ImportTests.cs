@@ -260,6 +260,34 @@ public sealed class ImportTests : EngineTest
         Assert.Equal("beta", AudioManager.Instance.GetSongDataByName(beta)?.Name);
     }
 
+    [Fact]
+    public void The_song_list_removes_an_imported_song_on_a_second_tap_of_its_remove_button()
+    {
+        Boot(new LaunchOptions());
+        ImportManager.Instance!.Begin(TestSignals.WriteClickWav(_outside, "mine.wav", 110, 35));
+        Assert.True(WaitForImport());
+        var key = Assert.Single(_imported).Key;
+        UIManager.Instance!.OpenBGMUI();
+        Host.Step(5);
+        var list = Object.FindObjectOfType<BGMList>()!;
+        var rows = list.GetComponentsInChildren<ImportedRow>(true);
+        var remove = Assert.Single(rows); // shipped rows have none
+        Assert.Equal(key, remove.key);
+
+        remove.Tap();
+        Host.Step(2);
+        Assert.Equal(ImportedRow.ConfirmText, remove.Label!.text);
+        Assert.NotNull(AudioManager.Instance!.GetSongDataByName(key)); // one tap removes nothing
+        Host.StepSeconds(ImportedRow.ConfirmSeconds + 0.5f);
+        Assert.Equal(ImportedRow.RemoveText, remove.Label.text); // and the question lapses
+        remove.Tap();
+        remove.Tap();
+        Host.Step(5);
+        Assert.Null(AudioManager.Instance.GetSongDataByName(key));
+        Assert.DoesNotContain(list.bgmList, r => r != null && r.bgmName == key);
+        Assert.Empty(FilesUnder(ImportRoot));
+    }
+
     [Theory]
     [InlineData("Night Drive", new string[0], "my_night_drive")]
     [InlineData("../../etc/passwd", new string[0], "my_etc_passwd")]
