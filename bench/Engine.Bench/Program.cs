@@ -109,6 +109,8 @@ public static class GameSceneFrames
     {
         using var host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), "skyline-bench-game-" + Environment.ProcessId) });
         SkylineBeat.Scenes.GameScenes.Install(new SkylineBeat.Scenes.LaunchOptions());
+        // past the boot screen, then settled
+        host.StepUntil(() => SceneManager.GetActiveScene().name == SkylineBeat.Scenes.GameScenes.Game);
         host.Step(300);
         const int frames = 1200;
         var (ms, bytes) = FrameCost.Measure(host, frames);

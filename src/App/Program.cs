@@ -126,7 +126,9 @@ public static class Program
         }
         else if (cl.PoseGallery) TestScene.InstallPoseGallery();
         else if (cl.LevelView is not null) LevelView.Install(cl.LevelView, cl.FromAbove);
+        else if (cl.Authoring) AuthoringScene.Install(cl.Song);
         else if (cl.KitView is not null) RunKitView.Install(cl.KitView);
+        else if (cl.DevTools) DevToolsScene.Install();
         else if (cl.TestScene) TestScene.Install();
         else
         {
@@ -139,7 +141,7 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn, DevTools, Authoring;
     public int Frames;
     public float StartAt;
     public int Width = 540, Height = 960;
@@ -148,7 +150,7 @@ internal sealed class CommandLine
     public const string Usage =
         "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay] [--import FILE]\n" +
         "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--pose-gallery] [--verbose]\n" +
-        "                   [--level-view KEY [--from-above]]";
+        "                   [--level-view KEY [--from-above]] [--authoring [--song KEY]]";
 
     public static CommandLine Parse(string[] args)
     {
@@ -172,6 +174,8 @@ internal sealed class CommandLine
                 case "--analytics-churn": cl.AnalyticsChurn = true; break;
                 // not in the usage text either: the run's models on a plain road (track, finale, burst)
                 case "--kit-view": cl.KitView = Next(); break;
+                // not in the usage text either: the makers' studio with the screenshot keys and test panels
+                case "--dev-tools": cl.DevTools = true; break;
                 // not in the usage text either: the autopilot's run starts at this song time, to look at the finale
                 case "--start-at":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out cl.StartAt) || cl.StartAt < 0f)
@@ -188,6 +192,8 @@ internal sealed class CommandLine
                 case "--import": cl.Import = Path.GetFullPath(Next()); break;
                 case "--level-view": cl.LevelView = Next(); break;
                 case "--from-above": cl.FromAbove = true; break;
+                // the level authoring scene, on --song's level (else the first song's)
+                case "--authoring": cl.Authoring = true; break;
                 case "--screenshot": cl.Screenshot = Next(); break;
                 case "--size":
                     var parts = Next().Split('x');

@@ -6,6 +6,12 @@ namespace Smoke;
 /// <summary>The built game as a child process, headless: what a player's machine does to it.</summary>
 public sealed class AppProcessTests
 {
+    /// <summary>
+    /// Frames that reach well into the game: the boot screen comes first, for about three seconds
+    /// (the advert network's start, the background load, two seconds at 100).
+    /// </summary>
+    internal const int PastTheBoot = 400;
+
     internal static ProcessStartInfo Headless(string dataDir, string extra = "")
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{WindowSmokeTests.AppDll()}\" --headless --data-dir \"{dataDir}\" {extra}")
@@ -37,7 +43,7 @@ public sealed class AppProcessTests
         });
         var before = folder.Snapshot();
 
-        var (code, stderr) = Run(Headless(folder.Path, "--frames 90"));
+        var (code, stderr) = Run(Headless(folder.Path, $"--frames {PastTheBoot}"));
 
         Assert.True(code == 0, $"the app exited with {code}: {stderr}");
         Assert.Contains("progress cannot be saved", stderr);
@@ -61,7 +67,7 @@ public sealed class AppProcessTests
         try
         {
             // a first run that ends by itself: both stores and their backups exist from here on
-            var (code, stderr) = Run(Headless(dir, "--frames 20 --save-churn"));
+            var (code, stderr) = Run(Headless(dir, $"--frames {PastTheBoot} --save-churn"));
             Assert.True(code == 0, $"the app exited with {code}: {stderr}");
             var last = Check(dir, requireBackups: true, previous: 0, "after a clean run");
             int landed = 0;

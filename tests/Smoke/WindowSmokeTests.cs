@@ -44,9 +44,9 @@ public sealed class WindowSmokeTests
         throw new FileNotFoundException("SkylineBeat.dll not found; build the solution first");
     }
 
-    internal static (int code, string output) RunApp(string shot, string dataDir, string scene = "--test-scene")
+    internal static (int code, string output) RunApp(string shot, string dataDir, string scene = "--test-scene", int frames = 90)
     {
-        var args = $"\"{AppDll()}\" {scene} --frames 90 --screenshot \"{shot}\" --data-dir \"{dataDir}\"";
+        var args = $"\"{AppDll()}\" {scene} --frames {frames} --screenshot \"{shot}\" --data-dir \"{dataDir}\"";
         var psi = VirtualDisplay.XvfbRun is { } run
             ? new ProcessStartInfo(run, $"-a -s \"-screen 0 540x960x24\" dotnet {args}")
             : new ProcessStartInfo("dotnet", args);
@@ -134,7 +134,7 @@ public sealed class WindowSmokeTests
         {
             var shot = Path.Combine(dir, "game.png");
             var data = Path.Combine(dir, "data");
-            var (code, output) = RunApp(shot, data, scene: "");
+            var (code, output) = RunApp(shot, data, scene: "", frames: AppProcessTests.PastTheBoot);
             Assert.True(code == 0, $"the app exited with {code}: {output}");
             var img = Texture2D.Load(shot);
             Assert.NotNull(img);
@@ -153,6 +153,33 @@ public sealed class WindowSmokeTests
             Assert.Contains("ChangeBgm: rooftop", log);
             // the one error-level line a start writes on purpose: the country code, once the banner pays
             Assert.DoesNotContain(log.Split('\n'), l => l.Contains(" E ", StringComparison.Ordinal) && !l.Contains(" E country code:", StringComparison.Ordinal));
+        });
+    }
+
+    [DisplayFact]
+    public void TheAppOpensOnTheSplashWithItsTitleOverTheSkyline()
+    {
+        InScratchFolder(dir =>
+        {
+            var shot = Path.Combine(dir, "boot.png");
+            var (code, output) = RunApp(shot, Path.Combine(dir, "data"), scene: "", frames: 30);
+            Assert.True(code == 0, $"the app exited with {code}: {output}");
+            var img = Texture2D.Load(shot)!;
+            int Count(int top0, int top1, Func<Color, bool> match)
+            {
+                int n = 0;
+                for (int top = top0; top < top1; top++)
+                    for (int x = 0; x < img.width; x++)
+                        if (match(img.GetPixel(x, img.height - 1 - top))) n++;
+                return n;
+            }
+            // the night at the top, the white title and the pink second word under it
+            Assert.True(Count(0, 60, c => c.r + c.g + c.b < 0.6f) > 540 * 50, "the sky at the top is not dark");
+            Assert.True(Count(220, 300, c => c.r > 0.9f && c.g > 0.9f && c.b > 0.9f) > 3000, "no title");
+            Assert.True(Count(310, 380, c => c.r > 0.9f && c.g < 0.5f && c.b > 0.4f && c.b < 0.7f) > 2000, "no pink subtitle");
+            // the towers along the bottom, with lit windows
+            Assert.True(Count(900, 960, c => c.r < 0.15f && c.g < 0.15f && c.b < 0.3f) > 540 * 20, "no skyline at the bottom");
+            Assert.True(Count(820, 960, c => c.r > 0.9f && c.g > 0.7f && c.b < 0.6f) > 100, "no lit windows");
         });
     }
 

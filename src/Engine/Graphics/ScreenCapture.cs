@@ -32,6 +32,9 @@ public static class ScreenCapture
         return tex;
     }
 
+    /// <summary>Writes a picture as PNG to <paramref name="path"/>, making its folder; false (and logged) when it cannot.</summary>
+    public static bool SavePicture(Texture2D picture, string path) => Write(picture, path);
+
     internal static bool HasPending { get { lock (Pending) return Pending.Count > 0; } }
 
     /// <summary>Takes the captures asked for this frame; the frame is fully drawn.</summary>

@@ -32,8 +32,7 @@ public static class PlayerPrefs
                     try { why = Check(v); }
                     catch (ArgumentException) { why = "repeats a field"; } // a key that appears twice inside the entry
                     if (why is null) { s_values[k] = v!.DeepClone(); continue; }
-                    try { s_ignored[k] = v?.DeepClone(); }
-                    catch (ArgumentException) { s_ignored[k] = JsonValue.Create(v!.ToJsonString()); }
+                    s_ignored[k] = Keepable(v);
                     Debug.LogWarning($"prefs.json: '{Escaped(k)}' {why}; ignored, the default applies");
                 }
             return s_values;
@@ -56,10 +55,48 @@ public static class PlayerPrefs
                 if (v is null || v.GetValueKind() != System.Text.Json.JsonValueKind.Number || !v.TryGetValue<double>(out var f)) return "is not a number";
                 return double.IsFinite(f) && Math.Abs(f) <= float.MaxValue ? null : "is out of range for a number";
             case "s":
-                return v is not null && v.GetValueKind() == System.Text.Json.JsonValueKind.String ? null : "is not a text";
+                if (v is null || v.GetValueKind() != System.Text.Json.JsonValueKind.String) return "is not a text";
+                // an escaped half of a character pair reads as JSON but throws when the game asks for the text
+                try { _ = v.GetValue<string>(); return null; }
+                catch (InvalidOperationException) { return "is not valid text"; }
             default:
                 return $"has an unknown type '{Escaped(t)}'";
         }
+    }
+
+    /// <summary>
+    /// An ignored entry in a form the next write can put back. One with a repeated field or an
+    /// escaped half of a character pair would make every later write throw, so that one is kept as
+    /// the text it was found as.
+    /// </summary>
+    private static JsonNode? Keepable(JsonNode? v)
+    {
+        try
+        {
+            var copy = v?.DeepClone();
+            _ = copy?.ToJsonString();
+            return copy;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return JsonValue.Create(RawText(v));
+        }
+    }
+
+    private static string RawText(JsonNode? n)
+    {
+        try
+        {
+            switch (n)
+            {
+                case null: return "null";
+                case JsonValue jv when jv.TryGetValue<System.Text.Json.JsonElement>(out var el): return el.GetRawText();
+                case JsonObject o: return "{" + string.Join(",", o.Select(p => System.Text.Json.JsonSerializer.Serialize(p.Key) + ":" + RawText(p.Value))) + "}";
+                case JsonArray a: return "[" + string.Join(",", a.Select(RawText)) + "]";
+                default: return n.ToJsonString();
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return "null"; }
     }
 
     private static string Escaped(string s) => s.Length > 60 ? TextForLog(s[..60]) + "…" : TextForLog(s);

@@ -33,6 +33,9 @@ public static class SaveStore
 
     public static bool Exists(string key) => Doc.ContainsKey(key);
 
+    /// <summary>Whether the store holds any record (plain values such as flags aside).</summary>
+    public static bool HoldsRecords => Doc.Any(kv => kv.Value is JsonObject);
+
     /// <summary>
     /// The stored record, or null when there is none or it does not fit the type (logged). A record
     /// that does not fit is looked for in the backup copy first: when the backup's fits, it takes

@@ -23,8 +23,10 @@ public sealed class BGMDataManager : MonoBehaviour
         var text = TextTable.LoadText(path);
         if (text is null) return System.Array.Empty<int>();
         Array = TextTable.Grid(text, TextTable.CR, path);
-        return TextTable.ReadRows(path, Array, 2, static _ => true, c => TextTable.ParseInt(TextTable.Cell(c, 2))).ToArray();
+        return TextTable.ReadRows(path, Array, 2, static _ => true, ReadBeat).ToArray();
     }
+
+    internal static int ReadBeat(string[] c) => TextTable.ParseInt(TextTable.Cell(c, 2));
 
     /// <summary>The first cover whose asset name is exactly <paramref name="name"/>.</summary>
     public Texture2D? GetTexture(string name)

@@ -27,4 +27,24 @@ public static class DevicePerformanceUtil
         if (graphicsMB >= 2000 && systemMB >= 4000) return DevicePerformanceLevel.Mid;
         return DevicePerformanceLevel.Low;
     }
+
+    /// <summary>Sets the engine's quality for this device's tier; returns the tier.</summary>
+    public static DevicePerformanceLevel ModifySettingsBasedOnPerformance()
+    {
+        var level = GetDevicePerformanceLevel();
+        ApplyQuality(level);
+        Debug.Log($"Device tier {level} ({SystemInfo.processorCount} processors, {SystemInfo.graphicsMemorySize} MB graphics, {SystemInfo.systemMemorySize} MB memory)");
+        return level;
+    }
+
+    /// <summary>
+    /// The engine's preset of the tier, except that only the low tier touches the texture limit:
+    /// the others leave it as it was.
+    /// </summary>
+    public static void ApplyQuality(DevicePerformanceLevel level)
+    {
+        int textureLimit = QualitySettings.globalTextureMipmapLimit;
+        QualitySettings.SetQualityLevel((int)level);
+        QualitySettings.globalTextureMipmapLimit = level == DevicePerformanceLevel.Low ? 1 : textureLimit;
+    }
 }

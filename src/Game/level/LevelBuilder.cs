@@ -29,20 +29,32 @@ public static class LevelBuilder
         foreach (var block in plan.Scenery) Scenery(buildings, block, look, new LevelRandom("dress/" + plan.Song.Key + "/" + block.Name));
         for (int i = 0; i < plan.Obstacles.Count; i++) Obstacle(buildings, plan.Obstacles[i], i, look);
 
-        var points = Child(city.transform, "points", Vector3.zero).transform;
-        for (int i = 0; i < plan.Points.Count; i++) Child(points, "point" + i, plan.Points[i]);
+        WritePoints(Child(city.transform, "points", Vector3.zero).transform, plan.Points);
 
         Nodes(Child(level.transform, "items", Vector3.zero).transform, "gem", plan.Gems);
         Nodes(Child(level.transform, "bars", Vector3.zero).transform, "bar", plan.Bars);
 
         // the markers the path was rebuilt from, so the authoring scene can move them and rebuild
-        var markers = Child(level.transform, MarkersChild, Vector3.zero).transform;
-        for (int i = 0; i < plan.Markers.Count; i++)
-        {
-            var m = plan.Markers[i];
-            Child(markers, (m.PointType == CityItemPointType.起点 ? "start" : "end") + i, m.Position).AddComponent<CityItemInfo>().SetFrom(m);
-        }
+        WriteMarkers(Child(level.transform, MarkersChild, Vector3.zero).transform, plan.Markers);
         return level;
+    }
+
+    /// <summary>One child per marker under <paramref name="parent"/>, in path order, each with its settings.</summary>
+    public static void WriteMarkers(Transform parent, IReadOnlyList<LevelMarker> markers)
+    {
+        for (int i = 0; i < markers.Count; i++)
+        {
+            var m = markers[i];
+            Child(parent, MarkerName(m, i), m.Position).AddComponent<CityItemInfo>().SetFrom(m);
+        }
+    }
+
+    public static string MarkerName(LevelMarker m, int index) => (m.PointType == CityItemPointType.起点 ? "start" : "end") + index;
+
+    /// <summary>The landing points under "city/points": point0, point1 … at <paramref name="points"/>.</summary>
+    public static void WritePoints(Transform parent, IReadOnlyList<Vector3> points)
+    {
+        for (int i = 0; i < points.Count; i++) Child(parent, "point" + i, points[i]);
     }
 
     /// <summary>The level's child that keeps its markers, in path order.</summary>

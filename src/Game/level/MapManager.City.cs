@@ -138,9 +138,10 @@ public partial class MapManager
     private (GameObject? level, GameObject? atmosphere) LoadLevel(string key)
     {
         var path = LevelBuilder.LevelPath(key);
-        if (Resources.Exists(path, typeof(GameObject)))
+        // a level saved by the authoring scene into the data folder wins over the shipped one
+        var level = LevelAssets.LoadLevel(key, out _);
+        if (level != null)
         {
-            var level = Resources.Load<GameObject>(path);
             var atmospherePath = LevelBuilder.AtmospherePath(key);
             var atmosphere = Resources.Exists(atmospherePath, typeof(GameObject)) ? Resources.Load<GameObject>(atmospherePath) : null;
             if (atmosphere == null) Debug.LogWarning($"Level '{LogText.Safe(key)}' has no atmosphere asset '{LogText.Safe(atmospherePath)}'");

@@ -39,7 +39,7 @@ public partial class MapManager : MonoBehaviour
         }
     }
 
-    private static DoorData ReadDoor(string[] c) => new()
+    internal static DoorData ReadDoor(string[] c) => new()
     {
         SongName = c[0],
         Time = TextTable.ParseFloat(TextTable.Cell(c, 1)),
@@ -65,7 +65,7 @@ public partial class MapManager : MonoBehaviour
         }
     }
 
-    private static EndingData ReadEnding(string[] c)
+    internal static EndingData ReadEnding(string[] c)
     {
         var e = new EndingData { Level = TextTable.ParseInt(c[0].Replace("\n", "")) };
         for (int i = 1; i <= 10; i++) e.NumberList.Add(TextTable.ParseFloat(TextTable.Cell(c, i)));

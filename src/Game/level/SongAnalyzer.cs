@@ -52,7 +52,7 @@ public static class SongAnalyzer
         foreach (var cells in TextTable.DataLines(TextTable.Grid(songs, TextTable.LF)))
             if (TextTable.IsSongRow(cells) && cells[1].Trim() == key) { row = cells; break; }
         if (row is null) { Debug.LogError($"Song '{TextTable.Visible(key)}' is not in the song table"); return null; }
-        var clip = Resources.Exists("Sound/" + key, typeof(AudioClip)) ? Resources.Load<AudioClip>("Sound/" + key) : Resources.Load<AudioClip>("cloud/sounds/" + key);
+        var clip = LevelAssets.SongClip(key);
         if (clip == null) { Debug.LogError($"Song '{key}' has no audio to measure"); return null; }
         int difficulty = row.Length > 9 && TextTable.TryParseInt(row[9], out var d) ? d : 1;
         var gates = new List<float>();

@@ -87,7 +87,7 @@ public sealed class AvatarManager : MonoBehaviour
         itemEffectDataList.Sort(order);
     }
 
-    private static ItemData ReadItem(string[] c) => new()
+    internal static ItemData ReadItem(string[] c) => new()
     {
         ID = TextTable.ParseInt(c[0]),
         Name = c[1],
@@ -234,8 +234,7 @@ public sealed class AvatarManager : MonoBehaviour
                 var hand = curAvatar.transform.Find(path);
                 if (hand == null) continue;
                 var copy = PutEffect(hand, template);
-                var bracelet = copy.transform.Find("Bracelet");
-                if (bracelet != null) bracelet.localScale = new Vector3(0.05f, 0.014f, 0.05f);
+                FitBracelet(copy);
                 SetLayer(copy.transform, PlayerLayer);
             }
         if (needSave && SaveManager.Instance.OrNull() is { } save)
@@ -258,6 +257,16 @@ public sealed class AvatarManager : MonoBehaviour
             var copy = PutEffect(hand, template);
             if (isUI) SetLayer(copy.transform, UILayer);
         }
+    }
+
+    public static readonly Vector3 BraceletScale = new(0.05f, 0.014f, 0.05f);
+
+    /// <summary>A trail's bracelet is modelled large; on a wrist it shrinks to a band. Answers the bracelet, if any.</summary>
+    public static Transform? FitBracelet(GameObject effect)
+    {
+        var bracelet = effect.transform.Find("Bracelet");
+        if (bracelet != null) bracelet.localScale = BraceletScale;
+        return bracelet;
     }
 
     private static GameObject PutEffect(Transform hand, GameObject template)

@@ -32,6 +32,11 @@ public sealed class SaveManager : MonoBehaviour
                 var aside = SaveStore.SetAside(GameDataKey);
                 Debug.LogError($"The saved progress could not be read; it is kept as '{aside}' and play starts from a fresh record");
             }
+            else if (SaveStore.HoldsRecords)
+            {
+                // the file reads but its progress record is gone (a damaged name): say so, the entries stay in the file
+                Debug.LogError("The save holds no progress record; play starts from a fresh record and the save's other entries are kept");
+            }
             data = FirstRecord();
             SaveData();
             return;

@@ -116,15 +116,17 @@ public sealed partial class GameManager : MonoBehaviour
         var text = TextTable.LoadText(RewardTablePath);
         if (text is null) return;
         Array = TextTable.Grid(text, TextTable.CR, RewardTablePath);
-        foreach (var row in TextTable.ReadRows(RewardTablePath, Array, 1, TextTable.IsRow, c => new NewRewardData
-                 {
-                     Level = TextTable.ParseInt(c[0]),
-                     Type = (ItemType)TextTable.ParseInt(c[1]),
-                     Name = TextTable.Cell(c, 2),
-                 }))
+        foreach (var row in TextTable.ReadRows(RewardTablePath, Array, 1, TextTable.IsRow, ReadReward))
             if (!_rewardLevels.Add(row)) Debug.LogWarning($"Table '{RewardTablePath}': level {row.Level} appears twice; the later row is kept");
         maxRewardLevel = _rewardLevels.MaxLevel;
     }
+
+    internal static NewRewardData ReadReward(string[] c) => new()
+    {
+        Level = TextTable.ParseInt(c[0]),
+        Type = (ItemType)TextTable.ParseInt(c[1]),
+        Name = TextTable.Cell(c, 2),
+    };
 
     public int NextRewardLevel(int curLevel) => _rewardLevels.NextRewardLevel(curLevel);
 

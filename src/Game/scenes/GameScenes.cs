@@ -39,16 +39,18 @@ public static class GameScenes
     static GameScenes() { StaticState.RegisterResetHook(() => { Services = null; Launch = new(); }); }
 
     /// <summary>
-    /// Registers the scenes and opens the game. Without <paramref name="services"/>, the services
-    /// the settings name are made here, which starts the embedded storage server by default.
+    /// Registers the scenes and opens the boot scene, which brings the game in. Without
+    /// <paramref name="services"/>, the services the settings name are made here, which starts the
+    /// embedded storage server by default.
     /// </summary>
     public static void Install(LaunchOptions launch, GameServices? services = null)
     {
         Launch = launch;
         GameProfile.Register();
         Services = services ?? GameServices.FromSettings(VexaSDKSettings.Current);
-        SceneManager.Register(Game, GameScene.Build);
-        SceneManager.LoadScene(Game);
+        SceneManager.Register(BootScene.Name, BootScene.Build);
+        SceneManager.Register(Game, GameScene.Build, GameScene.Preload);
+        SceneManager.LoadScene(BootScene.Name);
     }
 }
 
@@ -85,11 +87,13 @@ public static class GameScene
         var managers = new GameObject("Managers");
         // 0. analytics before anything that reports: the clients the scene is assembled with, the hub
         //    (which the SDK start-up creates) and its first-frame start-up, and the game's side of it;
-        //    the boot scene takes these over when it comes
-        if (services.Analytics is { } analytics) AnalyticsClients.Use(analytics);
-        _ = AnalyticHelper.Instance;
-        Add<AnalyticsStartup>(managers, "AnalyticsStartup");
-        Add<AnalyticDataHelper>(managers, "AnalyticDataHelper");
+        //    when the boot scene came first it has done all this and the game's side lives on
+        if (AnalyticDataHelper.Instance == null)
+        {
+            StartAnalyticsHub(services);
+            Add<AnalyticsStartup>(managers, "AnalyticsStartup");
+            Add<AnalyticDataHelper>(managers, "AnalyticDataHelper");
+        }
         if (GameScenes.Launch.AnalyticsChurn) managers.AddComponent<AnalyticsChurn>();
         // 1. screens first: everything below may report to them
         var ui = Add<UIManager>(managers, "UIManager");
@@ -134,6 +138,28 @@ public static class GameScene
         ImportView.Create(ui, imports);
         if (GameScenes.Launch.ScreenPreview is { } screen) managers.AddComponent<ScreenPreview>().Kind = screen;
     }
+
+    /// <summary>The clients the scene is assembled with, and the hub, which the SDK start-up creates.</summary>
+    internal static void StartAnalyticsHub(GameServices services)
+    {
+        if (services.Analytics is { } analytics) AnalyticsClients.Use(analytics);
+        _ = AnalyticHelper.Instance;
+    }
+
+    /// <summary>
+    /// What a background load of the scene reads ahead, one step a frame, so that building it at
+    /// activation finds its tables, models and pictures already in memory.
+    /// </summary>
+    public static readonly IReadOnlyList<Action> Preload =
+    [
+        () => { foreach (var t in Resources.LoadAll<TextAsset>("config")) _ = t.text; },
+        () => Resources.LoadAll<GameObject>("Avatar"),
+        () => Resources.LoadAll<GameObject>("Effect"),
+        () => { Resources.LoadAll<Texture2D>("Texture/Avatar"); Resources.LoadAll<Texture2D>("Texture/Effect"); },
+        () => Resources.LoadAll<Texture2D>("Texture/Cover"),
+        () => { Resources.LoadAll<GameObject>("door"); Resources.LoadAll<GameObject>("track"); },
+        () => Resources.LoadAll<AudioClip>("SoundEffect"),
+    ];
 
     private static AudioSource Source(GameObject parent, string name)
     {

@@ -8,7 +8,7 @@ namespace SkylineBeat.Scenes;
 /// 1080 × 1920 canvas. Each screen keeps a centred portrait column, so a landscape window shows the
 /// same arrangement with room at the sides.
 /// </summary>
-public static class ScreenLayouts
+public static partial class ScreenLayouts
 {
     public const int ScreensOrder = 100;
     public const int TipsOrder = 600;
@@ -22,6 +22,7 @@ public static class ScreenLayouts
         ui.BGMUI = SongList(screens).gameObject;
         ui.TipsUI = Tips(CanvasRoot(ui.transform, "Tips Canvas", TipsOrder)).gameObject;
         ui.UMaskUI = Mask(CanvasRoot(ui.transform, "Mask Canvas", MaskOrder)).gameObject;
+        BuildRewardScreens(ui, screens);
         ui.gameObject.AddComponent<DialogKeys>();
     }
 
@@ -81,7 +82,7 @@ public static class ScreenLayouts
         title.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -4);
         home.BGMName = title;
 
-        var songs = Btn(column, "Songs", Accent, TextMain, new(0.5f, 1), new(0, -410), new(340, 112), 46);
+        var songs = Btn(column, "Songs", Accent, TextMain, new(0.5f, 1), new(-186, -410), new(340, 112), 46);
         // the list takes the home screen's place (and its banner); closing it brings home back
         songs.onClick.AddListener(() =>
         {
@@ -91,6 +92,7 @@ public static class ScreenLayouts
             ui.OpenBGMUI();
         });
 
+        WardrobeEntry(column);
         LevelStrip(column, home);
 
         // the call to play, pulsing gently
@@ -237,28 +239,8 @@ public static class ScreenLayouts
 
     private static void AvatarView(RectTransform preview, BGMList list)
     {
-        const int uiLayer = 5;
-        var stage = new GameObject("Song List Stage");
-        stage.transform.SetParent(preview, false);
-        stage.transform.position = new Vector3(0f, -600f, 0f);
-        var avatarRoot = new GameObject("AvatarRoot");
-        avatarRoot.transform.SetParent(stage.transform, false);
-        list.AvatarRoot = avatarRoot.transform;
-        var camGo = new GameObject("Avatar Camera");
-        camGo.transform.SetParent(stage.transform, false);
-        camGo.transform.localPosition = new Vector3(0f, 0.95f, -2.5f);
-        camGo.transform.LookAt(stage.transform.position + new Vector3(0f, 0.9f, 0f));
-        var cam = camGo.AddComponent<Camera>();
-        cam.cullingMask = 1 << uiLayer;
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = Card;
-        cam.fieldOfView = 38f;
-        cam.enabled = false; // it draws only into the list
         var view = Rt(preview, "Avatar View", new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-24, 0), new(240, 340));
-        view.gameObject.AddComponent<RawImage>().raycastTarget = false;
-        var mv = view.gameObject.AddComponent<UIModelView>();
-        mv.targetCamera = cam;
-        mv.pixelWidth = 240; mv.pixelHeight = 340;
+        list.AvatarRoot = ModelStage(view, "Song List Stage", new Vector3(0f, -600f, 0f), new Vector3(0f, 0.95f, -2.5f), new Vector3(0f, 0.9f, 0f), Card, 38f, 240, 340);
         // the figure is made each time the list opens, so it wears what the player wears
         view.gameObject.AddComponent<ListFigure>().List = list;
     }

@@ -21,6 +21,9 @@ public sealed partial class UIManager
     public bool IsGameOverOpen => IsOpen(UGameOverUI);
     public bool IsMaskOpen => IsOpen(UMaskUI);
     public bool IsTipsOpen => IsOpen(TipsUI);
+    public bool IsFittingOpen => IsOpen(FittingUI);
+    public bool IsOpenBoxOpen => IsOpen(UOpenBoxUI);
+    public bool IsNewRewardOpen => IsOpen(UNewRewardUI);
 
     public void OpenGameRoot() => Show(GameRoot, true);
     public void CloseGameRoot() => Show(GameRoot, false);
@@ -46,10 +49,10 @@ public sealed partial class UIManager
     public void CloseGuideSelectUI() => Show(UGuideSelectUI, false);
     public void OpenOpenBoxUI() => Show(UOpenBoxUI, true);
     public void CloseOpenBoxUI() => Show(UOpenBoxUI, false);
-    public void OpenNewRewardUI(NewRewardData newRewardData)
+    public void OpenNewRewardUI(NewRewardData? newRewardData)
     {
         Show(UNewRewardUI, true);
-        if (UNewRewardUI != null) UNewRewardUI.SendMessage("Init", newRewardData);
+        if (UNewRewardUI != null) UNewRewardUI.GetComponent<NewRewardUI>().OrNull()?.Init(newRewardData);
     }
     public void CloseNewRewardUI() => Show(UNewRewardUI, false);
 

@@ -38,9 +38,11 @@ public partial class AudioManager : MonoBehaviour
         var text = Resources.Load<TextAsset>(SoundSizeTablePath).OrNull()?.text;
         if (text is null) { Debug.LogWarning($"'{SoundSizeTablePath}' is missing: downloaded songs will be fetched again at every start"); return; }
         var grid = TextTable.Grid(text, TextTable.LF, SoundSizeTablePath);
-        foreach (var (key, bytes) in TextTable.ReadRows(SoundSizeTablePath, grid, 1, TextTable.IsRow, c => (c[0], TextTable.ParseInt(c[1]))))
+        foreach (var (key, bytes) in TextTable.ReadRows(SoundSizeTablePath, grid, 1, TextTable.IsRow, ReadSoundSize))
             soundSizeDic[key] = bytes;
     }
+
+    internal static (string key, int bytes) ReadSoundSize(string[] c) => (c[0], TextTable.ParseInt(c[1]));
 
     public void LoadSongData()
     {
@@ -62,7 +64,7 @@ public partial class AudioManager : MonoBehaviour
             if (GetSongDataByName(song.Key) is null) songList.Add(ImportedSongs.Row(song));
     }
 
-    private static SongData ReadSong(string[] c)
+    internal static SongData ReadSong(string[] c)
     {
         var s = new SongData
         {

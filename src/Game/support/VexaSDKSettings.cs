@@ -71,6 +71,8 @@ public sealed class VexaSDKSettings
     public long downloadMaxBytes = 64L * 1024 * 1024;
     /// <summary>What the developer panel's input must hold before its buttons act; empty: they never do.</summary>
     public string developerAccessCode = "";
+    /// <summary>Seconds the boot screen waits for the advert network to start before it goes on without it.</summary>
+    public float adInitTimeoutSeconds = 8f;
 
     public string AppKey { get => appKey; set => appKey = value; }
     public bool UseAd { get => useAd; set => useAd = value; }
@@ -209,6 +211,7 @@ public sealed class VexaSDKSettings
             case nameof(appsFlyerDevKey): return Text(v, ref appsFlyerDevKey);
             case nameof(appsFlyerServerUrl): return Address(v, ref appsFlyerServerUrl);
             case nameof(downloadTimeoutSeconds): return Seconds(v, 0f, MaxTimeoutSeconds, false, ref downloadTimeoutSeconds);
+            case nameof(adInitTimeoutSeconds): return Seconds(v, 0f, MaxTimeoutSeconds, true, ref adInitTimeoutSeconds);
             case nameof(downloadMaxBytes):
                 if (v.ValueKind != JsonValueKind.Number) return $"must be a whole number, not {v.ValueKind}";
                 if (!v.TryGetInt64(out var bytes)) return $"must be a whole number of bytes, not {v.GetRawText()}";

@@ -29,7 +29,23 @@ public sealed class PrefsFileTests : EngineTest
         { "{\"t\":\"s\",\"v\":12}", 's', "is not a text" },
         { "{\"t\":\"s\",\"v\":[\"a\"]}", 's', "is not a text" },
         { "{\"t\":\"i\",\"v\":1,\"v\":2}", 'i', "repeats a field" },
+        { "{\"t\":\"s\",\"v\":\"a\\udfb5\"}", 's', "is not valid text" }, // half of a character pair
     };
+
+    [Fact]
+    public void An_entry_that_cannot_be_written_as_found_is_kept_as_its_text_and_saving_goes_on()
+    {
+        File.WriteAllText(PrefsPath, "{\"bad\":{\"t\":\"i\",\"v\":\"x\\ud83c\"},\"n\":{\"t\":\"i\",\"v\":1}}");
+        using var host = Restart();
+        Assert.Equal(1, PlayerPrefs.GetInt("n"));
+        PlayerPrefs.SetInt("n", 2);
+        PlayerPrefs.Save();
+
+        Assert.DoesNotContain(LogLines(LogType.Error), l => l.Contains("could not be written"));
+        var doc = JsonNode.Parse(File.ReadAllText(PrefsPath))!.AsObject();
+        Assert.Equal(2, doc["n"]!["v"]!.GetValue<int>());
+        Assert.Contains("\\ud83c", doc["bad"]!.GetValue<string>(), StringComparison.OrdinalIgnoreCase);
+    }
 
     [Theory]
     [MemberData(nameof(BadEntries))]

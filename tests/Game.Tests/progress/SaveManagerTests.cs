@@ -24,6 +24,7 @@ public sealed class SaveManagerTests : SpineFixtureTest
         Assert.True(SaveStore.Exists("gamedata"));
         Assert.True(SaveStore.TryLoadValue<bool>("IsAdOpen", out var ad) && ad);
         Assert.True(SaveStore.TryLoadValue<bool>("IsTestMode", out var test) && !test);
+        Assert.DoesNotContain(LogLines(LogType.Error), l => l.Contains("holds no progress record"));
     }
 
     [Fact]
@@ -70,6 +71,17 @@ public sealed class SaveManagerTests : SpineFixtureTest
         Assert.Equal("sugar", save.data.LastSongName);
         Assert.Contains(LogLines(LogType.Error), l => l.Contains("could not be read") && l.Contains("gamedata.unreadable-"));
         Assert.Contains("lots", File.ReadAllText(Path.Combine(DataDir, "save.json")));
+    }
+
+    [Fact]
+    public void A_record_under_a_damaged_name_is_reported_and_kept()
+    {
+        SaveStore.Save("gamedbta", new SaveData { CoinCount = 900 });
+        var (_, _, save, _) = MakeManagers();
+        Host.Step();
+        Assert.Equal(0, save.data.CoinCount);
+        Assert.Contains(LogLines(LogType.Error), l => l.Contains("holds no progress record"));
+        Assert.Contains("900", File.ReadAllText(Path.Combine(DataDir, "save.json")));
     }
 
     [Fact]

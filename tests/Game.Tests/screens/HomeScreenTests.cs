@@ -156,7 +156,7 @@ public sealed class HomeScreenTests : ScreensTest
 
     [Theory]
     [InlineData(270, 480, true)]  // the open middle of the screen, over the runner
-    [InlineData(270, 727, false)] // the Songs button
+    [InlineData(177, 727, false)] // the Songs button, left of the Wardrobe button
     public void A_press_on_the_open_home_screen_asks_for_a_run_and_a_press_on_a_button_does_not(float x, float yFromBottom, bool starts)
     {
         OpenGame();
