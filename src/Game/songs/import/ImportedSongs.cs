@@ -100,8 +100,9 @@ public static class ImportedSongs
     {
         ID = FirstId + song.Order,
         AudioName = song.Key,
-        Name = song.Title,
-        Auther = song.Artist,
+        // a record edited by hand may lack them, or carry what a list row cannot show
+        Name = AudioFileFacts.Clean(song.Title) ?? song.Key,
+        Auther = AudioFileFacts.Clean(song.Artist) ?? "",
         Texture = CoverName(song.Key),
         Tag = "",
         UnLockType = (int)SongUnlockType.Free,
