@@ -39,16 +39,32 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart, ImportFile = cl.Import };
         // every run's end is one line on standard output; a headless autoplay without --frames stops after it
         bool stopAfterRun = cl.Headless && cl.AutoPlay && cl.Frames == 0;
+        bool failedImport = false;
         // after the host is up: starting the engine clears every static listener
-        void WatchRuns() => RunReport.Ended += r =>
+        void WatchRuns()
         {
-            Console.Out.WriteLine(r.Line);
-            Console.Out.Flush();
-            if (stopAfterRun) Application.Quit();
-        };
+            RunReport.Ended += r =>
+            {
+                Console.Out.WriteLine(r.Line);
+                Console.Out.Flush();
+                if (stopAfterRun) Application.Quit();
+            };
+            // an import is one line too; a headless import that fails, or one not played after, ends the run
+            ImportManager.Imported += s =>
+            {
+                Console.Out.WriteLine(ImportLine(s));
+                Console.Out.Flush();
+                if (cl.Headless && !cl.AutoPlay && cl.Frames == 0) Application.Quit();
+            };
+            ImportManager.Failed += (_, message) =>
+            {
+                Console.Error.WriteLine("import failed: " + message);
+                if (cl.Import is not null && cl.Headless) { failedImport = true; Application.Quit(); }
+            };
+        }
         try
         {
             if (cl.Headless)
@@ -58,7 +74,7 @@ public static class Program
                 ReportStorageChanges(problem);
                 InstallScenes(cl, launch);
                 // an autoplay run plays its song out (the longest is a few minutes); a cap keeps a stuck run from hanging
-                int frames = cl.Frames > 0 ? cl.Frames : stopAfterRun ? MaxAutoPlayFrames : 600;
+                int frames = cl.Frames > 0 ? cl.Frames : stopAfterRun || cl.Import is not null ? MaxAutoPlayFrames : 600;
                 for (int i = 0; i < frames && !Application.quitRequested; i++) host.Step();
                 Debug.Log($"Headless run ended after {Time.frameCount} frames");
             }
@@ -77,8 +93,12 @@ public static class Program
             Console.Error.WriteLine($"Skyline Beat stopped: {e.Message}" + (log is not null ? $" (see {log.Path})" : ""));
             return 1;
         }
-        return 0;
+        return failedImport ? 3 : 0;
     }
+
+    /// <summary>The line an import writes to standard output.</summary>
+    public static string ImportLine(SkylineBeat.ImportedSong s) => string.Format(CultureInfo.InvariantCulture,
+        "import: key={0} bpm={1:0.##} beats={2} length={3:0.###}", s.Key, s.Bpm, s.Beats, s.Length);
 
     /// <summary>An hour of frames at 60 a second.</summary>
     private const int MaxAutoPlayFrames = 60 * 60 * 60;
@@ -125,10 +145,10 @@ internal sealed class CommandLine
     public int Frames;
     public float StartAt;
     public int Width = 540, Height = 960;
-    public string? DataDir, Song, Screenshot, LevelView, AdPreview, ScreenPreview, KitView;
+    public string? DataDir, Song, Screenshot, LevelView, AdPreview, ScreenPreview, KitView, Import;
 
     public const string Usage =
-        "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay]\n" +
+        "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay] [--import FILE]\n" +
         "                   [--screenshot FILE] [--size WxH] [--ui-gallery] [--test-scene] [--pose-gallery] [--verbose]\n" +
         "                   [--level-view KEY [--from-above]] [--authoring [--song KEY]]";
 
@@ -170,6 +190,7 @@ internal sealed class CommandLine
                 case "--song": cl.Song = Next(); break;
                 case "--autoplay": cl.AutoPlay = true; break;
                 case "--hold-start": cl.HoldStart = true; break;
+                case "--import": cl.Import = Path.GetFullPath(Next()); break;
                 case "--level-view": cl.LevelView = Next(); break;
                 case "--from-above": cl.FromAbove = true; break;
                 // the level authoring scene, on --song's level (else the first song's)

@@ -32,7 +32,38 @@ public static class Resources
     private static readonly object Gate = new();
     private static string? s_root;
 
-    static Resources() { RegisterBuiltIns(); }
+    // folders searched after content/ (the player's own songs in the data folder); content/ always wins
+    private static readonly List<string> ExtraRoots = new();
+
+    static Resources()
+    {
+        RegisterBuiltIns();
+        StaticState.RegisterResetHook(() => { lock (Gate) { ExtraRoots.Clear(); Cache.Clear(); } });
+    }
+
+    /// <summary>
+    /// Adds a folder laid out like content/ whose assets load by the same paths. Shipped assets
+    /// are found first, so a folder the player can write never replaces one of them.
+    /// </summary>
+    public static void AddRoot(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        lock (Gate) if (!ExtraRoots.Contains(full)) ExtraRoots.Add(full);
+    }
+
+    /// <summary>Forgets the cached asset at the path (its file was replaced or removed).</summary>
+    public static void Evict(string path)
+    {
+        lock (Gate)
+            foreach (var k in Cache.Keys.Where(k => k.Item1 == path).ToList()) Cache.Remove(k);
+    }
+
+    private static List<string> Roots()
+    {
+        var roots = new List<string> { ContentRoot };
+        lock (Gate) roots.AddRange(ExtraRoots);
+        return roots;
+    }
 
     /// <summary>The content folder: SKYLINE_CONTENT, else the nearest "content" folder above the program.</summary>
     public static string ContentRoot
@@ -94,10 +125,11 @@ public static class Resources
         {
             if (Cache.TryGetValue((path, type), out var hit) && Object.IsAlive(hit)) return hit;
         }
+        foreach (var root in Roots())
         foreach (var loader in LoadersFor(type))
             foreach (var ext in loader.Extensions)
             {
-                var full = Path.Combine(ContentRoot, path + ext);
+                var full = Path.Combine(root, path + ext);
                 if (!File.Exists(full)) continue;
                 Object? asset;
                 try { asset = loader.Load(full, path); }
@@ -148,10 +180,10 @@ public static class Resources
         {
             if (Cache.TryGetValue((path, type), out var hit) && Object.IsAlive(hit)) return true;
         }
-        var root = ContentRoot;
-        foreach (var loader in LoadersFor(type))
-            foreach (var ext in loader.Extensions)
-                if (File.Exists(Path.Combine(root, path + ext))) return true;
+        foreach (var root in Roots())
+            foreach (var loader in LoadersFor(type))
+                foreach (var ext in loader.Extensions)
+                    if (File.Exists(Path.Combine(root, path + ext))) return true;
         return false;
     }
 

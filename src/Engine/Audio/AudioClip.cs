@@ -16,6 +16,8 @@ public sealed class AudioClip : Object
     public int channels { get; }
     public int frequency { get; }
     public float length => frequency > 0 ? (float)((double)samples / frequency) : 0f;
+    /// <summary>The decoded samples, interleaved, without a copy (a song is tens of megabytes).</summary>
+    public ReadOnlySpan<short> pcm => _data;
     internal double lengthSeconds => frequency > 0 ? (double)samples / frequency : 0;
 
     internal AudioClip(string name, short[] data, int channels, int frequency)

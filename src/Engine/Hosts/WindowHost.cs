@@ -104,6 +104,7 @@ public sealed class WindowHost : IDisposable
         for (int k = (int)KeyboardKey.A; k <= (int)KeyboardKey.Z; k++) Input.FeedKey(KeyCode.A + (k - (int)KeyboardKey.A), RL.IsKeyDown((KeyboardKey)k));
         for (int k = (int)KeyboardKey.Zero; k <= (int)KeyboardKey.Nine; k++) Input.FeedKey(KeyCode.Alpha0 + (k - (int)KeyboardKey.Zero), RL.IsKeyDown((KeyboardKey)k));
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) Input.FeedChar((char)c);
+        if (RL.IsFileDropped()) Input.FeedDroppedFiles(RL.GetDroppedFiles());
         Application.SetFocus(RL.IsWindowFocused() && !RL.IsWindowMinimized());
     }
 

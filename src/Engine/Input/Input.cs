@@ -43,10 +43,14 @@ public static class Input
     private static readonly bool[] s_nextButtons = new bool[3];
     private static readonly HashSet<KeyCode> s_nextKeys = new();
     private static Vector2 s_nextScroll;
+    private static readonly List<string> s_nextDropped = new();
+    private static string[] s_dropped = Array.Empty<string>();
 
     public static Vector3 mousePosition => new(s_mouse.x, s_mouse.y, 0f);
     public static Vector2 mouseScrollDelta => s_scroll;
     public static bool mousePresent => true;
+    /// <summary>Paths of the files dropped on the window this frame; empty on most frames.</summary>
+    public static IReadOnlyList<string> droppedFiles => s_dropped;
     public static bool touchSupported => false;
     public static bool multiTouchEnabled { get; set; }
     public static string inputString => s_inputString;
@@ -129,6 +133,8 @@ public static class Input
 
     public static void FeedChar(char c) => s_chars.Add(c);
     public static void FeedScroll(Vector2 delta) => s_nextScroll += delta;
+    /// <summary>Files dropped on the window; the next frame reports them.</summary>
+    public static void FeedDroppedFiles(IEnumerable<string> paths) => s_nextDropped.AddRange(paths);
 
     internal static void BeginFrame()
     {
@@ -139,6 +145,7 @@ public static class Input
         Array.Copy(s_nextButtons, s_buttons, 3);
         s_keys.Clear(); s_keys.UnionWith(s_nextKeys);
         s_scroll = s_nextScroll; s_nextScroll = Vector2.zero;
+        if (s_nextDropped.Count > 0 || s_dropped.Length > 0) { s_dropped = s_nextDropped.ToArray(); s_nextDropped.Clear(); }
         s_inputString = s_chars.Count == 0 ? "" : new string(s_chars.ToArray());
         s_chars.Clear();
         if (GetMouseButtonDown(0))
@@ -157,6 +164,7 @@ public static class Input
         s_keys.Clear(); s_prevKeys.Clear(); s_nextKeys.Clear();
         s_chars.Clear(); s_inputString = "";
         s_scroll = s_nextScroll = Vector2.zero;
+        s_nextDropped.Clear(); s_dropped = Array.Empty<string>();
         s_tapCount = 0; s_lastDownTime = -10f;
         s_unknownButtons.Clear();
     }

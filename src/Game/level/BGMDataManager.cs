@@ -33,6 +33,13 @@ public sealed class BGMDataManager : MonoBehaviour
     {
         foreach (var t in CoverArray)
             if (t != null && t.name == name) return t;
+        // an imported song's cover lives in the data folder and is loaded when first shown
+        if (!string.IsNullOrEmpty(name) && Resources.TryLoad<Texture2D>("Texture/Cover/" + name, out var own))
+        {
+            own.name = name;
+            CoverArray = CoverArray.Append(own).ToArray();
+            return own;
+        }
         return null;
     }
 }

@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public float StartAt { get; init; }
     /// <summary>The autopilot's run waits for the player's tap like any other (hidden switch --hold-start).</summary>
     public bool HoldStart { get; init; }
+    /// <summary>A sound file to add to the song list at start (--import FILE); with AutoPlay it is then played.</summary>
+    public string? ImportFile { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -114,8 +116,8 @@ public static class GameScene
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
         var tap = managers.AddComponent<TapToStart>();
-        // a song named on the command line is played at once, unless the run is to wait for a tap
-        tap.startAtOnce = (GameScenes.Launch.AutoPlay || GameScenes.Launch.SongKey != null) && !GameScenes.Launch.HoldStart;
+        // a song named on the command line is played at once (an imported one once it is in), unless the run is to wait for a tap
+        tap.startAtOnce = (GameScenes.Launch.AutoPlay || GameScenes.Launch.SongKey != null) && GameScenes.Launch.ImportFile is null && !GameScenes.Launch.HoldStart;
         tap.startAt = GameScenes.Launch.StartAt;
         Add<TouchManager>(managers, "TouchManager");
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
@@ -131,6 +133,11 @@ public static class GameScene
         // 4. the screens last: they read the song catalogue, the record and the reward levels; the
         //    home screen is open at start and refreshes when the saved song's clip is in
         ScreenLayouts.Build(ui);
+        // the player's own songs: dropped files or --import, with its progress over the screens
+        var imports = Add<ImportManager>(managers, "ImportManager");
+        imports.launchFile = GameScenes.Launch.ImportFile;
+        imports.playAfterImport = GameScenes.Launch.AutoPlay && GameScenes.Launch.ImportFile is not null;
+        ImportView.Create(ui, imports);
         if (GameScenes.Launch.ScreenPreview is { } screen) managers.AddComponent<ScreenPreview>().Kind = screen;
     }
 

@@ -42,11 +42,12 @@ public sealed class BGMList : MonoBehaviour
         if (BgmListRoot == null) return;
         for (int i = BgmListRoot.childCount - 1; i >= 0; i--) Destroy(BgmListRoot.GetChild(i).gameObject);
         if (audio == null || Template == null) return;
-        FillRows(Template, BgmListRoot, audio.songList, bgmList, audio.songList.Count * RowHeight + 40f);
+        // only the list itself offers removing a player's own song
+        FillRows(Template, BgmListRoot, audio.songList, bgmList, audio.songList.Count * RowHeight + 40f, static (info, song) => ImportedRow.Attach(info, song));
     }
 
     /// <summary>One row per song under <paramref name="root"/>, copied from <paramref name="template"/>; the content's height and the cell's width follow.</summary>
-    public static void FillRows(GameObject template, RectTransform root, IEnumerable<SongData> songs, List<BGMListInfo> rows, float height)
+    public static void FillRows(GameObject template, RectTransform root, IEnumerable<SongData> songs, List<BGMListInfo> rows, float height, Action<BGMListInfo, SongData>? each = null)
     {
         foreach (var song in songs)
         {
@@ -58,6 +59,7 @@ public sealed class BGMList : MonoBehaviour
             var info = row.GetComponent<BGMListInfo>();
             if (info == null) continue;
             info.Init(song);
+            each?.Invoke(info, song);
             rows.Add(info);
         }
         root.sizeDelta = new Vector2(root.sizeDelta.x, height);

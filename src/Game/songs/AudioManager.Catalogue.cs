@@ -48,11 +48,20 @@ public partial class AudioManager : MonoBehaviour
     {
         songList = new List<SongData>();
         var text = TextTable.LoadText(SongTablePath);
-        if (text is null) return;
+        if (text is null) { AddImportedSongs(); return; }
         Array = TextTable.Grid(text, TextTable.LF, SongTablePath);
         songList = TextTable.ReadRows(SongTablePath, Array, 1,
             TextTable.IsSongRow, ReadSong);
+        AddImportedSongs();
         CatalogueOrder.Sort(songList, CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>The player's own songs, after the shipped ones; a key the table already has stays the table's.</summary>
+    private void AddImportedSongs()
+    {
+        ImportedSongs.Mount();
+        foreach (var song in ImportedSongs.All())
+            if (GetSongDataByName(song.Key) is null) songList.Add(ImportedSongs.Row(song));
     }
 
     internal static SongData ReadSong(string[] c)

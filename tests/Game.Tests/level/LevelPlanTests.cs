@@ -23,6 +23,13 @@ public sealed class LevelPlanTests : EngineTest
         {
             if (Cache.TryGetValue(id, out var made)) return made;
             var part = id.Split(':');
+            if (part[0] == "imported")
+            {
+                var imported = Imported(float.Parse(part[1], System.Globalization.CultureInfo.InvariantCulture), float.Parse(part[2], System.Globalization.CultureInfo.InvariantCulture));
+                made = new Made(imported, Prefab.Write(LevelBuilder.Build(imported)), null);
+                Cache[id] = made;
+                return made;
+            }
             var song = part[0] is "shipped" or "baked"
                 ? Shipped(part[1])
                 : LevelGeneratorTests.Song(part[1], float.Parse(part[2], System.Globalization.CultureInfo.InvariantCulture), float.Parse(part[3], System.Globalization.CultureInfo.InvariantCulture), int.Parse(part[4]));
@@ -48,6 +55,18 @@ public sealed class LevelPlanTests : EngineTest
         return SongAnalyzer.FromBeatFile(key, Text("data/" + key), clip!.length, TextTable.ParseInt(row[9]), gates);
     }
 
+    /// <summary>The plan an import makes of a click track of the tempo and length.</summary>
+    private static LevelPlan Imported(float bpm, float seconds)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"skyline-level-import-{Guid.NewGuid():N}.wav");
+        try
+        {
+            File.WriteAllBytes(path, Game.Tests.Songs.TestSignals.Wav(Game.Tests.Songs.TestSignals.ClickTrack(bpm, seconds, swing: 0.5).mono));
+            return SongImporter.Prepare(path, Array.Empty<string>()).Plan!;
+        }
+        finally { File.Delete(path); }
+    }
+
     private static GameObject Load(Made made)
     {
         if (made.Asset is null) return Object.Instantiate(Prefab.Read(made.Text!, LevelBuilder.LevelPath(made.Plan.Song.Key)));
@@ -60,7 +79,8 @@ public sealed class LevelPlanTests : EngineTest
     public static IEnumerable<object[]> Songs() =>
         LevelGeneratorTests.Songs().Select(s => new object[] { string.Format(System.Globalization.CultureInfo.InvariantCulture, "fixture:{0}:{1}:{2}:{3}", s) })
             .Concat(new[] { "rooftop", "neon", "voltage", "lantern", "drift", "aurora" }.Select(k => new object[] { "shipped:" + k }))
-            .Concat(ShippedKeys().Select(k => new object[] { "baked:" + k }));
+            .Concat(ShippedKeys().Select(k => new object[] { "baked:" + k }))
+            .Concat(new[] { "imported:96:70", "imported:150:45" }.Select(k => new object[] { k }));
 
     private static bool IsAir(CC_PlayerStateEnum s) => s is CC_PlayerStateEnum.Jump or CC_PlayerStateEnum.Swing;
 
