@@ -6,6 +6,7 @@ using Game.Fuzz;
 int inputs = 10_000;
 double hangSeconds = 30;
 var only = new List<string>();
+string? seed = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -13,7 +14,8 @@ for (int i = 0; i < args.Length; i++)
         case "--inputs": inputs = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--hang-seconds": hangSeconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--kind": only.Add(args[++i]); break;
-        default: Console.Error.WriteLine($"unknown option {args[i]}; use --inputs N, --kind NAME, --hang-seconds S"); return 2;
+        case "--seed": seed = args[++i]; break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}; use --inputs N, --kind NAME, --seed SEED, --hang-seconds S"); return 2;
     }
 }
 
@@ -44,7 +46,7 @@ foreach (var kind in FuzzKinds.All)
     if (only.Count > 0 && !only.Contains(kind.Name)) continue;
     currentKind = kind.Name;
     var t = Stopwatch.StartNew();
-    var report = FuzzCampaign.Run(kind, world, inputs, each: c => { Interlocked.Exchange(ref caseStart, started.ElapsedTicks); Volatile.Write(ref current, c); });
+    var report = FuzzCampaign.Run(kind, world, inputs, seed, each: c => { Interlocked.Exchange(ref caseStart, started.ElapsedTicks); Volatile.Write(ref current, c); });
     Volatile.Write(ref current, null);
     Console.WriteLine($"{report.Describe()}  (slowest {report.SlowestMs:0} ms, {t.Elapsed.TotalSeconds:0.0} s)");
     bad += report.Bad;

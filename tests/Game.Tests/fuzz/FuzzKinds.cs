@@ -40,7 +40,7 @@ public static class FuzzKinds
         new TableKind("table-items", AvatarManager.ItemTablePath, TextTable.CR, 1, TextTable.IsRow, c => AvatarManager.ReadItem(c)),
         new TableKind("table-rewards", GameManager.RewardTablePath, TextTable.CR, 1, TextTable.IsRow, c => GameManager.ReadReward(c)),
         new TableKind("beats", "data/drift", TextTable.CR, 2, static _ => true, c => BGMDataManager.ReadBeat(c)),
-        new PrefabKind(), new SettingsKind(), new ThresholdKind(), new OutboxKind(),
+        new PrefabKind(), new SettingsKind(), new ThresholdKind(), new OutboxKind(), new ImportRecordKind(), new ImportAudioKind(),
     };
 
     internal static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
@@ -468,9 +468,10 @@ public sealed class OutboxKind : FuzzKind
             bool same = batch.Lines.SequenceEqual(unsent);
             return same ? FuzzResult.Read : world.Complained() ? FuzzResult.Rejected : new FuzzResult(Verdict.Unlogged, "sent lines again without a word");
         }
-        // every whole line of the damaged file is still to be sent or was confirmed; a cut last line is set aside
+        // every whole line of the damaged file past the confirmed mark is still to be sent; a cut last line is set aside
         var complete = CompleteLines(fileBytes, out var tail);
-        var stillThere = complete.Skip(Math.Min(confirmed, complete.Count)).ToList();
+        long mark = MarkOf(File.ReadAllBytes(markerPath));
+        var stillThere = complete.Where(l => l.start >= mark).Select(l => l.text).ToList();
         if (!EndsWith(batch.Lines, stillThere) && !world.Complained())
             return new FuzzResult(Verdict.Unlogged, "lines of the file went missing without a word");
         if (tail.Length > 0)
@@ -496,13 +497,92 @@ public sealed class OutboxKind : FuzzKind
     private static bool EndsWith(IReadOnlyList<string> all, IReadOnlyList<string> end) =>
         all.Count >= end.Count && all.Skip(all.Count - end.Count).SequenceEqual(end);
 
-    private static List<string> CompleteLines(byte[] bytes, out byte[] tail)
+    private static List<(long start, string text)> CompleteLines(byte[] bytes, out byte[] tail)
     {
-        var list = new List<string>();
+        var list = new List<(long, string)>();
         int from = 0;
         for (int i = 0; i < bytes.Length; i++)
-            if (bytes[i] == (byte)'\n') { list.Add(Encoding.UTF8.GetString(bytes, from, i - from)); from = i + 1; }
+            if (bytes[i] == (byte)'\n') { list.Add((from, Encoding.UTF8.GetString(bytes, from, i - from))); from = i + 1; }
         tail = bytes[from..];
         return list;
+    }
+
+    private static long MarkOf(byte[] marker)
+    {
+        using var doc = JsonDocument.Parse(marker);
+        return doc.RootElement.GetProperty("confirmed").GetInt64();
+    }
+}
+
+/// <summary>A sound file a player imports: whatever it holds, the import ends in a song or a message.</summary>
+public sealed class ImportAudioKind : FuzzKind
+{
+    // a short, low-rate click song keeps a whole analysis cheap enough to run many times
+    private const int Step = 5;
+    private static readonly byte[] Song = Game.Tests.Songs.TestSignals.Wav(
+        Game.Tests.Songs.TestSignals.ClickTrack(120, 31, seed: 3).mono.Where((_, i) => i % Step == 0).ToArray(), Game.Tests.Songs.TestSignals.Rate / Step);
+
+    public override string Name => "import-audio";
+    public override Gen<FuzzCase> Cases { get; } = MaybeDamage.Select(d => new FuzzCase("click song", Song, d));
+
+    public override FuzzResult Check(FuzzCase c, FuzzWorld world)
+    {
+        var path = world.PathOf("dropped.wav");
+        File.WriteAllBytes(path, c.Bytes);
+        PreparedImport p;
+        try { p = SongImporter.Prepare(path, Array.Empty<string>()); }
+        catch (ImportFailedException e)
+        {
+            if (c.Valid) return new FuzzResult(Verdict.Mismatch, "a whole song was refused: " + e.Message);
+            return string.IsNullOrWhiteSpace(e.Message) ? new FuzzResult(Verdict.Unlogged, "refused without a message") : FuzzResult.Rejected;
+        }
+        var a = p.Analysis;
+        if (!p.Key.StartsWith("my_", StringComparison.Ordinal) || !DownloadManager.IsSafeKey(p.Key))
+            return new FuzzResult(Verdict.Mismatch, $"unsafe key '{p.Key}'");
+        if (a.Length < SongImporter.MinSeconds || a.Length > SongImporter.MaxSeconds || !float.IsFinite(a.Bpm) || a.Bpm <= 0)
+            return new FuzzResult(Verdict.Mismatch, $"an accepted song of {a.Length} s at {a.Bpm} BPM");
+        if (a.BeatsMs.Any(b => b < 0 || b > a.Length * 1000f + 1) || a.BeatsMs.Zip(a.BeatsMs.Skip(1)).Any(t => t.Second < t.First))
+            return new FuzzResult(Verdict.Mismatch, "gems outside the song or out of order");
+        if (c.Valid && Math.Abs(a.Bpm - 120) > 2) return new FuzzResult(Verdict.Mismatch, $"a 120 BPM song read as {a.Bpm}");
+        return FuzzResult.Read;
+    }
+}
+
+/// <summary>The record kept beside each imported song, read at every start.</summary>
+public sealed class ImportRecordKind : FuzzKind
+{
+    public override string Name => "import-record";
+
+    private static readonly Gen<ImportedSong> Record = Gen.Select(
+        Gen.Select(Gen.String[Gen.Char["abcdefghijklmnopqrstuvwxyz0123456789_"], 1, 20], FuzzKinds.Name, FuzzKinds.Name, Gen.Int[0, 2]),
+        Gen.Select(Gen.Float[60f, 200f], Gen.Float[30f, 900f], Gen.Int[0, 5000], Gen.Int[0, 3], Gen.Int[0, 1000]),
+        (a, b) => new ImportedSong
+        {
+            Key = "my_" + a.Item1, Title = a.Item2, Artist = a.Item3, Format = ImportedSongs.Formats[a.Item4], Source = a.Item2 + ".wav",
+            Hash = new string('A', 64), Bpm = MathF.Round(b.Item1, 2), Length = MathF.Round(b.Item2, 2), Beats = b.Item3, Difficulty = b.Item4, Order = b.Item5,
+        });
+
+    public override Gen<FuzzCase> Cases { get; } = Gen.Select(Record, MaybeDamage, (r, d) => new FuzzCase(r, FuzzKinds.Utf8(ImportedSongs.ToJson(r)), d));
+
+    public override FuzzResult Check(FuzzCase c, FuzzWorld world)
+    {
+        var song = (ImportedSong)c.Model;
+        var root = world.PathOf(ImportedSongs.Folder);
+        foreach (var f in new[] { ImportedSongs.SoundFile(root, song.Key, song.Format), ImportedSongs.BeatFile(root, song.Key), ImportedSongs.LevelFile(root, song.Key), ImportedSongs.AtmosphereFile(root, song.Key) })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+            File.WriteAllText(f, "x");
+        }
+        var record = ImportedSongs.RecordFile(root, song.Key);
+        Directory.CreateDirectory(Path.GetDirectoryName(record)!);
+        File.WriteAllBytes(record, c.Bytes);
+
+        var all = ImportedSongs.All(root);
+        if (c.Valid)
+            return all.Count == 1 && FuzzKinds.Json(all[0]) == FuzzKinds.Json(song) && !world.Complained() ? FuzzResult.Read
+                : new FuzzResult(Verdict.Mismatch, "a whole record reads back different");
+        if (all.Count == 1) return DownloadManager.IsSafeKey(all[0].Key) ? FuzzResult.Read : new FuzzResult(Verdict.Mismatch, $"unsafe key '{all[0].Key}' accepted");
+        if (!world.Complained()) return new FuzzResult(Verdict.Unlogged, "a song left out without a word");
+        return File.Exists(record) ? FuzzResult.Rejected : new FuzzResult(Verdict.Lost, "the record is gone");
     }
 }
