@@ -124,6 +124,8 @@ public static class GameScene
         // 4. the screens last: they read the song catalogue, the record and the reward levels; the
         //    home screen is open at start and refreshes when the saved song's clip is in
         ScreenLayouts.Build(ui);
+        // the player's sound and window choices, now that the sources they act on exist
+        PlayerSettings.ApplyAll();
         if (GameScenes.Launch.ScreenPreview is { } screen) managers.AddComponent<ScreenPreview>().Kind = screen;
     }
 

@@ -8,7 +8,7 @@ namespace SkylineBeat.Scenes;
 /// 1080 × 1920 canvas. Each screen keeps a centred portrait column, so a landscape window shows the
 /// same arrangement with room at the sides.
 /// </summary>
-public static class ScreenLayouts
+public static partial class ScreenLayouts
 {
     public const int ScreensOrder = 100;
     public const int TipsOrder = 600;
@@ -18,10 +18,12 @@ public static class ScreenLayouts
     public static void Build(UIManager ui)
     {
         var screens = CanvasRoot(ui.transform, "Screens Canvas", ScreensOrder);
-        ui.GameRoot = Home(screens).gameObject;
+        var home = Home(screens);
+        ui.GameRoot = home.gameObject;
         ui.BGMUI = SongList(screens).gameObject;
         ui.TipsUI = Tips(CanvasRoot(ui.transform, "Tips Canvas", TipsOrder)).gameObject;
         ui.UMaskUI = Mask(CanvasRoot(ui.transform, "Mask Canvas", MaskOrder)).gameObject;
+        BuildSettingsAndGuide(ui, screens, home);
         ui.gameObject.AddComponent<DialogKeys>();
     }
 
@@ -154,17 +156,7 @@ public static class ScreenLayouts
         var head = UiBuild.Label(panel, "Heading", "DEVELOPER", 34, TextDim, TextAnchor.UpperCenter, bold: true);
         ((RectTransform)head.transform).offsetMax = new Vector2(0, -30);
 
-        var field = Rt(panel, "Code Field", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -100), new(700, 100));
-        var fimg = UiBuild.Panel(field, TextMain, 24);
-        var input = field.gameObject.AddComponent<InputField>();
-        input.targetGraphic = fimg;
-        input.contentType = InputField.ContentType.Password;
-        var ph = UiBuild.Label(field, "Placeholder", "Access code", 38, TextDim, TextAnchor.MiddleLeft);
-        ((RectTransform)ph.transform).offsetMin = new Vector2(30, 0);
-        var tx = UiBuild.Label(field, "Text", "", 38, Ink, TextAnchor.MiddleLeft);
-        ((RectTransform)tx.transform).offsetMin = new Vector2(30, 0);
-        input.textComponent = tx; input.placeholder = ph;
-        home.TestInput = input;
+        home.TestInput = CodeField(panel);
 
         var cheat = Btn(panel, "Cheat", Pink, TextMain, new(0.5f, 1), new(0, -230), new(700, 110), 40);
         cheat.onClick.AddListener(home.TestAutoBtnClick);

@@ -3,7 +3,8 @@ using Skyline.Engine;
 namespace SkylineBeat;
 
 /// <summary>
-/// Opens one screen once the game is up (hidden switch --screen-preview list|coins|mask|tips|dev),
+/// Opens one screen once the game is up (hidden switch --screen-preview list|coins|mask|tips|dev|settings|
+/// settings-dev|calibration|guide-select|guide-show|guide),
 /// so each screen can be looked at and photographed in the real window.
 /// </summary>
 public sealed class ScreenPreview : MonoBehaviour
@@ -34,8 +35,33 @@ public sealed class ScreenPreview : MonoBehaviour
                 var home = ui.GameRoot != null ? ui.GameRoot.GetComponent<GameRootUI>() : null;
                 if (home != null && home.TestRoot != null) home.TestRoot.SetActive(true);
                 break;
+            case "settings": ui.OpenSettingUI(); break;
+            case "settings-dev":
+                ui.OpenSettingUI();
+                ui.USettingUI.OrNull()?.GetComponent<SettingUI>().OrNull()?.ToggleDeveloper();
+                break;
+            case "calibration": ui.OpenCalibrationUI(); break;
+            case "guide-select": OpenGuide(); break;
+            case "guide-show":
+                // caught in the air: the show runs on from the confirm button
+                OpenGuide();
+                ui.UGuideSelectUI.OrNull()?.GetComponent<GuideSelectUI>().OrNull()?.OnOkBtnClick();
+                break;
+            case "guide":
+                OpenGuide();
+                ui.UGuideSelectUI.OrNull()?.GetComponent<GuideSelectUI>().OrNull()?.OnOkBtnClick();
+                var show = MapManager.Instance.OrNull()?.guideRootController.OrNull()?.guideController;
+                if (show != null) show.rootAnimator.OrNull()?.Play(GuideController.ShowState, 0, 0.999f);
+                break;
             default: Debug.LogWarning("Unknown screen preview: " + LogText.Safe(Kind)); break;
         }
+    }
+
+    /// <summary>The tutorial as a first start shows it, whatever the record says.</summary>
+    private static void OpenGuide()
+    {
+        var stage = MapManager.Instance.OrNull()?.guideRootController;
+        if (stage != null) stage.gameObject.SetActive(true);
     }
 
     private static void OpenList(UIManager ui)
