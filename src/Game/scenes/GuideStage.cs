@@ -60,7 +60,8 @@ public static class GuideStage
         guide.luoDiEffect = ps;
 
         var anim = show.AddComponent<Animator>();
-        anim.runtimeAnimatorController = new AnimatorController().AddState(GuideController.ShowState, ShowClip(top, z));
+        // the stage waits in a still state; only the confirm button starts the show
+        anim.runtimeAnimatorController = new AnimatorController().AddState("Wait").AddState(GuideController.ShowState, ShowClip(top, z));
         anim.fireEvents = true;
         guide.rootAnimator = anim;
         return stage;

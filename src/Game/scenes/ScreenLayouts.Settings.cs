@@ -97,6 +97,7 @@ public static partial class ScreenLayouts
 
         var display = SettingsCard(column, "Display", -1330, 150, "");
         s.FullScreenToggle = ToggleRow(display, "Full screen");
+        s.FullScreenOff = s.FullScreenToggle.transform.Find("Box/Off").OrNull()?.gameObject;
         s.FullScreenToggle.onValueChanged.AddListener(_ => s.OnFullScreenChange());
 
         var save = Btn(column, "SAVE", Mint, Ink, new(0.5f, 0), new(0, 150), new(600, 130), 54);
@@ -200,6 +201,8 @@ public static partial class ScreenLayouts
         var text = UiBuild.Label(rt, "Label", label, 40, TextMain, TextAnchor.MiddleLeft, bold: true);
         var box = Rt(rt, "Box", new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), Vector2.zero, new(150, 80));
         var boxImg = UiBuild.Panel(box, CardLine, 40);
+        var rest = Rt(box, "Off", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(8, 0), new(64, 64)).gameObject.AddComponent<Image>();
+        rest.sprite = UiSprites.Circle(64); rest.color = TextDim; rest.raycastTarget = false;
         var knob = Rt(box, "Check", new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-8, 0), new(64, 64));
         var knobImg = knob.gameObject.AddComponent<Image>();
         knobImg.sprite = UiSprites.Circle(64); knobImg.color = Mint; knobImg.raycastTarget = false;
@@ -232,7 +235,6 @@ public static partial class ScreenLayouts
         UiBuild.Label(help, "Text", "Listen to the first bar, then tap the pad\nor press Space on every click.", 36, TextDim, TextAnchor.MiddleCenter);
         var status = Rt(column, "Status", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -360), new(900, 90));
         c.StatusText = UiBuild.Label(status, "Text", "LISTEN...", 56, TextMain, TextAnchor.MiddleCenter, bold: true);
-        c.StatusText.gameObject.AddComponent<TextSpacing>()._textSpacing = 6f;
 
         var dots = Rt(column, "Beats", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -490), new(0, 0));
         for (int i = 0; i < CalibrationUI.BeatsPerBar; i++)
@@ -261,7 +263,6 @@ public static partial class ScreenLayouts
 
         var again = Btn(column, "AGAIN", Accent, TextMain, new(0.5f, 0), new(-170, 150), new(300, 120), 44);
         again.onClick.AddListener(c.Begin);
-        c.AgainButton = again.gameObject;
         var done = Btn(column, "DONE", Mint, Ink, new(0.5f, 0), new(170, 150), new(300, 120), 44);
         done.onClick.AddListener(c.Done);
         return c;

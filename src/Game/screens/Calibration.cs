@@ -74,11 +74,12 @@ public sealed class CalibrationUI : MonoBehaviour
     public Text? StatusText, CountText, ResultText;
     public Image? Pulse;
     public List<Image> BeatDots = new();
-    public GameObject? TapPad, AgainButton;
+    public GameObject? TapPad;
 
     [NonSerialized] private TapCalibration _taps = new(FirstCountedBeat, BeatSeconds, CountedBeats);
     [NonSerialized] private AudioClip? _clip;
     [NonSerialized] private bool _running;
+    [NonSerialized] private bool _startPending;
     [NonSerialized] private bool _songWasPlaying;
     [NonSerialized] private int _shownBeat = -2;
     [NonSerialized] private int _shownCount = -1;
@@ -91,12 +92,14 @@ public sealed class CalibrationUI : MonoBehaviour
         var song = AudioManager.Instance.OrNull()?.BGMAudio;
         _songWasPlaying = song != null && song.isPlaying;
         if (_songWasPlaying) song!.Pause();
-        Begin();
+        // the click track starts on the first frame, once the screen's source is awake too
+        _startPending = true;
     }
 
     protected override void OnDisable()
     {
         _running = false;
+        _startPending = false;
         if (Source != null) Source.Stop();
         var song = AudioManager.Instance.OrNull()?.BGMAudio;
         if (_songWasPlaying && song != null) song.UnPause();
@@ -106,10 +109,10 @@ public sealed class CalibrationUI : MonoBehaviour
     /// <summary>Starts the click track from the top with no taps.</summary>
     public void Begin()
     {
+        _startPending = false;
         _taps = new TapCalibration(FirstCountedBeat, BeatSeconds, CountedBeats);
         _shownBeat = -2; _shownCount = -1;
         if (ResultText != null) ResultText.text = "";
-        if (AgainButton != null) AgainButton.SetActive(false);
         if (Source == null) { Debug.LogError("The calibration has no sound source; nothing to tap along to"); return; }
         if (_clip == null) _clip = ClickTrack();
         Source.clip = _clip;
@@ -133,6 +136,7 @@ public sealed class CalibrationUI : MonoBehaviour
 
     protected override void Update()
     {
+        if (_startPending) Begin();
         if (!_running || Source == null) return;
         if (Input.GetKeyDown(KeyCode.Space)) Tap();
         if (!Source.isPlaying || DeviceTime > FirstCountedBeat + (CountedBeats - 0.5f) * BeatSeconds) { Finish(); return; }
@@ -150,9 +154,8 @@ public sealed class CalibrationUI : MonoBehaviour
             Debug.Log($"Audio offset calibrated from {_taps.Count} taps: {ms} ms");
             if (ResultText != null) ResultText.text = "Offset set to " + PlayerSettings.Milliseconds(PlayerSettings.AudioOffsetMs);
         }
-        else if (ResultText != null) ResultText.text = $"Only {_taps.Count} taps. Tap on each click and try again.";
+        else if (ResultText != null) ResultText.text = $"Only {_taps.Count} taps: try again";
         if (StatusText != null) StatusText.text = "DONE";
-        if (AgainButton != null) AgainButton.SetActive(true);
         Show();
     }
 

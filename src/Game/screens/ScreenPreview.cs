@@ -4,7 +4,7 @@ namespace SkylineBeat;
 
 /// <summary>
 /// Opens one screen once the game is up (hidden switch --screen-preview list|coins|mask|tips|dev|settings|
-/// settings-dev|calibration|guide-select|guide-show|guide),
+/// settings-dev|calibration|guide-select|guide-show),
 /// so each screen can be looked at and photographed in the real window.
 /// </summary>
 public sealed class ScreenPreview : MonoBehaviour
@@ -42,16 +42,9 @@ public sealed class ScreenPreview : MonoBehaviour
                 break;
             case "calibration": ui.OpenCalibrationUI(); break;
             case "guide-select": OpenGuide(); break;
-            case "guide-show":
-                // caught in the air: the show runs on from the confirm button
+            case "guide-show": // the show runs on from the confirm button: early frames catch it aloft, later ones the start screen
                 OpenGuide();
                 ui.UGuideSelectUI.OrNull()?.GetComponent<GuideSelectUI>().OrNull()?.OnOkBtnClick();
-                break;
-            case "guide":
-                OpenGuide();
-                ui.UGuideSelectUI.OrNull()?.GetComponent<GuideSelectUI>().OrNull()?.OnOkBtnClick();
-                var show = MapManager.Instance.OrNull()?.guideRootController.OrNull()?.guideController;
-                if (show != null) show.rootAnimator.OrNull()?.Play(GuideController.ShowState, 0, 0.999f);
                 break;
             default: Debug.LogWarning("Unknown screen preview: " + LogText.Safe(Kind)); break;
         }

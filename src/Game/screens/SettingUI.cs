@@ -26,6 +26,8 @@ public sealed class SettingUI : MonoBehaviour
     public Slider? MusicSlider, EffectsSlider;
     public Text? MusicText, EffectsText, OffsetText;
     public Toggle? FullScreenToggle;
+    /// <summary>The switch's knob at rest, shown while it is off.</summary>
+    public GameObject? FullScreenOff;
     public GameObject? DeveloperRoot;
     public InputField? DeveloperInput;
 
@@ -107,6 +109,7 @@ public sealed class SettingUI : MonoBehaviour
         if (EffectsText != null) EffectsText.text = PlayerSettings.Percent(effects);
         if (OffsetText != null) OffsetText.text = PlayerSettings.Milliseconds(PlayerSettings.AudioOffsetMs);
         if (FullScreenToggle != null) FullScreenToggle.SetIsOnWithoutNotify(PlayerSettings.FullScreen);
+        if (FullScreenOff != null) FullScreenOff.SetActive(!PlayerSettings.FullScreen);
     }
 
     public void OnMusicChange()
@@ -125,7 +128,9 @@ public sealed class SettingUI : MonoBehaviour
 
     public void OnFullScreenChange()
     {
-        if (FullScreenToggle != null) PlayerSettings.SetFullScreen(FullScreenToggle.isOn);
+        if (FullScreenToggle == null) return;
+        PlayerSettings.SetFullScreen(FullScreenToggle.isOn);
+        if (FullScreenOff != null) FullScreenOff.SetActive(!FullScreenToggle.isOn);
     }
 
     /// <summary>Nudges the offset by hand, for players who would rather not tap.</summary>
