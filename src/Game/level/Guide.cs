@@ -47,6 +47,9 @@ public sealed class GuideRootController : MonoBehaviour
         AnalyticDataHelper.Track(Event_DataType.step_4_select_hero_over, null);
         ui.CloseGuideSelectUI();
         ui.OpenGameRoot();
+        // the stage gives the scene back however it ends: the runner's own figure stands there again
+        var model = PlayerController.Instance.OrNull()?.PlayerAnim;
+        if (model != null) model.gameObject.SetActive(true);
     }
 
     public void SelectHero(int idx)
