@@ -110,7 +110,10 @@ public static partial class ScreenLayouts
 
     private static void DeveloperTools(RectTransform root, SettingUI s)
     {
-        var panel = Rt(root, "Developer", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(860, 600));
+        // a dim backdrop over the settings, so the panel reads as its own layer and takes every tap
+        var backdrop = UiBuild.Stretch(root, "Developer");
+        backdrop.gameObject.AddComponent<Image>().color = MaskUI.Dim;
+        var panel = Rt(backdrop, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(860, 660));
         UiBuild.Panel(panel, Card, 40).gameObject.AddComponent<Outline>().effectColor = CardLine;
         var head = UiBuild.Label(panel, "Heading", "DEVELOPER", 34, TextDim, TextAnchor.UpperCenter, bold: true);
         ((RectTransform)head.transform).offsetMax = new Vector2(0, -30);
@@ -118,8 +121,8 @@ public static partial class ScreenLayouts
         Btn(panel, "Clear progress", Pink, TextMain, new(0.5f, 1), new(0, -230), new(700, 110), 40).onClick.AddListener(s.TestClear);
         Btn(panel, "Ad debugger", Accent, TextMain, new(0.5f, 1), new(0, -360), new(700, 110), 40).onClick.AddListener(s.OpenADDebugger);
         Btn(panel, "Close", CardLine, TextMain, new(0.5f, 0), new(0, 30), new(300, 90), 36).onClick.AddListener(s.ToggleDeveloper);
-        s.DeveloperRoot = panel.gameObject;
-        panel.gameObject.SetActive(false);
+        s.DeveloperRoot = backdrop.gameObject;
+        backdrop.gameObject.SetActive(false);
     }
 
     /// <summary>The access-code field the developer panels share.</summary>
