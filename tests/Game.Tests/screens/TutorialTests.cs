@@ -61,6 +61,24 @@ public sealed class TutorialTests : ScreensTest
         Assert.Empty(UnexpectedErrors());
     }
 
+    [Fact]
+    public void A_click_on_the_show_does_not_start_the_run_before_the_start_button()
+    {
+        OpenGame(firstStart: true);
+        Select.OnOkBtnClick();
+        for (int i = 0; i < 4; i++)
+        {
+            Host.Step(10);
+            Host.Pointer(new Vector2(270f, 600f), true);
+            Host.Step();
+            Host.Pointer(new Vector2(270f, 600f), false);
+        }
+        Assert.False(GameManager.Instance!.IsGameStart);
+        Assert.True(Stage.gameObject.activeInHierarchy);
+        Assert.True(Host.StepUntil(() => GuideOpen, 600));
+        Assert.False(GameManager.Instance.IsGameStart);
+    }
+
     public static TheoryData<int[], string, bool, float> PickCases => new()
     {
         // picks in order, avatar worn and saved, hero 0 on the stage, marker x
