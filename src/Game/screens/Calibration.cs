@@ -136,6 +136,7 @@ public sealed class CalibrationUI : MonoBehaviour
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(KeyCode.Escape)) { Done(); return; }
         if (_startPending) Begin();
         if (!_running || Source == null) return;
         if (Input.GetKeyDown(KeyCode.Space)) Tap();

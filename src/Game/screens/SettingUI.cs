@@ -46,6 +46,16 @@ public sealed class SettingUI : MonoBehaviour
         if (DeveloperRoot != null) DeveloperRoot.SetActive(false);
     }
 
+    /// <summary>Escape steps back as the back buttons do: out of the developer tools, then off the screen.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        var ui = UIManager.Instance;
+        if (ui != null && ui.DialogText is not null) return; // the dialog's own Escape
+        if (DeveloperRoot != null && DeveloperRoot.activeSelf) DeveloperRoot.SetActive(false);
+        else Close();
+    }
+
     // --- sensitivity -------------------------------------------------------------------------------
 
     public static float ToSliderSensitivity(float sensitivityNum) => (sensitivityNum - 1.5f) * 2f + 2f;

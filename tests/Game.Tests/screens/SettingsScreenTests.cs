@@ -117,6 +117,28 @@ public sealed class SettingsScreenTests : ScreensTest
     }
 
     [Fact]
+    public void Escape_leaves_the_developer_tools_then_the_screen_without_keeping_the_edit()
+    {
+        OpenGame();
+        OpenSettings();
+        Settings.SetSlider(0);
+        Settings.ToggleDeveloper();
+        Host.Key(KeyCode.Escape, true);
+        Host.Step();
+        Host.Key(KeyCode.Escape, false);
+        Host.Step();
+        Assert.False(Settings.DeveloperRoot!.activeSelf);
+        Assert.True(UI.IsSettingOpen);
+        Host.Key(KeyCode.Escape, true);
+        Host.Step();
+        Host.Key(KeyCode.Escape, false);
+        Host.Step();
+        Assert.False(UI.IsSettingOpen);
+        Assert.Equal(SaveManager.DefaultSensitivity, PlayerController.Instance!.SensitivityNum);
+        Assert.True(UI.IsGameRootOpen);
+    }
+
+    [Fact]
     public void Volumes_offset_and_full_screen_are_applied_at_once_and_stored()
     {
         OpenGame();
