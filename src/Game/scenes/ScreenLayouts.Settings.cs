@@ -93,7 +93,7 @@ public static partial class ScreenLayouts
         var calibrate = Btn(timing, "CALIBRATE", Accent, TextMain, new(1, 1), new(-40, -96), new(360, 110), 40);
         calibrate.onClick.AddListener(s.OpenCalibration);
         var note = Rt(timing, "Note", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 14), new(-80, 44));
-        UiBuild.Label(note, "Text", "Later sound needs a larger offset", 28, TextDim, TextAnchor.MiddleCenter);
+        UiBuild.Label(note, "Text", "Later sound needs a larger offset", 30, TextDim, TextAnchor.MiddleCenter);
 
         var display = SettingsCard(column, "Display", -1330, 150, "");
         s.FullScreenToggle = ToggleRow(display, "Full screen");
@@ -235,7 +235,7 @@ public static partial class ScreenLayouts
         Heading(column, "CALIBRATE");
 
         var help = Rt(column, "Help", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -200), new(900, 130));
-        UiBuild.Label(help, "Text", "Listen to the first bar, then tap the pad\nor press Space on every click.", 36, TextDim, TextAnchor.MiddleCenter);
+        UiBuild.Label(help, "Text", "Listen to the first bar, then tap the pad\nor press Space on every click.", 40, TextDim, TextAnchor.MiddleCenter);
         var status = Rt(column, "Status", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -360), new(900, 90));
         c.StatusText = UiBuild.Label(status, "Text", "LISTEN...", 56, TextMain, TextAnchor.MiddleCenter, bold: true);
 
@@ -260,7 +260,7 @@ public static partial class ScreenLayouts
         c.TapPad = pad.gameObject;
 
         var count = Rt(column, "Count", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -400), new(600, 60));
-        c.CountText = UiBuild.Label(count, "Text", "0 taps", 36, TextDim, TextAnchor.MiddleCenter);
+        c.CountText = UiBuild.Label(count, "Text", "0 taps", 40, TextDim, TextAnchor.MiddleCenter);
         var result = Rt(column, "Result", new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, 330), new(960, 90));
         c.ResultText = UiBuild.Label(result, "Text", "", 44, Gold, TextAnchor.MiddleCenter, bold: true);
 
@@ -327,7 +327,7 @@ public static partial class ScreenLayouts
         var ready = Rt(card, "Ready", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -30), new(0, 90));
         UiBuild.Label(ready, "Text", "READY?", 72, TextMain, TextAnchor.MiddleCenter, bold: true).gameObject.AddComponent<TextSpacing>()._textSpacing = 10f;
         var how = Rt(card, "How", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 30), new(-80, 150));
-        UiBuild.Label(how, "Text", "Drag left and right to steer.\nCatch the gems on the beat.", 38, TextDim, TextAnchor.MiddleCenter);
+        UiBuild.Label(how, "Text", "Drag left and right to steer.\nCatch the gems on the beat.", 42, TextDim, TextAnchor.MiddleCenter);
 
         var start = Btn(column, "START", Pink, TextMain, new(0.5f, 0), new(0, 200), new(600, 150), 66);
         start.onClick.AddListener(g.StartGame);
