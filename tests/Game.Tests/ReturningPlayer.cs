@@ -10,7 +10,8 @@ namespace Game.Tests;
 /// </summary>
 public static class ReturningPlayer
 {
-    public static void SkipTutorial(HeadlessHost host)
+    /// <remarks>No frame passes here: the callers' own steps follow, as they did before the tutorial came.</remarks>
+    public static void SkipTutorial()
     {
         var stage = MapManager.Instance.OrNull()?.guideRootController;
         if (stage != null && stage.gameObject.activeSelf) stage.gameObject.SetActive(false);
@@ -20,6 +21,5 @@ public static class ReturningPlayer
             save.data.GuideType = 1;
             save.SaveData();
         }
-        host.Step();
     }
 }

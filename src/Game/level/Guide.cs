@@ -43,7 +43,7 @@ public sealed class GuideRootController : MonoBehaviour
     {
         // the scene going away takes the screens with it: nothing to hand back then
         var ui = UIManager.Instance;
-        if (ui == null) return;
+        if (ui == null || !EngineLoop.IsRunning) return;
         AnalyticDataHelper.Track(Event_DataType.step_4_select_hero_over, null);
         ui.CloseGuideSelectUI();
         ui.OpenGameRoot();

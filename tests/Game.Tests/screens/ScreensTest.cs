@@ -27,7 +27,7 @@ public abstract class ScreensTest : EngineTest
         SceneManager.Register(GameScenes.Game, () => GameScene.Build(services));
         SceneManager.LoadScene(GameScenes.Game);
         Assert.True(Host.StepUntil(() => AudioManager.Instance != null && AudioManager.Instance.BGMAudio!.clip != null, 600));
-        if (!firstStart) ReturningPlayer.SkipTutorial(Host);
+        if (!firstStart) ReturningPlayer.SkipTutorial();
         Host.Step(10);
     }
 
