@@ -57,6 +57,7 @@ public static class Application
         focusChanged = null;
         quitting = null;
         targetFrameRate = 60;
+        Screen.Reset();
     }
 }
 
@@ -69,6 +70,14 @@ public static class Screen
 
     /// <summary>Hosts report the drawable size here.</summary>
     public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
+
+    /// <summary>
+    /// Whether the window covers the whole monitor (borderless). The window host follows a change
+    /// at its next frame; the headless host keeps the wish and draws as before.
+    /// </summary>
+    public static bool fullScreen { get; set; }
+
+    internal static void Reset() => fullScreen = false;
 }
 
 public struct LayerMask

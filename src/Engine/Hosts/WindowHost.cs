@@ -17,6 +17,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibDrawDevice _device = new();
     private int _pace = -1;
     private bool _vsync;
+    private bool _fullScreen;
 
     public WindowHost(HostOptions options, int maxFrames = 0, string? screenshotPath = null)
     {
@@ -54,6 +55,12 @@ public sealed class WindowHost : IDisposable
         }
         int pace = WindowQuality.FramePace;
         if (pace != _pace) { _pace = pace; RL.SetTargetFPS(pace); }
+        // borderless rather than exclusive: the desktop's resolution stays, and leaving it restores the window
+        if (Screen.fullScreen != _fullScreen)
+        {
+            _fullScreen = Screen.fullScreen;
+            RL.ToggleBorderlessWindowed();
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>

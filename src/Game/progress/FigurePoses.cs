@@ -13,6 +13,10 @@ public static class FigurePoses
         if (a.GetBool("IsDead")) return StickPose.Dead;
         var state = a.GetCurrentAnimatorStateInfo(0);
         if (state.IsName("Finish")) return StickPose.Cheer;
+        // the tutorial's leap onto the track: up, a moment aloft, down, and the landing
+        if (state.IsName("Base Layer/Jump")) return StickPose.Jump;
+        if (state.IsName("Base Layer/Stay")) return a.GetBool("Jump2Down") ? StickPose.Fall : StickPose.OnAir;
+        if (state.IsName("Base Layer/Ground")) return StickPose.Cheer;
         if (a.GetBool("Selected")) return StickPose.Wave;
         if (a.GetBool("Zipline") || a.GetBool("Attack")) return StickPose.Swing;
         if (a.GetBool("Wall Run L") || a.GetBool("Wall Run R")) return StickPose.WallRun;

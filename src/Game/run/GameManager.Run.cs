@@ -57,6 +57,8 @@ public sealed partial class GameManager
         var song = audio != null ? audio.BGMAudio : null;
         if (song == null || song.clip == null) return false; // the tap waits for the song to arrive
         var player = PlayerController.Instance;
+        var guide = MapManager.Instance.OrNull()?.guideRootController;
+        if (guide != null) guide.gameObject.SetActive(false);
         if (player != null && player.PlayerAnim != null) player.PlayerAnim.gameObject.SetActive(true);
         IsGameStart = true;
         if (player != null && !player.isDead) ReportGamePlay();

@@ -39,6 +39,9 @@ public sealed class TapToStart : MonoBehaviour
             if (game.TryStartGame()) { startAtOnce = false; return; }
         }
         if (!Input.GetMouseButtonDown(0)) return;
+        // the tutorial starts the first run from its own button, not from a click on its show
+        var guide = MapManager.Instance.OrNull()?.guideRootController;
+        if (guide != null && guide.gameObject.activeInHierarchy) return;
         var ui = UIManager.Instance;
         if (ui != null && (ui.IsLoadingOpen || ui.DialogText is not null)) return;
         var events = EventSystem.current;

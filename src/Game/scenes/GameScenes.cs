@@ -138,6 +138,8 @@ public static class GameScene
         imports.launchFile = GameScenes.Launch.ImportFile;
         imports.playAfterImport = GameScenes.Launch.AutoPlay && GameScenes.Launch.ImportFile is not null;
         ImportView.Create(ui, imports);
+        // the player's sound and window choices, now that the sources they act on exist
+        PlayerSettings.ApplyAll();
         if (GameScenes.Launch.ScreenPreview is { } screen) managers.AddComponent<ScreenPreview>().Kind = screen;
     }
 

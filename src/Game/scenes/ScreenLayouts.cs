@@ -18,12 +18,14 @@ public static partial class ScreenLayouts
     public static void Build(UIManager ui)
     {
         var screens = CanvasRoot(ui.transform, "Screens Canvas", ScreensOrder);
-        ui.GameRoot = Home(screens).gameObject;
+        var home = Home(screens);
+        ui.GameRoot = home.gameObject;
         ui.BGMUI = SongList(screens).gameObject;
         RunScreenLayouts.Build(ui, screens);
         ui.TipsUI = Tips(CanvasRoot(ui.transform, "Tips Canvas", TipsOrder)).gameObject;
         ui.UMaskUI = Mask(CanvasRoot(ui.transform, "Mask Canvas", MaskOrder)).gameObject;
         BuildRewardScreens(ui, screens);
+        BuildSettingsAndGuide(ui, screens, home);
         ui.gameObject.AddComponent<DialogKeys>();
     }
 
@@ -157,17 +159,7 @@ public static partial class ScreenLayouts
         var head = UiBuild.Label(panel, "Heading", "DEVELOPER", 34, TextDim, TextAnchor.UpperCenter, bold: true);
         ((RectTransform)head.transform).offsetMax = new Vector2(0, -30);
 
-        var field = Rt(panel, "Code Field", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -100), new(700, 100));
-        var fimg = UiBuild.Panel(field, TextMain, 24);
-        var input = field.gameObject.AddComponent<InputField>();
-        input.targetGraphic = fimg;
-        input.contentType = InputField.ContentType.Password;
-        var ph = UiBuild.Label(field, "Placeholder", "Access code", 38, TextDim, TextAnchor.MiddleLeft);
-        ((RectTransform)ph.transform).offsetMin = new Vector2(30, 0);
-        var tx = UiBuild.Label(field, "Text", "", 38, Ink, TextAnchor.MiddleLeft);
-        ((RectTransform)tx.transform).offsetMin = new Vector2(30, 0);
-        input.textComponent = tx; input.placeholder = ph;
-        home.TestInput = input;
+        home.TestInput = CodeField(panel);
 
         var cheat = Btn(panel, "Cheat", Pink, TextMain, new(0.5f, 1), new(0, -230), new(700, 110), 40);
         cheat.onClick.AddListener(home.TestAutoBtnClick);

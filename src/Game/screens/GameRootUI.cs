@@ -192,6 +192,7 @@ public sealed class GameRootUI : MonoBehaviour
         if (game == null || game.IsGameStart) return false;
         var ui = UIManager.Instance;
         if (ui != null && (ui.IsLoadingOpen || ui.DialogText is not null || ui.IsMaskOpen || ui.IsBGMOpen || ui.IsTipsOpen)) return false;
+        if (ui != null && (ui.IsSettingOpen || ui.IsCalibrationOpen)) return false;
         if (TestRoot != null && TestRoot.activeSelf && TestInput != null && TestInput.isFocused) return false;
         var clip = AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip;
         if (clip == null) return false;
@@ -218,11 +219,7 @@ public sealed class GameRootUI : MonoBehaviour
 
     private void ResetTestCount() => testCount = 0;
 
-    private bool AccessGranted()
-    {
-        string code = VexaSDKSettings.Current.developerAccessCode;
-        return code.Length > 0 && TestInput != null && TestInput.text == code;
-    }
+    private bool AccessGranted() => DeveloperAccess.Granted(TestInput);
 
     public void TestADBtnClick()
     {

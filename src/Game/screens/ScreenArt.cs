@@ -6,7 +6,7 @@ namespace SkylineBeat;
 /// The screens' one visual language: the palette of the interface toolkit's gallery (night-blue
 /// cards, pink, mint and gold accents, light text) and the few pictures the screens draw in code.
 /// </summary>
-public static class ScreenArt
+public static partial class ScreenArt
 {
     public static readonly Color Background = Hex("#151A2E"), BackgroundTop = Hex("#2A2F63");
     public static readonly Color Card = Hex("#20274A"), CardLine = Hex("#2C3560"), CardGlass = new(0.09f, 0.11f, 0.22f, 0.82f);

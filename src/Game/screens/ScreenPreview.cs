@@ -3,7 +3,9 @@ using Skyline.Engine;
 namespace SkylineBeat;
 
 /// <summary>
-/// Opens one screen once the game is up (hidden switch --screen-preview list|coins|mask|tips|dev|wardrobe|wardrobe-trails|wardrobe-coins|chest|chest-open|reward-avatar|reward-trail|hud|pause|revive|results),
+/// Opens one screen once the game is up (hidden switch --screen-preview list|coins|mask|tips|dev|wardrobe|wardrobe-trails|
+/// wardrobe-coins|chest|chest-open|reward-avatar|reward-trail|hud|pause|revive|results|settings|settings-dev|calibration|
+/// guide-select|guide-show),
 /// so each screen can be looked at and photographed in the real window.
 /// </summary>
 public sealed class ScreenPreview : MonoBehaviour
@@ -79,6 +81,17 @@ public sealed class ScreenPreview : MonoBehaviour
                 break;
             case "reward-avatar": ui.OpenNewRewardUI(new NewRewardData { Level = 2, Type = ItemType.Avatar, Name = "StickNinja" }); break;
             case "reward-trail": ui.OpenNewRewardUI(new NewRewardData { Level = 5, Type = ItemType.Effect, Name = "trails_0002" }); break;
+            case "settings": ui.OpenSettingUI(); break;
+            case "settings-dev":
+                ui.OpenSettingUI();
+                ui.USettingUI.OrNull()?.GetComponent<SettingUI>().OrNull()?.ToggleDeveloper();
+                break;
+            case "calibration": ui.OpenCalibrationUI(); break;
+            case "guide-select": OpenGuide(); break;
+            case "guide-show": // the show runs on from the confirm button: early frames catch it aloft, later ones the start screen
+                OpenGuide();
+                ui.UGuideSelectUI.OrNull()?.GetComponent<GuideSelectUI>().OrNull()?.OnOkBtnClick();
+                break;
             default: Debug.LogWarning("Unknown screen preview: " + LogText.Safe(Kind)); break;
         }
     }
@@ -108,6 +121,13 @@ public sealed class ScreenPreview : MonoBehaviour
     {
         ui.CloseGameRoot();
         ui.OpenFittingUI();
+    }
+
+    /// <summary>The tutorial as a first start shows it, whatever the record says.</summary>
+    private static void OpenGuide()
+    {
+        var stage = MapManager.Instance.OrNull()?.guideRootController;
+        if (stage != null) stage.gameObject.SetActive(true);
     }
 
     private static void OpenList(UIManager ui)

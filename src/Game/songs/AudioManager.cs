@@ -166,7 +166,7 @@ public partial class AudioManager
         if (_effectPlayers == null || !_effectPlayers.IsFor(EffectAudio))
         {
             _effectPlayers?.Dispose();
-            _effectPlayers = new EffectPlayers(EffectAudio);
+            _effectPlayers = new EffectPlayers(EffectAudio) { Volume = _effectsVolume };
         }
         _effectPlayers.Play(clip);
     }
@@ -194,4 +194,15 @@ public partial class AudioManager
     }
 
     public void PlayEffectAudio() => EffectAudio.OrNull()?.Play();
+
+    [NonSerialized] private float _effectsVolume = 1f;
+
+    /// <summary>The player's volumes: the song source's, and every effect's from now on.</summary>
+    public void SetVolumes(float music, float effects)
+    {
+        _effectsVolume = effects;
+        if (BGMAudio != null) BGMAudio.volume = music;
+        if (EffectAudio != null) EffectAudio.volume = effects;
+        if (_effectPlayers != null) _effectPlayers.Volume = effects;
+    }
 }

@@ -37,6 +37,8 @@ public sealed class EffectPlayers
     }
 
     public int Capacity { get; }
+    /// <summary>The player's effects volume, which every effect plays at.</summary>
+    public float Volume { get; set; } = 1f;
     /// <summary>Players made so far, busy or idle.</summary>
     public int Count => _players.Count;
     public int BusyCount
@@ -51,7 +53,7 @@ public sealed class EffectPlayers
 
     public bool IsFor(AudioSource template) => _template == template;
 
-    /// <summary>Plays <paramref name="clip"/> once at volume 1 on a player of its own.</summary>
+    /// <summary>Plays <paramref name="clip"/> once at full <see cref="Volume"/> on a player of its own.</summary>
     public AudioSource? Play(AudioClip clip)
     {
         var p = Take(clip);
@@ -66,7 +68,7 @@ public sealed class EffectPlayers
         s.loop = _template.loop;
         s.mute = _template.mute;
         s.clip = clip;
-        s.volume = 1f;
+        s.volume = Volume;
         s.Play();
         p.self.SetTime(clip.length, _giveBack);
         return s;

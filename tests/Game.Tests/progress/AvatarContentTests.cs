@@ -72,6 +72,7 @@ public sealed class AvatarContentTests : EngineTest
         SceneManager.Register(GameScenes.Game, GameScene.Build);
         SceneManager.LoadScene(GameScenes.Game);
         Host.Step(3);
+        ReturningPlayer.SkipTutorial();
         var m = AvatarManager.Instance!;
         Assert.Equal("StickMan", m.curAvatar!.name);
         Assert.Equal("AvatarPoint", m.curAvatar.transform.parent!.name);

@@ -21,5 +21,6 @@ public abstract class GameSceneTest : EngineTest
         SceneManager.LoadScene(GameScenes.Game);
         Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),
             "the song and its level never arrived");
+        ReturningPlayer.SkipTutorial();
     }
 }

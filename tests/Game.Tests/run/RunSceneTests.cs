@@ -21,6 +21,7 @@ public sealed class RunSceneTests : EngineTest
         SceneManager.LoadScene(GameScenes.Game);
         Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),
             "the song and its level never arrived");
+        ReturningPlayer.SkipTutorial();
         if (piloted) Player.gameObject.AddComponent<AutoPlay>();
     }
 

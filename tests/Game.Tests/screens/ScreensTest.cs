@@ -19,13 +19,15 @@ public abstract class ScreensTest : EngineTest
     protected GameRootUI Home => UI.GameRoot!.GetComponent<GameRootUI>()!;
     protected BGMList List => UI.BGMUI!.GetComponent<BGMList>()!;
 
-    protected void OpenGame(AdNetworkConfig? ads = null)
+    /// <param name="firstStart">leave the first start's tutorial open</param>
+    protected void OpenGame(AdNetworkConfig? ads = null, bool firstStart = false)
     {
         Net = new SimulatedAdNetwork(ads ?? new AdNetworkConfig { InitSeconds = 0, LoadSeconds = 0.3, RewardedSeconds = 2 });
         var services = new GameServices { Storage = new RemoteStorage("http://127.0.0.1:9/o/"), Ads = Net, AppOpenAds = Net };
         SceneManager.Register(GameScenes.Game, () => GameScene.Build(services));
         SceneManager.LoadScene(GameScenes.Game);
         Assert.True(Host.StepUntil(() => AudioManager.Instance != null && AudioManager.Instance.BGMAudio!.clip != null, 600));
+        if (!firstStart) ReturningPlayer.SkipTutorial();
         Host.Step(10);
     }
 
