@@ -167,6 +167,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         ShaderOn(ctx);
         Bind(batch.Material);
         var sh = _shaders!;
+        if (batch.Material.ColourInVertices) { GpuShaders.Set(sh.LocColor, Color.white); _current = null; }
         GpuShaders.Set(sh.LocModel, NMatrix.Identity);
         GpuShaders.Set(sh.LocNormal, NMatrix.Identity);
         gm.Draw();
@@ -176,6 +177,12 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     {
         ShaderOn(ctx);
         Bind(material);
+        if (material.ColourInVertices)
+        {
+            // each member's colour is in its vertices; the next bind of this material sets the uniform again
+            GpuShaders.Set(_shaders!.LocColor, Color.white);
+            _current = null;
+        }
         return _dynamic.Draw(_shaders!, list, start, end);
     }
 

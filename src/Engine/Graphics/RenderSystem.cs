@@ -56,7 +56,8 @@ internal sealed class RenderContext
 /// <summary>
 /// Decides what every camera draws and in which order, and hands it to the drawing device: first
 /// the cameras that draw into a target texture, then the screen's, each in depth order: opaque
-/// objects grouped by material (small ones merged into one call per run), the sky, then
+/// objects grouped by material look (small ones merged into one call per run, each
+/// keeping its material's colour in its vertices), the sky, then
 /// transparent ones by queue, sorting order and back to front. Culls by layer, view volume and the
 /// quality's draw distance first. Runs early in the render phase so the interface draws on top.
 /// </summary>
@@ -67,12 +68,19 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<Camera> _cameras = new(8);
     private readonly List<Camera> _targetCameras = new(8);
     private readonly List<Renderer> _opaque = new(4096);
+    // the opaque list's sort keys, and last frame's culled list with its keys and its sorted order:
+    // a camera that sees the same things as last frame draws them in last frame's order, unsorted
+    private readonly List<long> _opaqueKeys = new(4096);
+    private readonly List<Renderer> _lastOpaque = new(4096), _sortedOpaque = new(4096);
+    private readonly List<long> _lastKeys = new(4096);
+    private Camera? _lastCamera;
+    private long[] _sortKeys = new long[4096];
+    private Renderer[] _sortItems = new Renderer[4096];
     private readonly List<Renderer> _transparent = new(256);
     private readonly List<StaticBatch> _batches = new(64);
     private readonly RenderContext _ctx = new();
     // Comparison delegates made once: sorting through an IComparer wraps it in a new delegate every call
     private static readonly Comparison<Camera> ByDepth = new CameraOrder().Compare;
-    private static readonly Comparison<Renderer> ByMaterial = new OpaqueOrder().Compare;
     private static readonly Comparison<Renderer> BackToFront = new TransparentOrder().Compare;
     private static readonly Comparison<StaticBatch> NearFirst = new BatchOrder().Compare;
 
@@ -146,6 +154,35 @@ internal sealed class RenderSystem : EngineSystem
 
     private static Color Opaque(Color c) { c.a = 1f; return c; }
 
+    /// <summary>
+    /// This frame's opaque renderers grouped by queue and material look. When the camera sees
+    /// the very renderers it saw last frame, with the same keys, last frame's order stands.
+    /// </summary>
+    private List<Renderer> SortOpaque(Camera cam)
+    {
+        int n = _opaque.Count;
+        if (ReferenceEquals(cam, _lastCamera) && n == _lastOpaque.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < n && same; i++) same = ReferenceEquals(_opaque[i], _lastOpaque[i]) && _opaqueKeys[i] == _lastKeys[i];
+            if (same) return _sortedOpaque;
+        }
+        _lastCamera = cam;
+        _lastOpaque.Clear(); _lastOpaque.AddRange(_opaque);
+        _lastKeys.Clear(); _lastKeys.AddRange(_opaqueKeys);
+        if (_sortKeys.Length < n) { _sortKeys = new long[n * 2]; _sortItems = new Renderer[n * 2]; }
+        for (int i = 0; i < n; i++) { _sortKeys[i] = _opaqueKeys[i]; _sortItems[i] = _opaque[i]; }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        _sortedOpaque.Clear();
+        for (int i = 0; i < n; i++) _sortedOpaque.Add(_sortItems[i]);
+        Array.Clear(_sortItems, 0, n); // hold no renderer past its frame
+        return _sortedOpaque;
+    }
+
+    /// <summary>Whether <paramref name="m"/> draws in the same call as <paramref name="first"/> (colours differ at most, and travel in the vertices).</summary>
+    private static bool SameLook(Material? m, Material first, int key) =>
+        ReferenceEquals(m, first) || m != null && m.BatchKey == key;
+
     private void DrawCamera(IDrawDevice device, Camera cam, RenderTexture? target)
     {
         Camera.current = cam;
@@ -167,7 +204,7 @@ internal sealed class RenderSystem : EngineSystem
         float reachSqr = QualitySettings.lodBias < 1f ? reach * reach : float.PositiveInfinity;
 
         // --- cull ---
-        _opaque.Clear(); _transparent.Clear(); _batches.Clear();
+        _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _batches.Clear();
         int mask = cam.cullingMask, frame = Time.frameCount;
         var batches = StaticBatch.All;
         for (int i = batches.Count - 1; i >= 0; i--)
@@ -192,7 +229,11 @@ internal sealed class RenderSystem : EngineSystem
             r._lastVisibleFrame = frame;
             RenderStats.visibleRenderers++;
             var mat = r.DrawMaterial;
-            if (r.DrawsMesh && (mat == null || !mat.isTransparent)) _opaque.Add(r);
+            if (r.DrawsMesh && (mat == null || !mat.isTransparent))
+            {
+                _opaque.Add(r);
+                _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
+            }
             else
             {
                 r._sortDistance = (b.center - ctx.CamPos).sqrMagnitude;
@@ -201,7 +242,7 @@ internal sealed class RenderSystem : EngineSystem
         }
         // near to far: on a software rasteriser the depth test then skips most hidden pixels
         _batches.Sort(NearFirst);
-        _opaque.Sort(ByMaterial);
+        var opaque = SortOpaque(cam);
         _transparent.Sort(BackToFront);
 
         // --- draw ---
@@ -212,17 +253,17 @@ internal sealed class RenderSystem : EngineSystem
             device.DrawStaticBatch(ctx, _batches[i]);
             RenderStats.drawCalls++;
         }
-        for (int i = 0; i < _opaque.Count;)
+        for (int i = 0; i < opaque.Count;)
         {
-            var r = _opaque[i];
+            var r = opaque[i];
             var mat = r.DrawMaterial;
             // the opaque list is sorted by material: small meshes in a run of one material go in one call
             // (a run of one too: a small mesh then never needs its own GPU copy, which would be made mid-game)
             if (mat != null && DynamicBatch.Fits(r.DrawMesh))
             {
-                int end = i + 1;
-                while (end < _opaque.Count && ReferenceEquals(_opaque[end].DrawMaterial, mat) && DynamicBatch.Fits(_opaque[end].DrawMesh)) end++;
-                RenderStats.drawCalls += device.DrawDynamicBatch(ctx, _opaque, i, end, mat);
+                int end = i + 1, key = mat.BatchKey;
+                while (end < opaque.Count && SameLook(opaque[end].DrawMaterial, mat, key) && DynamicBatch.Fits(opaque[end].DrawMesh)) end++;
+                RenderStats.drawCalls += device.DrawDynamicBatch(ctx, opaque, i, end, mat);
                 i = end;
                 continue;
             }
@@ -267,17 +308,6 @@ internal sealed class RenderSystem : EngineSystem
     private sealed class CameraOrder : IComparer<Camera>
     {
         public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth);
-    }
-
-    private sealed class OpaqueOrder : IComparer<Renderer>
-    {
-        public int Compare(Renderer? a, Renderer? b)
-        {
-            int qa = a!.DrawMaterial.OrNull()?.renderQueue ?? 2000, qb = b!.DrawMaterial.OrNull()?.renderQueue ?? 2000;
-            if (qa != qb) return qa.CompareTo(qb);
-            int ka = a.DrawMaterial.OrNull()?._batchKey ?? 0, kb = b.DrawMaterial.OrNull()?._batchKey ?? 0;
-            return ka.CompareTo(kb);
-        }
     }
 
     private sealed class BatchOrder : IComparer<StaticBatch>

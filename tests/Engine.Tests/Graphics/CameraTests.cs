@@ -203,10 +203,19 @@ public sealed class CullingTests : EngineTest
         Host.Step();
         Assert.Equal(8, batches[0].visibleMemberCount);
 
-        // an own material takes the renderer out of the batch: it draws on its own again
+        // an own material of another colour stays in the batch, its colour in its vertices
+        Assert.Equal(Color.white, batches[0].VertexColourOf(near[5]));
         near[5].material!.color = Color.red;
         Host.Step();
-        Assert.False(near[5].isPartOfStaticBatch);
+        Assert.True(near[5].isPartOfStaticBatch);
+        Assert.Equal(8, batches[0].visibleMemberCount);
+        Assert.Equal(Color.red, batches[0].VertexColourOf(near[5]));
+        Assert.Equal(Color.white, batches[0].VertexColourOf(near[6]));
+
+        // an own material that draws differently takes the renderer out of the batch: it draws on its own again
+        near[6].material!.shader = Shader.Unlit;
+        Host.Step();
+        Assert.False(near[6].isPartOfStaticBatch);
         Assert.Equal(7, batches[0].visibleMemberCount);
         Assert.Equal(1, RenderStats.visibleRenderers);
     }
