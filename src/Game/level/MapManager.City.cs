@@ -81,6 +81,8 @@ public partial class MapManager
             curAtmosphereObj.name = bgmStr + "_";
         }
 
+        PrepareLookMaterials();
+
         CheckBuildingRects();
 
         var info = curCityObj.GetComponent<CityInfo>();
@@ -127,6 +129,7 @@ public partial class MapManager
                 DestroyImmediate(CityPathRoot.transform.GetChild(i).gameObject);
         foreach (var m in _levelMaterialCopies) DestroyImmediate(m);
         _levelMaterialCopies.Clear();
+        _cityCopies.Clear();
         curCityObj = null;
         curAtmosphereObj = null;
     }
@@ -220,10 +223,12 @@ public partial class MapManager
                     foreach (var p in spline.WorldControlPoints()) if (p.z > roadEnd) roadEnd = p.z;
                 foreach (var r in child.GetComponentsInChildren<MeshRenderer>(true))
                 {
+                    bool city = CityMate != null && ReferenceEquals(r.sharedMaterial, CityMate);
                     var m = r.material;
                     if (m == null) continue;
                     roadMateList.Add(m);
                     _levelMaterialCopies.Add(m);
+                    if (city) _cityCopies.Add(m);
                 }
             }
         var ending = EndingObj != null ? EndingObj.GetComponent<MeshRenderer>() : null;

@@ -1,0 +1,79 @@
+using Skyline.Engine;
+using SkylineBeat;
+
+namespace Game.Tests.Run;
+
+/// <summary>Each level look tints the built level's road surface and its city, and every block keeps its own shade.</summary>
+public sealed class LevelLookTests : GameSceneTest
+{
+    private Transform Buildings => Map.curCityObj!.transform.Find("city/buildings")!;
+
+    /// <summary>The lit parts of road pieces: the surface the runner runs on.</summary>
+    private List<MeshRenderer> RoadSurfaces() =>
+        Enumerable.Range(0, Buildings.childCount).Select(Buildings.GetChild).Where(c => c.GetComponent<BezierSpline>() != null)
+            .SelectMany(c => c.GetComponentsInChildren<MeshRenderer>(true)).Where(r => r.GetComponent<ProceduralShape>() is { emissive: false }).ToList();
+
+    /// <summary>The lit shells of the level's buildings and scenery blocks, and of the far skyline.</summary>
+    private List<MeshRenderer> CityBlocks()
+    {
+        var near = Enumerable.Range(0, Buildings.childCount).Select(Buildings.GetChild)
+            .Where(c => c.GetComponent<BuildingInfo>() != null || c.GetComponent<ProceduralShape>() != null)
+            .SelectMany(c => c.GetComponentsInChildren<MeshRenderer>(true));
+        var far = Map.curAtmosphereObj!.GetComponentsInChildren<MeshRenderer>(true);
+        return near.Concat(far).Where(r => r.GetComponent<ProceduralShape>() is { emissive: false }).ToList();
+    }
+
+    [Fact]
+    public void Every_look_tints_the_road_surface_and_the_city_and_each_block_keeps_its_own_shade()
+    {
+        Boot();
+        var roads = RoadSurfaces();
+        var blocks = CityBlocks();
+        Assert.NotEmpty(roads);
+        Assert.True(blocks.Count > 100, $"only {blocks.Count} city blocks");
+        var seenRoad = new HashSet<Color>();
+        var seenCity = new HashSet<Color>();
+        for (int k = 0; k < Game.SkyBoxArray.Count; k++)
+        {
+            Game.SkyBoxIdx = k;
+            Game.ChangeLevelRenderSetting();
+            var look = Game.SkyBoxArray[k];
+            foreach (var r in roads)
+            {
+                // drawn by the two-colour road shader, the only one that paints "_ColorB"
+                var m = r.sharedMaterial!;
+                Assert.Equal(ShaderKind.TwoColor, m.kind);
+                Assert.Equal(look.RoadColor, m.GetColor("_ColorB"));
+                Assert.Equal(r.GetComponent<ProceduralShape>()!.color, m.color); // the level's own asphalt under the tint
+                Assert.NotNull(m.mainTexture);
+            }
+            foreach (var b in blocks)
+            {
+                Assert.Equal(look.CityColor, b.sharedMaterial!.color);
+                // the block's shade rides in its vertices: drawn as shade × city colour
+                var shade = b.GetComponent<ProceduralShape>()!.color;
+                Assert.All(b.GetComponent<MeshFilter>()!.sharedMesh!.colors, c => Assert.Equal(shade, c));
+            }
+            Assert.Equal(look.CityColor, Map.CityMate!.color);
+            seenRoad.Add(look.RoadColor);
+            seenCity.Add(look.CityColor);
+        }
+        Assert.True(Game.SkyBoxArray.Count >= 6);
+        Assert.Equal(Game.SkyBoxArray.Count, seenRoad.Count);
+        Assert.Equal(Game.SkyBoxArray.Count, seenCity.Count);
+        // not one washed-out colour: the blocks keep the level's several shades
+        Assert.True(blocks.Select(b => b.GetComponent<MeshFilter>()!.sharedMesh!.colors[0]).Distinct().Count() >= 3);
+        Assert.Empty(UnexpectedErrors());
+    }
+
+    [Fact]
+    public void The_city_blocks_and_road_pieces_draw_in_a_few_calls_whatever_their_shades()
+    {
+        Boot();
+        // every near block's own copy looks alike once its shade is in its vertices
+        var nearKeys = CityBlocks().Where(b => b.transform.IsChildOf(Buildings)).Select(b => b.sharedMaterial!.BatchKey).Distinct().Count();
+        Assert.Equal(1, nearKeys);
+        var roadKeys = RoadSurfaces().Select(r => r.sharedMaterial!.BatchKey).Distinct().Count();
+        Assert.Equal(1, roadKeys);
+    }
+}
