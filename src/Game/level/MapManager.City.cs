@@ -109,10 +109,16 @@ public partial class MapManager
         GameManager.Instance.OrNull()?.ChangeLevelRenderSetting();
 
         ResetPlayerScale(player);
+
+        // the run makes nothing on first use: pools, bursts and particle stores are made now
+        WarmUp();
     }
 
     /// <summary>Places the song's gates from the gate table under "city/buildings" (gates).</summary>
     partial void PlaceDoors();
+
+    /// <summary>Pools, bursts and particle stores made ahead of the run (track nodes and pools).</summary>
+    partial void WarmUp();
 
     /// <summary>Takes the pooled gems and bars back before their level goes (track nodes and pools).</summary>
     partial void ReturnPooledObjects();

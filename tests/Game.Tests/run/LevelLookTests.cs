@@ -11,7 +11,13 @@ public sealed class LevelLookTests : GameSceneTest
     /// <summary>The lit parts of road pieces: the surface the runner runs on.</summary>
     private List<MeshRenderer> RoadSurfaces() =>
         Enumerable.Range(0, Buildings.childCount).Select(Buildings.GetChild).Where(c => c.GetComponent<BezierSpline>() != null)
-            .SelectMany(c => c.GetComponentsInChildren<MeshRenderer>(true)).Where(r => r.GetComponent<ProceduralShape>() is { emissive: false }).ToList();
+            .SelectMany(c => c.GetComponentsInChildren<MeshRenderer>(true)).Where(Lit).ToList();
+
+    private static bool Lit(MeshRenderer r)
+    {
+        var shape = r.GetComponent<ProceduralShape>();
+        return shape != null && !shape.emissive;
+    }
 
     /// <summary>The lit shells of the level's buildings and scenery blocks, and of the far skyline.</summary>
     private List<MeshRenderer> CityBlocks()
@@ -20,7 +26,7 @@ public sealed class LevelLookTests : GameSceneTest
             .Where(c => c.GetComponent<BuildingInfo>() != null || c.GetComponent<ProceduralShape>() != null)
             .SelectMany(c => c.GetComponentsInChildren<MeshRenderer>(true));
         var far = Map.curAtmosphereObj!.GetComponentsInChildren<MeshRenderer>(true);
-        return near.Concat(far).Where(r => r.GetComponent<ProceduralShape>() is { emissive: false }).ToList();
+        return near.Concat(far).Where(Lit).ToList();
     }
 
     [Fact]
@@ -75,5 +81,45 @@ public sealed class LevelLookTests : GameSceneTest
         Assert.Equal(1, nearKeys);
         var roadKeys = RoadSurfaces().Select(r => r.sharedMaterial!.BatchKey).Distinct().Count();
         Assert.Equal(1, roadKeys);
+    }
+}
+
+/// <summary>A built level has made what its run would otherwise make on first use.</summary>
+public sealed class RunWarmUpTests : GameSceneTest
+{
+    [Theory]
+    [InlineData(new float[0], 60f, 0)]
+    [InlineData(new[] { 10f }, 60f, 1)]
+    [InlineData(new[] { 0f, 30f, 60f, 61f, 200f }, 60f, 3)]   // both ends of a stretch count
+    [InlineData(new[] { 5f, 1f, 3f, 2f }, 1.5f, 2)]             // in any order
+    public void The_most_nodes_at_once_is_the_fullest_stretch_of_the_window(float[] z, float window, int most)
+    {
+        var nodes = z.Select(v => { var go = new GameObject("n"); go.transform.position = new Vector3(0, 0, v); return go; }).ToArray();
+        Assert.Equal(most, MapManager.MostAtOnce(nodes, window));
+    }
+
+    [Fact]
+    public void A_whole_autopilot_run_lends_and_bursts_from_what_the_level_build_made()
+    {
+        Boot();
+        int gems = Map.EnemyPoolRoot!.transform.childCount, bars = Map.BoomPoolRoot!.transform.childCount, bursts = Map.checkBooms.Count;
+        Assert.True(gems >= MapManager.MostAtOnce(Map.EnemyObjs, TrackRules.LendAhead - TrackRules.GemGiveBackBehind));
+        Assert.True(bursts > MapManager.SpareReady, $"{bursts} bursts waiting");
+        Assert.All(Map.checkBooms, b => Assert.DoesNotContain(b.GetComponentsInChildren<ParticleSystem>(true), ps => ps.isPlaying));
+        Player.gameObject.AddComponent<AutoPlay>();
+        Assert.True(Game.TryStartGame());
+        int most = 0;
+        Assert.True(Host.StepUntil(() =>
+        {
+            int lent = Map.EnemyPool!.Values.Count(i => i.IsUsed);
+            most = Math.Max(most, lent);
+            return !Game.IsGameStart;
+        }, 60 * 60 * 5), "the run never ended");
+        Assert.True(most > 0, "no gem was ever lent");
+        // nothing was made mid-run: every lend and burst came from the build
+        Assert.Equal(gems, Map.EnemyPool!.Count);
+        Assert.Equal(bars, Map.BoomPool!.Count);
+        Assert.Equal(bursts, Map.checkBooms.Count);
+        Assert.False(Player.isDead);
     }
 }
