@@ -134,6 +134,12 @@ internal sealed class RaylibDrawDevice : IDrawDevice
                 break;
         }
         var sh = _shaders!;
+        // the fog decides the program for the whole camera
+        if (!sh.Use(GpuShaders.VariantFor(RenderSettings.fog, RenderSettings.fogMode, RenderSettings.heightFog && RenderSettings.heightFogDensity > 0f)))
+        {
+            ctx.Skip = true;
+            return;
+        }
         Rlgl.EnableShader(sh.Mesh.Id);
         SetFrameUniforms(sh, ctx);
         Rlgl.EnableDepthTest();

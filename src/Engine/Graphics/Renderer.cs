@@ -114,7 +114,7 @@ public abstract class Renderer : Component
     /// <summary>Custom drawing (lines, text, particles), called with the camera's matrices set.</summary>
     internal virtual void DrawCustom(RenderContext ctx) { }
 
-    protected internal override void OnEngineEnable() { RenderRegistry.Add(this); _batch?.MemberChanged(); }
+    protected internal override void OnEngineEnable() { if (_batch is null) RenderRegistry.Add(this); _batch?.MemberChanged(); }
     protected internal override void OnEngineDisable() { RenderRegistry.Remove(this); _batch?.MemberChanged(); }
     protected internal override void OnEngineDestroy() { _batch?.MemberChanged(); }
 

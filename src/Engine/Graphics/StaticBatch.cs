@@ -65,7 +65,15 @@ public sealed class StaticBatch
         _indices = new ushort[t.Length];
         for (int i = 0; i < t.Length; i++) _indices[i] = (ushort)t[i];
         _scratch = new ushort[t.Length];
-        foreach (var m in _members) m._batch = this;
+        // members leave the renderers' list while batched: the camera meets their batch, not them
+        foreach (var m in _members) { m._batch = this; RenderRegistry.Remove(m); }
+    }
+
+    /// <summary>A member no longer drawn by this batch goes back to drawing on its own.</summary>
+    private static void Leave(Renderer r)
+    {
+        r._batch = null;
+        if (!r._destroyed && r._gameObject != null && r._gameObject.activeInHierarchy) RenderRegistry.Add(r);
     }
 
     internal void MemberChanged() => _dirty = true;
@@ -85,7 +93,7 @@ public sealed class StaticBatch
             var mat = r.DrawMaterial;
             if (mat == null || mat.BatchKey != key || r._gameObject!.layer != Layer || r.DrawMesh == null)
             {
-                r._batch = null; // draws on its own from now on
+                Leave(r); // draws on its own from now on
                 continue;
             }
             var tint = mat.VertexColour;
@@ -149,6 +157,7 @@ public sealed class StaticBatch
         if (RaylibDrawDevice.CanFree) _gpu?.Release();
         _gpu = null;
         All.Remove(this);
+        foreach (var m in _members) if (ReferenceEquals(m._batch, this)) Leave(m);
     }
 
     internal static void RefreshAll()
@@ -165,10 +174,20 @@ public sealed class StaticBatch
     // --- building ----------------------------------------------------------------------------------
 
     /// <summary>Merges the still mesh renderers under <paramref name="root"/>; returns the batches made.</summary>
-    public static List<StaticBatch> Combine(GameObject root, float patchSize = 48f)
+    public static List<StaticBatch> Combine(GameObject root, float patchSize = 48f) => Combine(new[] { root }, patchSize);
+
+    /// <summary>Merges the still mesh renderers under all of <paramref name="roots"/> together; returns the batches made.</summary>
+    public static List<StaticBatch> Combine(IEnumerable<GameObject> roots, float patchSize = 48f)
     {
         var found = new List<MeshRenderer>();
-        root.GetComponentsInChildren(false, found);
+        var some = new List<MeshRenderer>();
+        foreach (var root in roots)
+        {
+            if (root == null) continue;
+            some.Clear();
+            root.GetComponentsInChildren(false, some);
+            found.AddRange(some);
+        }
         var groups = new Dictionary<(int mat, int layer, int cx, int cz), (Material mat, List<MeshRenderer> list)>();
         foreach (var r in found)
         {

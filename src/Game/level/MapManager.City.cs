@@ -112,6 +112,7 @@ public partial class MapManager
 
         // the run makes nothing on first use: pools, bursts and particle stores are made now
         WarmUp();
+        BatchStillCity();
     }
 
     /// <summary>Places the song's gates from the gate table under "city/buildings" (gates).</summary>

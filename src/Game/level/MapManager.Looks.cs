@@ -34,10 +34,36 @@ public partial class MapManager
             {
                 var child = buildings.GetChild(i);
                 if (child.GetComponent<BezierSpline>() != null) ForLit(child, OntoRoad);
-                else if (child.GetComponent<BuildingInfo>() != null || child.GetComponent<ProceduralShape>() != null) ForLit(child, OntoCity);
+                else if (IsStill(child)) ForLit(child, OntoCity);
             }
         if (curAtmosphereObj != null) ForLit(curAtmosphereObj.transform, OntoCity);
     }
+
+    /// <summary>Patch of ground one static batch of the city covers, in units.</summary>
+    public const float CityPatch = 64f;
+
+    /// <summary>
+    /// The level's still parts (road pieces, buildings, scenery blocks, the far skyline) merged
+    /// into a few meshes per patch of ground, so the city draws and culls patch by patch.
+    /// Obstacles, gates and nodes move or come and go, and stay as they are.
+    /// </summary>
+    private void BatchStillCity()
+    {
+        var roots = new List<GameObject>();
+        var buildings = curCityObj != null ? curCityObj.transform.Find("city/buildings") : null;
+        if (buildings != null)
+            for (int i = 0; i < buildings.childCount; i++)
+            {
+                var child = buildings.GetChild(i);
+                if (IsStill(child)) roots.Add(child.gameObject);
+            }
+        if (curAtmosphereObj != null) roots.Add(curAtmosphereObj);
+        StaticBatch.Combine(roots, CityPatch);
+    }
+
+    /// <summary>A road piece, a building or a scenery block: the parts of "city/buildings" that never move.</summary>
+    private static bool IsStill(Transform child) =>
+        child.GetComponent<BezierSpline>() != null || child.GetComponent<BuildingInfo>() != null || child.GetComponent<ProceduralShape>() != null;
 
     private static void ForLit(Transform root, Action<MeshRenderer, Material> move)
     {

@@ -197,6 +197,7 @@ public sealed class CullingTests : EngineTest
         Host.Step();
         Assert.Equal(1, RenderStats.batchesDrawn);
         Assert.Equal(0, RenderStats.visibleRenderers);   // the members are drawn by their batch
+        Assert.All(near, r => Assert.DoesNotContain(r, RenderRegistry.Renderers)); // and the camera never looks at them one by one
 
         near[3].gameObject.SetActive(false);
         near[4].enabled = false;
@@ -216,6 +217,7 @@ public sealed class CullingTests : EngineTest
         near[6].material!.shader = Shader.Unlit;
         Host.Step();
         Assert.False(near[6].isPartOfStaticBatch);
+        Assert.Contains(near[6], RenderRegistry.Renderers);
         Assert.Equal(7, batches[0].visibleMemberCount);
         Assert.Equal(1, RenderStats.visibleRenderers);
     }

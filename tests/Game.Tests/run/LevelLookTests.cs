@@ -123,3 +123,32 @@ public sealed class RunWarmUpTests : GameSceneTest
         Assert.False(Player.isDead);
     }
 }
+
+/// <summary>A built level's still parts draw through static batches; what moves stays loose.</summary>
+public sealed class CityBatchTests : GameSceneTest
+{
+    [Fact]
+    public void The_still_city_is_batched_what_moves_is_not_and_a_rebuild_drops_the_old_batches()
+    {
+        Boot();
+        var buildings = Map.curCityObj!.transform.Find("city/buildings")!;
+        var children = Enumerable.Range(0, buildings.childCount).Select(buildings.GetChild).ToList();
+        bool Still(Transform c) => c.GetComponent<BezierSpline>() != null || c.GetComponent<BuildingInfo>() != null || c.GetComponent<ProceduralShape>() != null;
+        var still = children.Where(Still).SelectMany(c => c.GetComponentsInChildren<MeshRenderer>(false))
+            .Concat(Map.curAtmosphereObj!.GetComponentsInChildren<MeshRenderer>(false)).ToList();
+        var moving = children.Where(c => !Still(c)).SelectMany(c => c.GetComponentsInChildren<MeshRenderer>(true)).ToList();
+        Assert.NotEmpty(moving); // obstacles and gates
+        Assert.True(still.Count(r => r.isPartOfStaticBatch) > still.Count * 9 / 10, $"{still.Count(r => r.isPartOfStaticBatch)} of {still.Count} still renderers batched");
+        Assert.DoesNotContain(moving, r => r.isPartOfStaticBatch);
+        int batches = StaticBatch.All.Count;
+
+        Game.CreateCity();
+        Host.Step();
+        // the old level's batches went with it; the new level has as many
+        Assert.Equal(batches, StaticBatch.All.Count);
+        var far = Map.curAtmosphereObj!.GetComponentsInChildren<MeshRenderer>(false);
+        // a block alone in its patch of ground is left to draw on its own
+        Assert.True(far.Count(r => r.isPartOfStaticBatch) > far.Length * 9 / 10);
+        Assert.Empty(UnexpectedErrors());
+    }
+}
