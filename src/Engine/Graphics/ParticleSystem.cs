@@ -199,7 +199,7 @@ public sealed class ParticleSystem : Renderer
         InvalidateBounds();
     }
 
-    protected override bool BoundsAlwaysDirty => true;
+    protected internal override bool BoundsAlwaysDirty => true;
     protected override Bounds LocalBounds() => new(Vector3.zero, Vector3.one * startSize);
 
     protected override Bounds ComputeWorldBounds()

@@ -154,6 +154,31 @@ internal sealed class RenderSystem : EngineSystem
 
     private static Color Opaque(Color c) { c.a = 1f; return c; }
 
+    /// <summary>Adds how far the camera's reach moved since its last frame: its travel and the growth of its radius.</summary>
+    private static void AdvanceOdometer(Camera cam, Vector3 centre, float radius)
+    {
+        if (cam._lastReach >= 0f)
+            cam._odometer += (centre - cam._lastReachCentre).magnitude + MathF.Max(0f, radius - cam._lastReach);
+        cam._lastReachCentre = centre;
+        cam._lastReach = radius;
+    }
+
+    /// <summary>
+    /// A still renderer beyond the camera's reach stays out of view until the camera has moved at
+    /// least the gap: until then it is skipped without a look at its bounds. Most of a level lies
+    /// ahead, far out of reach, for most of a run.
+    /// </summary>
+    private static void RememberOutOfReach(Renderer r, in Bounds b, Vector3 camPos, float viewRadius, int camId, int version, double odometer)
+    {
+        // only a mesh's bounds follow from its transform alone; lines, text and particles change by themselves
+        if (float.IsInfinity(viewRadius) || !r.DrawsMesh || r.BoundsAlwaysDirty) return;
+        float gap = (b.ClosestPoint(camPos) - camPos).magnitude - viewRadius;
+        if (gap <= 0f) return;
+        r._outOfReachCamera = camId;
+        r._outOfReachVersion = version;
+        r._outOfReachUntil = odometer + gap;
+    }
+
     /// <summary>
     /// This frame's opaque renderers grouped by queue and material look. When the camera sees
     /// the very renderers it saw last frame, with the same keys, last frame's order stands.
@@ -203,6 +228,13 @@ internal sealed class RenderSystem : EngineSystem
         float reach = cam.farClipPlane * MathF.Min(1f, MathF.Max(0.01f, QualitySettings.lodBias));
         float reachSqr = QualitySettings.lodBias < 1f ? reach * reach : float.PositiveInfinity;
 
+        // no point of a perspective view lies further from the camera than the corners of its far plane
+        float ty = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), tx = ty * cam.aspect;
+        float viewRadius = cam.orthographic ? float.PositiveInfinity : reach * MathF.Sqrt(1f + tx * tx + ty * ty);
+        AdvanceOdometer(cam, ctx.CamPos, viewRadius);
+        int camId = cam.GetInstanceID();
+        double odometer = cam._odometer;
+
         // --- cull ---
         _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _batches.Clear();
         int mask = cam.cullingMask, frame = Time.frameCount;
@@ -223,8 +255,15 @@ internal sealed class RenderSystem : EngineSystem
             var r = list[i];
             if (r._batch is not null || !r.IsDrawable) continue;
             if ((mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; continue; }
+            int version = r._gameObject.transform.version;
+            if (r._outOfReachCamera == camId && r._outOfReachVersion == version && r._outOfReachUntil > odometer) { RenderStats.culledByView++; continue; }
             var b = r.bounds;
-            if (!Camera.TestPlanesAabb(planes, b)) { RenderStats.culledByView++; continue; }
+            if (!Camera.TestPlanesAabb(planes, b))
+            {
+                RenderStats.culledByView++;
+                RememberOutOfReach(r, b, ctx.CamPos, viewRadius, camId, version, odometer);
+                continue;
+            }
             if (reachSqr < float.PositiveInfinity && (b.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude > reachSqr) { RenderStats.culledByView++; continue; }
             r._lastVisibleFrame = frame;
             RenderStats.visibleRenderers++;
