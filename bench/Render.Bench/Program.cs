@@ -87,6 +87,9 @@ static (double mean, double busiest, double at, double bytes, int frames) Measur
         if (sum / 60 > busiest) { busiest = sum / 60; at = times[i].songTime; }
     }
     double mean = times.Count > 0 ? times.Average(t => t.ms) : 0;
+    // a hitch (something made or loaded mid-run) shows as a single slow frame, not as a busy second
+    foreach (var (ms, songTime) in times.OrderByDescending(t => t.ms).Take(3))
+        Console.WriteLine($"slow frame {ms,7:F2} ms at song time {songTime:F2} s");
     return (mean, busiest, at, (after - before) / (double)Math.Max(1, times.Count), times.Count);
 }
 

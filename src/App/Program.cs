@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart, ImportFile = cl.Import };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart, ImportFile = cl.Import, Look = cl.Look };
         // every run's end is one line on standard output; a headless autoplay without --frames stops after it
         bool stopAfterRun = cl.Headless && cl.AutoPlay && cl.Frames == 0;
         bool failedImport = false;
@@ -144,6 +144,7 @@ internal sealed class CommandLine
     public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn, DevTools, Authoring, HoldStart;
     public int Frames;
     public float StartAt;
+    public int Look;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot, LevelView, AdPreview, ScreenPreview, KitView, Import;
 
@@ -180,6 +181,11 @@ internal sealed class CommandLine
                 case "--start-at":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out cl.StartAt) || cl.StartAt < 0f)
                         throw new ArgumentException("--start-at takes seconds of song, e.g. 95.5");
+                    break;
+                // not in the usage text either: the first level takes this look (0 to 5), to look at each
+                case "--look":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Look))
+                        throw new ArgumentException("--look takes a look number from 0, e.g. 3");
                     break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":

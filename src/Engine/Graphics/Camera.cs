@@ -21,6 +21,10 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
     public bool orthographic;
+    // how far this camera's reach has moved since it first drew: its position's travel plus any growth of its reach
+    [NonSerialized] internal double _odometer;
+    [NonSerialized] internal Vector3 _lastReachCentre;
+    [NonSerialized] internal float _lastReach = -1f;
     public float orthographicSize = 5f;
     /// <summary>Part of the window it draws into, 0 to 1, origin bottom-left.</summary>
     public Rect rect = new(0, 0, 1, 1);

@@ -137,6 +137,9 @@ public enum DrawRecordKind
     UIQuads,
 }
 
+/// <summary>One renderer inside a merged call, and the colour multiplied into its vertices.</summary>
+public readonly record struct BatchMember(Renderer renderer, Color colour);
+
 /// <summary>One call the recording device saw. Which fields mean something depends on <see cref="kind"/>.</summary>
 public struct DrawRecord
 {
@@ -174,6 +177,7 @@ public sealed class RecordingDrawDevice : IDrawDevice
 {
     private readonly List<DrawRecord> _records = new(256);
     private readonly List<Vector2> _uiVertices = new(1024);
+    private readonly List<BatchMember> _members = new(256);
     private RenderTexture? _target;
     private Camera? _camera;
     private bool _transparent;
@@ -188,10 +192,14 @@ public sealed class RecordingDrawDevice : IDrawDevice
     public ReadOnlySpan<Vector2> Vertices(in DrawRecord r) =>
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uiVertices).Slice(r.vertexStart, r.vertexCount);
 
+    /// <summary>The renderers one <see cref="DrawRecordKind.DynamicBatch"/> record drew, each with the colour its vertices took.</summary>
+    public ReadOnlySpan<BatchMember> Members(in DrawRecord r) =>
+        r.kind == DrawRecordKind.DynamicBatch ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_members).Slice(r.vertexStart, r.vertexCount) : default;
+
     /// <summary>The clip in force when the last interface record was made.</summary>
     public Rect? lastClip => _clip;
 
-    public void Clear() { _records.Clear(); _uiVertices.Clear(); }
+    public void Clear() { _records.Clear(); _uiVertices.Clear(); _members.Clear(); }
 
     private void Add(DrawRecordKind kind, RenderContext? ctx, Renderer? r = null, Mesh? mesh = null, Material? mat = null, int count = 1)
     {
@@ -244,6 +252,11 @@ public sealed class RecordingDrawDevice : IDrawDevice
     int IDrawDevice.DrawDynamicBatch(RenderContext ctx, List<Renderer> list, int start, int end, Material material)
     {
         Add(DrawRecordKind.DynamicBatch, ctx, list[start], list[start].DrawMesh, material, end - start);
+        var rec = _records[^1];
+        rec.vertexStart = _members.Count;
+        rec.vertexCount = end - start;
+        for (int i = start; i < end; i++) _members.Add(new BatchMember(list[i], DynamicBatch.Tint(list[i])));
+        _records[^1] = rec;
         return 1;
     }
 

@@ -4,8 +4,9 @@ using NVector3 = System.Numerics.Vector3;
 namespace Skyline.Engine;
 
 /// <summary>
-/// Small loose meshes that share a material (gems, a figure's limbs), placed on the CPU into
-/// one vertex buffer and drawn in one call. On a software GL a draw call costs about as much as
+/// Small loose meshes that share a material look (gems, a figure's limbs, a city's blocks in many
+/// colours), placed on the CPU into one vertex buffer, each object's colour in its vertices, and
+/// drawn in one call. On a software GL a draw call costs about as much as
 /// several hundred vertices, so copying a few thousand vertices a frame is the cheaper side.
 /// The vertices come out as the per-object path computes them on the GPU: positions by the
 /// world matrix, normals by its inverse transpose, not normalised (the pixel shader does that).
@@ -32,13 +33,28 @@ internal sealed class DynamicBatch
             var r = list[i];
             var mesh = r.DrawMesh!;
             if (_vertexCount + mesh.vertexCount > ushort.MaxValue + 1) calls += Flush(sh);
-            Append(mesh, r.WorldMatrix);
+            Append(mesh, r.WorldMatrix, Tint(r));
         }
         calls += Flush(sh);
         return calls;
     }
 
-    private void Append(Mesh mesh, in NMatrix world)
+    /// <summary>The colour each vertex of <paramref name="r"/> is multiplied by: its material's, when that travels in the vertices.</summary>
+    internal static Color Tint(Renderer r)
+    {
+        var m = r.DrawMaterial;
+        return m == null ? Color.white : m.VertexColour;
+    }
+
+    /// <summary>The vertices of renderers [start, end) as one call would take them, without a GPU (for tests).</summary>
+    internal ReadOnlySpan<float> Fill(List<Renderer> list, int start, int end)
+    {
+        _vertexCount = _indexCount = 0;
+        for (int i = start; i < end; i++) Append(list[i].DrawMesh!, list[i].WorldMatrix, Tint(list[i]));
+        return new ReadOnlySpan<float>(_vertices, 0, _vertexCount * GpuMesh.FloatsPerVertex);
+    }
+
+    private void Append(Mesh mesh, in NMatrix world, Color tint)
     {
         var v = mesh.VerticesRef; var n = mesh.NormalsRef; var uv = mesh.UvRef; var c = mesh.ColorsRef; var t = mesh.TrianglesRef;
         int nv = v.Length;
@@ -58,7 +74,7 @@ internal sealed class DynamicBatch
             var u = i < uv.Length ? uv[i] : Vector2.zero;
             d[o + 6] = u.x; d[o + 7] = 1f - u.y; // pictures are stored top row first, as in GpuMesh.Upload
             var cc = i < c.Length ? c[i] : Color.white;
-            d[o + 8] = cc.r; d[o + 9] = cc.g; d[o + 10] = cc.b; d[o + 11] = cc.a;
+            d[o + 8] = cc.r * tint.r; d[o + 9] = cc.g * tint.g; d[o + 10] = cc.b * tint.b; d[o + 11] = cc.a * tint.a;
         }
         var idx = _indices;
         int baseVertex = _vertexCount, w = _indexCount;

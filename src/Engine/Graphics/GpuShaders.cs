@@ -6,8 +6,8 @@ using RL = Raylib_cs.Raylib;
 namespace Skyline.Engine;
 
 /// <summary>
-/// The two GPU programs: one for every mesh (lit, unlit, two-colour, transparent, additive, all
-/// fogged) and one for the sky. Uniform locations are looked up once. Matrices go up in
+/// The GPU programs: the mesh program (lit, unlit, two-colour, transparent, additive, all fogged)
+/// in one variant per fog mode and height fog, and one for the sky. Uniform locations are looked up once. Matrices go up in
 /// System.Numerics' row-vector layout and the shaders multiply <c>M * v</c>, which reads that
 /// layout as its transpose: the same product the CPU computes.
 /// </summary>
@@ -39,8 +39,8 @@ internal sealed class GpuShaders
         }
         """;
 
+    // the fog defines go in after the version line (see Variant)
     private const string MeshFs = """
-        #version 330
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUv;
@@ -80,15 +80,20 @@ internal sealed class GpuShaders
             rgb += emission.rgb;
             float dist = length(vWorld - camPos);
             float f = 0.0;
-            if (fogParams.w > 0.5 && fogParams.w < 1.5) f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-            else if (fogParams.w > 1.5 && fogParams.w < 2.5) f = 1.0 - exp(-fogParams.z * dist);
-            else if (fogParams.w > 2.5) { float k = fogParams.z * dist; f = 1.0 - exp(-k * k); }
-            if (hfParams.z > 0.0) {
-                float h = clamp((hfParams.y - vWorld.y) / max(hfParams.y - hfParams.x, 0.001), 0.0, 1.0);
-                float dd = clamp(dist / max(hfParams.w, 0.001), 0.0, 1.0);
-                vec3 hc = mix(hfStart.rgb, hfEnd.rgb, dd);
-                rgb = mix(rgb, hc, h * dd * hfParams.z);
-            }
+            // one program per fog mode, so no pixel pays for the modes that are off
+        #if FOG_MODE == 1
+            f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            f = 1.0 - exp(-fogParams.z * dist);
+        #elif FOG_MODE == 3
+            float k = fogParams.z * dist; f = 1.0 - exp(-k * k);
+        #endif
+        #if HEIGHT_FOG
+            float h = clamp((hfParams.y - vWorld.y) / max(hfParams.y - hfParams.x, 0.001), 0.0, 1.0);
+            float dd = clamp(dist / max(hfParams.w, 0.001), 0.0, 1.0);
+            vec3 hc = mix(hfStart.rgb, hfEnd.rgb, dd);
+            rgb = mix(rgb, hc, h * dd * hfParams.z);
+        #endif
             if (mode == 4) rgb *= (1.0 - f);
             else rgb = mix(rgb, fogColor.rgb, f);
             finalColor = vec4(rgb, base.a);
@@ -130,26 +135,58 @@ internal sealed class GpuShaders
         }
         """;
 
+    /// <summary>The mesh program in use (the variant <see cref="Use"/> chose) and the sky's.</summary>
     public RlShader Mesh, Sky;
+    /// <summary>The uniform locations of <see cref="Mesh"/>.</summary>
     public int LocModel, LocViewProj, LocNormal, LocTexST, LocTexture, LocColor, LocColorB, LocEmission, LocMode,
         LocSunDir, LocSunColor, LocAmbient, LocCamPos, LocFogColor, LocFogParams, LocHfStart, LocHfEnd, LocHfParams;
+
+    /// <summary>Mesh programs by fog mode (0 none, 1 linear, 2 exponential, 3 squared) and height fog (+4), compiled on first use.</summary>
+    private readonly RlShader[] _variants = new RlShader[8];
+    private readonly int[][] _variantLocs = new int[8][];
+    private int _current = -1;
+
+    /// <summary>The variant for this fog: 0 to 7.</summary>
+    public static int VariantFor(bool fog, FogMode mode, bool heightFog) => (fog ? Math.Clamp((int)mode, 1, 3) : 0) + (heightFog ? 4 : 0);
+
+    /// <summary>Switches <see cref="Mesh"/> and its locations to the program of <paramref name="variant"/>; false when it does not compile.</summary>
+    public bool Use(int variant)
+    {
+        if (variant == _current) return Mesh.Id != 0;
+        if (_variants[variant].Id == 0)
+        {
+            var fs = "#version 330\n#define FOG_MODE " + (variant & 3) + "\n#define HEIGHT_FOG " + (variant >> 2) + "\n" + MeshFs;
+            var program = RL.LoadShaderFromMemory(MeshVs, fs);
+            if (program.Id == 0) { Debug.LogError($"The drawing shader for fog variant {variant} failed to compile"); return false; }
+            _variants[variant] = program;
+            _variantLocs[variant] = new[]
+            {
+                Loc(program, "matModel"), Loc(program, "matViewProj"), Loc(program, "matNormal"), Loc(program, "texST"), Loc(program, "texture0"),
+                Loc(program, "colDiffuse"), Loc(program, "colB"), Loc(program, "emission"), Loc(program, "mode"), Loc(program, "sunDir"),
+                Loc(program, "sunColor"), Loc(program, "ambient"), Loc(program, "camPos"), Loc(program, "fogColor"), Loc(program, "fogParams"),
+                Loc(program, "hfStart"), Loc(program, "hfEnd"), Loc(program, "hfParams"),
+            };
+        }
+        _current = variant;
+        Mesh = _variants[variant];
+        var l = _variantLocs[variant];
+        LocModel = l[0]; LocViewProj = l[1]; LocNormal = l[2]; LocTexST = l[3]; LocTexture = l[4];
+        LocColor = l[5]; LocColorB = l[6]; LocEmission = l[7]; LocMode = l[8]; LocSunDir = l[9];
+        LocSunColor = l[10]; LocAmbient = l[11]; LocCamPos = l[12]; LocFogColor = l[13]; LocFogParams = l[14];
+        LocHfStart = l[15]; LocHfEnd = l[16]; LocHfParams = l[17];
+        return true;
+    }
     public int SkyRight, SkyUp, SkyFwd, SkyTop, SkyHorizon, SkyBottom, SkyFogColor, SkyFogAmount;
     public uint WhiteTexture, ClearTexture;
     public GpuMesh? FullScreen;
 
-    public bool Ready => Mesh.Id != 0;
+    public bool Ready => Mesh.Id != 0 && Sky.Id != 0;
 
     public unsafe void Load()
     {
-        Mesh = RL.LoadShaderFromMemory(MeshVs, MeshFs);
+        Use(VariantFor(RenderSettings.fog, RenderSettings.fogMode, RenderSettings.heightFog));
         Sky = RL.LoadShaderFromMemory(SkyVs, SkyFs);
         if (Mesh.Id == 0 || Sky.Id == 0) { Debug.LogError("The drawing shaders failed to compile"); return; }
-        LocModel = Loc(Mesh, "matModel"); LocViewProj = Loc(Mesh, "matViewProj"); LocNormal = Loc(Mesh, "matNormal");
-        LocTexST = Loc(Mesh, "texST"); LocTexture = Loc(Mesh, "texture0"); LocColor = Loc(Mesh, "colDiffuse");
-        LocColorB = Loc(Mesh, "colB"); LocEmission = Loc(Mesh, "emission"); LocMode = Loc(Mesh, "mode");
-        LocSunDir = Loc(Mesh, "sunDir"); LocSunColor = Loc(Mesh, "sunColor"); LocAmbient = Loc(Mesh, "ambient");
-        LocCamPos = Loc(Mesh, "camPos"); LocFogColor = Loc(Mesh, "fogColor"); LocFogParams = Loc(Mesh, "fogParams");
-        LocHfStart = Loc(Mesh, "hfStart"); LocHfEnd = Loc(Mesh, "hfEnd"); LocHfParams = Loc(Mesh, "hfParams");
         SkyRight = Loc(Sky, "camRight"); SkyUp = Loc(Sky, "camUp"); SkyFwd = Loc(Sky, "camFwd");
         SkyTop = Loc(Sky, "skyTop"); SkyHorizon = Loc(Sky, "skyHorizon"); SkyBottom = Loc(Sky, "skyBottom");
         SkyFogColor = Loc(Sky, "fogColor"); SkyFogAmount = Loc(Sky, "fogAmount");
@@ -168,7 +205,9 @@ internal sealed class GpuShaders
     public void Unload()
     {
         if (!RaylibDrawDevice.CanFree) return;
-        if (Mesh.Id != 0) RL.UnloadShader(Mesh);
+        for (int i = 0; i < _variants.Length; i++)
+            if (_variants[i].Id != 0) { RL.UnloadShader(_variants[i]); _variants[i] = default; }
+        _current = -1;
         if (Sky.Id != 0) RL.UnloadShader(Sky);
         if (ClearTexture != 0) Rlgl.UnloadTexture(ClearTexture);
         FullScreen?.Release();

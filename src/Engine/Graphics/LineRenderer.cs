@@ -45,7 +45,7 @@ public sealed class LineRenderer : Renderer
         return n;
     }
 
-    protected override bool BoundsAlwaysDirty => true;
+    protected internal override bool BoundsAlwaysDirty => true;
 
     private Vector3 World(int i) => useWorldSpace ? _positions[i] : transform.TransformPoint(_positions[i]);
 

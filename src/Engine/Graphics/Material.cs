@@ -67,7 +67,14 @@ public sealed class Material : Object
     internal float _glossiness = 0.2f;
     private int _renderQueue = -1;
     private Shader _shader;
-    [NonSerialized] internal int _batchKey;
+    /// <summary>This material's own key: what it batches under when no other material looks like it.</summary>
+    [NonSerialized] private readonly int _ownKey;
+    [NonSerialized] private int _batchKey;
+    [NonSerialized] private bool _keyDirty = true;
+    /// <summary>Some static batch bakes this material's colour into its vertices.</summary>
+    [NonSerialized] internal bool _inStaticBatch;
+    /// <summary>Changes made to materials that static batches bake: a batch re-reads its members when this moves.</summary>
+    internal static int s_batchedChanges;
     private Dictionary<string, Color>? _colors;
     private Dictionary<string, float>? _floats;
     private Dictionary<string, Texture2D?>? _textures;
@@ -79,7 +86,7 @@ public sealed class Material : Object
     {
         _shader = shader.OrNull() ?? Shader.Standard;
         name = _shader.name;
-        _batchKey = Interlocked.Increment(ref s_nextKey);
+        _ownKey = Interlocked.Increment(ref s_nextKey);
     }
 
     public Material(Material source)
@@ -88,25 +95,25 @@ public sealed class Material : Object
         name = source.name;
         CopyPropertiesFromMaterial(source);
         _renderQueue = source._renderQueue;
-        _batchKey = Interlocked.Increment(ref s_nextKey);
+        _ownKey = Interlocked.Increment(ref s_nextKey);
     }
 
-    public Shader shader { get => _shader; set => _shader = value.OrNull() ?? Shader.Standard; }
+    public Shader shader { get => _shader; set { _shader = value.OrNull() ?? Shader.Standard; Touch(); } }
     public ShaderKind kind => _shader.kind;
 
     public int renderQueue
     {
         get => _renderQueue >= 0 ? _renderQueue : _shader.renderQueue;
-        set => _renderQueue = value;
+        set { _renderQueue = value; Touch(); }
     }
 
     /// <summary>Drawn after the opaque objects, back to front.</summary>
     public bool isTransparent => renderQueue > 2500;
 
-    public Color color { get => _color; set => _color = value; }
-    public Texture2D? mainTexture { get => _mainTex; set => _mainTex = value; }
-    public Vector2 mainTextureOffset { get => _texOffset; set => _texOffset = value; }
-    public Vector2 mainTextureScale { get => _texScale; set => _texScale = value; }
+    public Color color { get => _color; set { _color = value; Touch(); } }
+    public Texture2D? mainTexture { get => _mainTex; set { _mainTex = value; Touch(); } }
+    public Vector2 mainTextureOffset { get => _texOffset; set { _texOffset = value; Touch(); } }
+    public Vector2 mainTextureScale { get => _texScale; set { _texScale = value; Touch(); } }
 
     public void CopyPropertiesFromMaterial(Material m)
     {
@@ -116,12 +123,66 @@ public sealed class Material : Object
         _floats = m._floats is null ? null : new(m._floats);
         _textures = m._textures is null ? null : new(m._textures);
         _offsets = m._offsets is null ? null : new(m._offsets);
+        Touch();
     }
+
+    // --- batching ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Opaque lit and unlit materials draw their colour through the vertices, so materials that
+    /// differ only in colour share one bound state and merge into one call.
+    /// </summary>
+    internal bool ColourInVertices => _shader.kind is ShaderKind.Lit or ShaderKind.Unlit && !isTransparent;
+
+    /// <summary>What the material multiplies into each vertex when its colour travels in the vertices.</summary>
+    internal Color VertexColour => ColourInVertices ? _color : Color.white;
+
+    /// <summary>
+    /// Equal for materials that draw alike once each vertex carries its colour: the same shader,
+    /// picture and properties. A copy made per renderer (as the game's own-material use makes)
+    /// batches with its source while they still look alike. Transparent materials draw one by
+    /// one and keep their own key; so do a scrolled picture and named properties the drawing does
+    /// not read: those change too often, or mean too little, to be worth comparing.
+    /// </summary>
+    internal int BatchKey
+    {
+        get
+        {
+            if (!_keyDirty) return _batchKey;
+            _keyDirty = false;
+            if (isTransparent || _texOffset != Vector2.zero || _colors is not null || _floats is not null || _textures is not null || _offsets is not null)
+                return _batchKey = _ownKey;
+            var look = new Look(_shader, _mainTex, ColourInVertices ? Color.white : _color, _colorB, _tint, _emission, _texScale, _glossiness, renderQueue);
+            lock (Looks)
+            {
+                if (!Looks.TryGetValue(look, out _batchKey))
+                {
+                    _batchKey = _ownKey;
+                    // a colour animated every frame would grow the table without end: past the cap, new looks stay apart
+                    if (Looks.Count < MaxLooks) Looks[look] = _ownKey;
+                }
+            }
+            return _batchKey;
+        }
+    }
+
+    private void Touch()
+    {
+        _keyDirty = true;
+        if (_inStaticBatch) s_batchedChanges++;
+    }
+
+    private readonly record struct Look(Shader Shader, Texture2D? Texture, Color Color, Color ColorB, Color Tint, Color Emission, Vector2 TexScale, float Glossiness, int Queue);
+
+    // one entry per look ever drawn: a handful per level, kept for the process like the shader table
+    private static readonly Dictionary<Look, int> Looks = new();
+    private const int MaxLooks = 4096;
 
     // --- colours ---------------------------------------------------------------------------------
 
     public void SetColor(string prop, Color c)
     {
+        Touch();
         switch (prop)
         {
             case "_Color": _color = c; break;
@@ -148,6 +209,7 @@ public sealed class Material : Object
 
     public void SetFloat(string prop, float v)
     {
+        Touch();
         if (prop == "_Glossiness") _glossiness = v;
         else (_floats ??= new())[prop] = v;
     }
@@ -160,6 +222,7 @@ public sealed class Material : Object
 
     public void SetTexture(string prop, Texture2D? t)
     {
+        Touch();
         if (prop == "_MainTex") _mainTex = t;
         else (_textures ??= new())[prop] = t;
     }
@@ -168,11 +231,12 @@ public sealed class Material : Object
 
     public void SetTextureOffset(string prop, Vector2 offset)
     {
+        Touch();
         if (prop == "_MainTex") _texOffset = offset;
         else (_offsets ??= new())[prop] = offset;
     }
 
     public Vector2 GetTextureOffset(string prop) => prop == "_MainTex" ? _texOffset : _offsets is not null && _offsets.TryGetValue(prop, out var o) ? o : Vector2.zero;
-    public void SetTextureScale(string prop, Vector2 scale) { if (prop == "_MainTex") _texScale = scale; }
+    public void SetTextureScale(string prop, Vector2 scale) { if (prop == "_MainTex") { _texScale = scale; Touch(); } }
     public Vector2 GetTextureScale(string prop) => prop == "_MainTex" ? _texScale : Vector2.one;
 }

@@ -56,7 +56,7 @@ public sealed class Mesh : Object
     /// <summary>Marks the mesh for upload again after its arrays were edited in place.</summary>
     public void MarkModified() => Changed();
 
-    private void Changed() => _version++;
+    internal void Changed() => _version++;
 
     public void RecalculateBounds()
     {

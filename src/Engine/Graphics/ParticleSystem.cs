@@ -89,6 +89,12 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Stops, clears and plays again from the start.</summary>
     public void Restart(bool withChildren = true) { Stop(withChildren, ParticleSystemStopBehavior.StopEmittingAndClear); Play(withChildren); }
 
+    /// <summary>Makes the particle store now (it is otherwise made at the first emission), so a first burst mid-run allocates nothing.</summary>
+    public void ReserveParticles()
+    {
+        if (_p.Length < maxParticles) Array.Resize(ref _p, Math.Max(8, maxParticles));
+    }
+
     public void Emit(int count)
     {
         for (int i = 0; i < count; i++) Spawn();
@@ -117,7 +123,7 @@ public sealed class ParticleSystem : Renderer
 
     private void Spawn()
     {
-        if (_p.Length < maxParticles) Array.Resize(ref _p, Math.Max(8, maxParticles));
+        ReserveParticles();
         if (_alive >= _p.Length) return;
         var t = transform;
         Vector3 dir, off;
@@ -193,7 +199,7 @@ public sealed class ParticleSystem : Renderer
         InvalidateBounds();
     }
 
-    protected override bool BoundsAlwaysDirty => true;
+    protected internal override bool BoundsAlwaysDirty => true;
     protected override Bounds LocalBounds() => new(Vector3.zero, Vector3.one * startSize);
 
     protected override Bounds ComputeWorldBounds()

@@ -134,6 +134,12 @@ internal sealed class RaylibDrawDevice : IDrawDevice
                 break;
         }
         var sh = _shaders!;
+        // the fog decides the program for the whole camera
+        if (!sh.Use(GpuShaders.VariantFor(RenderSettings.fog, RenderSettings.fogMode, RenderSettings.heightFog && RenderSettings.heightFogDensity > 0f)))
+        {
+            ctx.Skip = true;
+            return;
+        }
         Rlgl.EnableShader(sh.Mesh.Id);
         SetFrameUniforms(sh, ctx);
         Rlgl.EnableDepthTest();
@@ -167,6 +173,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         ShaderOn(ctx);
         Bind(batch.Material);
         var sh = _shaders!;
+        if (batch.Material.ColourInVertices) { GpuShaders.Set(sh.LocColor, Color.white); _current = null; }
         GpuShaders.Set(sh.LocModel, NMatrix.Identity);
         GpuShaders.Set(sh.LocNormal, NMatrix.Identity);
         gm.Draw();
@@ -176,6 +183,12 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     {
         ShaderOn(ctx);
         Bind(material);
+        if (material.ColourInVertices)
+        {
+            // each member's colour is in its vertices; the next bind of this material sets the uniform again
+            GpuShaders.Set(_shaders!.LocColor, Color.white);
+            _current = null;
+        }
         return _dynamic.Draw(_shaders!, list, start, end);
     }
 

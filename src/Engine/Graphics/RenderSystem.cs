@@ -56,7 +56,8 @@ internal sealed class RenderContext
 /// <summary>
 /// Decides what every camera draws and in which order, and hands it to the drawing device: first
 /// the cameras that draw into a target texture, then the screen's, each in depth order: opaque
-/// objects grouped by material (small ones merged into one call per run), the sky, then
+/// objects grouped by material look (small ones merged into one call per run, each
+/// keeping its material's colour in its vertices), the sky, then
 /// transparent ones by queue, sorting order and back to front. Culls by layer, view volume and the
 /// quality's draw distance first. Runs early in the render phase so the interface draws on top.
 /// </summary>
@@ -67,12 +68,19 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<Camera> _cameras = new(8);
     private readonly List<Camera> _targetCameras = new(8);
     private readonly List<Renderer> _opaque = new(4096);
+    // the opaque list's sort keys, and last frame's culled list with its keys and its sorted order:
+    // a camera that sees the same things as last frame draws them in last frame's order, unsorted
+    private readonly List<long> _opaqueKeys = new(4096);
+    private readonly List<Renderer> _lastOpaque = new(4096), _sortedOpaque = new(4096);
+    private readonly List<long> _lastKeys = new(4096);
+    private Camera? _lastCamera;
+    private long[] _sortKeys = new long[4096];
+    private Renderer[] _sortItems = new Renderer[4096];
     private readonly List<Renderer> _transparent = new(256);
     private readonly List<StaticBatch> _batches = new(64);
     private readonly RenderContext _ctx = new();
     // Comparison delegates made once: sorting through an IComparer wraps it in a new delegate every call
     private static readonly Comparison<Camera> ByDepth = new CameraOrder().Compare;
-    private static readonly Comparison<Renderer> ByMaterial = new OpaqueOrder().Compare;
     private static readonly Comparison<Renderer> BackToFront = new TransparentOrder().Compare;
     private static readonly Comparison<StaticBatch> NearFirst = new BatchOrder().Compare;
 
@@ -146,6 +154,60 @@ internal sealed class RenderSystem : EngineSystem
 
     private static Color Opaque(Color c) { c.a = 1f; return c; }
 
+    /// <summary>Adds how far the camera's reach moved since its last frame: its travel and the growth of its radius.</summary>
+    private static void AdvanceOdometer(Camera cam, Vector3 centre, float radius)
+    {
+        if (cam._lastReach >= 0f)
+            cam._odometer += (centre - cam._lastReachCentre).magnitude + MathF.Max(0f, radius - cam._lastReach);
+        cam._lastReachCentre = centre;
+        cam._lastReach = radius;
+    }
+
+    /// <summary>
+    /// A still renderer beyond the camera's reach stays out of view until the camera has moved at
+    /// least the gap: until then it is skipped without a look at its bounds. Most of a level lies
+    /// ahead, far out of reach, for most of a run.
+    /// </summary>
+    private static void RememberOutOfReach(Renderer r, in Bounds b, Vector3 camPos, float viewRadius, int camId, int version, double odometer)
+    {
+        // only a mesh's bounds follow from its transform alone; lines, text and particles change by themselves
+        if (float.IsInfinity(viewRadius) || !r.DrawsMesh || r.BoundsAlwaysDirty) return;
+        float gap = (b.ClosestPoint(camPos) - camPos).magnitude - viewRadius;
+        if (gap <= 0f) return;
+        r._outOfReachCamera = camId;
+        r._outOfReachVersion = version;
+        r._outOfReachUntil = odometer + gap;
+    }
+
+    /// <summary>
+    /// This frame's opaque renderers grouped by queue and material look. When the camera sees
+    /// the very renderers it saw last frame, with the same keys, last frame's order stands.
+    /// </summary>
+    private List<Renderer> SortOpaque(Camera cam)
+    {
+        int n = _opaque.Count;
+        if (ReferenceEquals(cam, _lastCamera) && n == _lastOpaque.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < n && same; i++) same = ReferenceEquals(_opaque[i], _lastOpaque[i]) && _opaqueKeys[i] == _lastKeys[i];
+            if (same) return _sortedOpaque;
+        }
+        _lastCamera = cam;
+        _lastOpaque.Clear(); _lastOpaque.AddRange(_opaque);
+        _lastKeys.Clear(); _lastKeys.AddRange(_opaqueKeys);
+        if (_sortKeys.Length < n) { _sortKeys = new long[n * 2]; _sortItems = new Renderer[n * 2]; }
+        for (int i = 0; i < n; i++) { _sortKeys[i] = _opaqueKeys[i]; _sortItems[i] = _opaque[i]; }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        _sortedOpaque.Clear();
+        for (int i = 0; i < n; i++) _sortedOpaque.Add(_sortItems[i]);
+        Array.Clear(_sortItems, 0, n); // hold no renderer past its frame
+        return _sortedOpaque;
+    }
+
+    /// <summary>Whether <paramref name="m"/> draws in the same call as <paramref name="first"/> (colours differ at most, and travel in the vertices).</summary>
+    private static bool SameLook(Material? m, Material first, int key) =>
+        ReferenceEquals(m, first) || m != null && m.BatchKey == key;
+
     private void DrawCamera(IDrawDevice device, Camera cam, RenderTexture? target)
     {
         Camera.current = cam;
@@ -166,8 +228,15 @@ internal sealed class RenderSystem : EngineSystem
         float reach = cam.farClipPlane * MathF.Min(1f, MathF.Max(0.01f, QualitySettings.lodBias));
         float reachSqr = QualitySettings.lodBias < 1f ? reach * reach : float.PositiveInfinity;
 
+        // no point of a perspective view lies further from the camera than the corners of its far plane
+        float ty = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), tx = ty * cam.aspect;
+        float viewRadius = cam.orthographic ? float.PositiveInfinity : reach * MathF.Sqrt(1f + tx * tx + ty * ty);
+        AdvanceOdometer(cam, ctx.CamPos, viewRadius);
+        int camId = cam.GetInstanceID();
+        double odometer = cam._odometer;
+
         // --- cull ---
-        _opaque.Clear(); _transparent.Clear(); _batches.Clear();
+        _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _batches.Clear();
         int mask = cam.cullingMask, frame = Time.frameCount;
         var batches = StaticBatch.All;
         for (int i = batches.Count - 1; i >= 0; i--)
@@ -186,13 +255,24 @@ internal sealed class RenderSystem : EngineSystem
             var r = list[i];
             if (r._batch is not null || !r.IsDrawable) continue;
             if ((mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; continue; }
+            int version = r._gameObject.transform.version;
+            if (r._outOfReachCamera == camId && r._outOfReachVersion == version && r._outOfReachUntil > odometer) { RenderStats.culledByView++; continue; }
             var b = r.bounds;
-            if (!Camera.TestPlanesAabb(planes, b)) { RenderStats.culledByView++; continue; }
+            if (!Camera.TestPlanesAabb(planes, b))
+            {
+                RenderStats.culledByView++;
+                RememberOutOfReach(r, b, ctx.CamPos, viewRadius, camId, version, odometer);
+                continue;
+            }
             if (reachSqr < float.PositiveInfinity && (b.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude > reachSqr) { RenderStats.culledByView++; continue; }
             r._lastVisibleFrame = frame;
             RenderStats.visibleRenderers++;
             var mat = r.DrawMaterial;
-            if (r.DrawsMesh && (mat == null || !mat.isTransparent)) _opaque.Add(r);
+            if (r.DrawsMesh && (mat == null || !mat.isTransparent))
+            {
+                _opaque.Add(r);
+                _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
+            }
             else
             {
                 r._sortDistance = (b.center - ctx.CamPos).sqrMagnitude;
@@ -201,7 +281,7 @@ internal sealed class RenderSystem : EngineSystem
         }
         // near to far: on a software rasteriser the depth test then skips most hidden pixels
         _batches.Sort(NearFirst);
-        _opaque.Sort(ByMaterial);
+        var opaque = SortOpaque(cam);
         _transparent.Sort(BackToFront);
 
         // --- draw ---
@@ -212,17 +292,17 @@ internal sealed class RenderSystem : EngineSystem
             device.DrawStaticBatch(ctx, _batches[i]);
             RenderStats.drawCalls++;
         }
-        for (int i = 0; i < _opaque.Count;)
+        for (int i = 0; i < opaque.Count;)
         {
-            var r = _opaque[i];
+            var r = opaque[i];
             var mat = r.DrawMaterial;
             // the opaque list is sorted by material: small meshes in a run of one material go in one call
             // (a run of one too: a small mesh then never needs its own GPU copy, which would be made mid-game)
             if (mat != null && DynamicBatch.Fits(r.DrawMesh))
             {
-                int end = i + 1;
-                while (end < _opaque.Count && ReferenceEquals(_opaque[end].DrawMaterial, mat) && DynamicBatch.Fits(_opaque[end].DrawMesh)) end++;
-                RenderStats.drawCalls += device.DrawDynamicBatch(ctx, _opaque, i, end, mat);
+                int end = i + 1, key = mat.BatchKey;
+                while (end < opaque.Count && SameLook(opaque[end].DrawMaterial, mat, key) && DynamicBatch.Fits(opaque[end].DrawMesh)) end++;
+                RenderStats.drawCalls += device.DrawDynamicBatch(ctx, opaque, i, end, mat);
                 i = end;
                 continue;
             }
@@ -267,17 +347,6 @@ internal sealed class RenderSystem : EngineSystem
     private sealed class CameraOrder : IComparer<Camera>
     {
         public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth);
-    }
-
-    private sealed class OpaqueOrder : IComparer<Renderer>
-    {
-        public int Compare(Renderer? a, Renderer? b)
-        {
-            int qa = a!.DrawMaterial.OrNull()?.renderQueue ?? 2000, qb = b!.DrawMaterial.OrNull()?.renderQueue ?? 2000;
-            if (qa != qb) return qa.CompareTo(qb);
-            int ka = a.DrawMaterial.OrNull()?._batchKey ?? 0, kb = b.DrawMaterial.OrNull()?._batchKey ?? 0;
-            return ka.CompareTo(kb);
-        }
     }
 
     private sealed class BatchOrder : IComparer<StaticBatch>

@@ -17,6 +17,9 @@ public abstract class Renderer : Component
     [NonSerialized] private Bounds _worldBounds;
     [NonSerialized] internal int _lastVisibleFrame = -1;
     [NonSerialized] internal float _sortDistance;
+    // out of reach of a camera until it has travelled this far (its odometer), while neither moves: see RenderSystem
+    [NonSerialized] internal int _outOfReachCamera, _outOfReachVersion;
+    [NonSerialized] internal double _outOfReachUntil;
 
     public bool enabled
     {
@@ -94,7 +97,7 @@ public abstract class Renderer : Component
 
     public Bounds localBounds => LocalBounds();
 
-    protected virtual bool BoundsAlwaysDirty => false;
+    protected internal virtual bool BoundsAlwaysDirty => false;
     protected abstract Bounds LocalBounds();
 
     protected virtual Bounds ComputeWorldBounds()
@@ -103,7 +106,7 @@ public abstract class Renderer : Component
         return LocalBounds().Transformed(m);
     }
 
-    internal void InvalidateBounds() => _boundsVersion = -1;
+    internal void InvalidateBounds() { _boundsVersion = -1; _outOfReachCamera = 0; }
 
     /// <summary>Takes part in this frame's drawing (the batch draws members of a static batch).</summary>
     internal bool IsDrawable => _enabled && _gameObject != null && _gameObject.activeInHierarchy && !_destroyed;
@@ -114,7 +117,7 @@ public abstract class Renderer : Component
     /// <summary>Custom drawing (lines, text, particles), called with the camera's matrices set.</summary>
     internal virtual void DrawCustom(RenderContext ctx) { }
 
-    protected internal override void OnEngineEnable() { RenderRegistry.Add(this); _batch?.MemberChanged(); }
+    protected internal override void OnEngineEnable() { if (_batch is null) RenderRegistry.Add(this); _batch?.MemberChanged(); }
     protected internal override void OnEngineDisable() { RenderRegistry.Remove(this); _batch?.MemberChanged(); }
     protected internal override void OnEngineDestroy() { _batch?.MemberChanged(); }
 

@@ -3,8 +3,8 @@ using NMatrix = System.Numerics.Matrix4x4;
 namespace Skyline.Engine;
 
 /// <summary>
-/// Many still meshes that share a material, merged into one mesh per patch of ground so a
-/// city draws in a few calls and culls patch by patch. Members stay ordinary renderers: hiding,
+/// Many still meshes that share a material look, merged into one mesh per patch of ground so a
+/// city draws in a few calls and culls patch by patch; each member's colour is in its vertices. Members stay ordinary renderers: hiding,
 /// disabling or destroying one drops its triangles from the index buffer; giving one its own
 /// material or layer takes it out of the batch. Moving a member after batching is not seen.
 /// </summary>
@@ -13,7 +13,10 @@ public sealed class StaticBatch
     internal static readonly List<StaticBatch> All = new();
 
     private readonly Renderer[] _members;
-    private readonly int[] _indexStart, _indexCount;
+    private readonly int[] _indexStart, _indexCount, _vertexStart;
+    /// <summary>The colour each member's vertices were multiplied by (its material's, when that travels in the vertices).</summary>
+    private readonly Color[] _baked;
+    private int _seenChanges;
     private readonly ushort[] _indices, _scratch;
     private readonly Mesh _mesh;
     private GpuMesh? _gpu;
@@ -38,16 +41,23 @@ public sealed class StaticBatch
         _members = members.ToArray();
         _indexStart = new int[_members.Length];
         _indexCount = new int[_members.Length];
+        _vertexStart = new int[_members.Length];
+        _baked = new Color[_members.Length];
         var parts = new List<(Mesh, NMatrix, Color)>(_members.Length);
-        int tri = 0;
+        int tri = 0, vert = 0;
         for (int i = 0; i < _members.Length; i++)
         {
             var mesh = _members[i].DrawMesh!;
-            parts.Add((mesh, _members[i].WorldMatrix, Color.white));
+            _baked[i] = DynamicBatch.Tint(_members[i]);
+            parts.Add((mesh, _members[i].WorldMatrix, _baked[i]));
             _indexStart[i] = tri;
             _indexCount[i] = mesh.TrianglesRef.Length;
             tri += _indexCount[i];
+            _vertexStart[i] = vert;
+            vert += mesh.vertexCount;
+            _members[i].DrawMaterial!._inStaticBatch = true;
         }
+        _seenChanges = Material.s_batchedChanges;
         _mesh = Mesh.Combine(parts);
         _mesh.name = "Static batch " + material.name;
         Bounds = _mesh.bounds;
@@ -55,7 +65,15 @@ public sealed class StaticBatch
         _indices = new ushort[t.Length];
         for (int i = 0; i < t.Length; i++) _indices[i] = (ushort)t[i];
         _scratch = new ushort[t.Length];
-        foreach (var m in _members) m._batch = this;
+        // members leave the renderers' list while batched: the camera meets their batch, not them
+        foreach (var m in _members) { m._batch = this; RenderRegistry.Remove(m); }
+    }
+
+    /// <summary>A member no longer drawn by this batch goes back to drawing on its own.</summary>
+    private static void Leave(Renderer r)
+    {
+        r._batch = null;
+        if (!r._destroyed && r._gameObject != null && r._gameObject.activeInHierarchy) RenderRegistry.Add(r);
     }
 
     internal void MemberChanged() => _dirty = true;
@@ -63,19 +81,23 @@ public sealed class StaticBatch
     /// <summary>Brings the visible set up to date; false when every member is gone (the batch is dropped).</summary>
     internal bool Refresh()
     {
+        if (_seenChanges != Material.s_batchedChanges) { _seenChanges = Material.s_batchedChanges; _dirty = true; }
         if (!_dirty) return true;
         _dirty = false;
-        int visible = 0, alive = 0, w = 0;
+        int visible = 0, alive = 0, w = 0, key = Material._destroyed ? -1 : Material.BatchKey;
         for (int i = 0; i < _members.Length; i++)
         {
             var r = _members[i];
             if (!ReferenceEquals(r._batch, this)) continue;
             if (r._destroyed) continue;
-            if (!ReferenceEquals(r.DrawMaterial, Material) || r._gameObject!.layer != Layer || r.DrawMesh == null)
+            var mat = r.DrawMaterial;
+            if (mat == null || mat.BatchKey != key || r._gameObject!.layer != Layer || r.DrawMesh == null)
             {
-                r._batch = null; // draws on its own from now on
+                Leave(r); // draws on its own from now on
                 continue;
             }
+            var tint = mat.VertexColour;
+            if (tint != _baked[i]) Recolour(i, tint);
             alive++;
             if (!r.IsDrawable) continue;
             visible++;
@@ -88,6 +110,25 @@ public sealed class StaticBatch
         _indicesDirty = true;
         if (alive == 0) { Release(); return false; }
         return true;
+    }
+
+    /// <summary>The colour the first vertex of <paramref name="member"/> carries in the merged mesh (for tests).</summary>
+    internal Color VertexColourOf(Renderer member)
+    {
+        int i = Array.IndexOf(_members, member);
+        return i < 0 ? Color.clear : _mesh.ColorsRef[_vertexStart[i]];
+    }
+
+    /// <summary>A member's material changed colour: its vertices take the new one.</summary>
+    private void Recolour(int member, Color tint)
+    {
+        var source = _members[member].DrawMesh!.ColorsRef;
+        var colours = _mesh.ColorsRef;
+        int start = _vertexStart[member], count = _members[member].DrawMesh!.vertexCount;
+        for (int v = 0; v < count && start + v < colours.Length; v++)
+            colours[start + v] = (v < source.Length ? source[v] : Color.white) * tint;
+        _baked[member] = tint;
+        _mesh.Changed();
     }
 
     /// <summary>The GPU copy; only the window's drawing device asks for it.</summary>
@@ -116,6 +157,7 @@ public sealed class StaticBatch
         if (RaylibDrawDevice.CanFree) _gpu?.Release();
         _gpu = null;
         All.Remove(this);
+        foreach (var m in _members) if (ReferenceEquals(m._batch, this)) Leave(m);
     }
 
     internal static void RefreshAll()
@@ -132,10 +174,20 @@ public sealed class StaticBatch
     // --- building ----------------------------------------------------------------------------------
 
     /// <summary>Merges the still mesh renderers under <paramref name="root"/>; returns the batches made.</summary>
-    public static List<StaticBatch> Combine(GameObject root, float patchSize = 48f)
+    public static List<StaticBatch> Combine(GameObject root, float patchSize = 48f) => Combine(new[] { root }, patchSize);
+
+    /// <summary>Merges the still mesh renderers under all of <paramref name="roots"/> together; returns the batches made.</summary>
+    public static List<StaticBatch> Combine(IEnumerable<GameObject> roots, float patchSize = 48f)
     {
         var found = new List<MeshRenderer>();
-        root.GetComponentsInChildren(false, found);
+        var some = new List<MeshRenderer>();
+        foreach (var root in roots)
+        {
+            if (root == null) continue;
+            some.Clear();
+            root.GetComponentsInChildren(false, some);
+            found.AddRange(some);
+        }
         var groups = new Dictionary<(int mat, int layer, int cx, int cz), (Material mat, List<MeshRenderer> list)>();
         foreach (var r in found)
         {
@@ -144,7 +196,7 @@ public sealed class StaticBatch
             if (r._batch is not null || mat == null || mesh == null || mat.isTransparent || !r.enabled) continue;
             if (mesh.vertexCount == 0 || mesh.vertexCount > ushort.MaxValue) continue;
             var c = r.bounds.center;
-            var key = (mat._batchKey, r.gameObject.layer, (int)MathF.Floor(c.x / patchSize), (int)MathF.Floor(c.z / patchSize));
+            var key = (mat.BatchKey, r.gameObject.layer, (int)MathF.Floor(c.x / patchSize), (int)MathF.Floor(c.z / patchSize));
             if (!groups.TryGetValue(key, out var g)) { g = (mat, new List<MeshRenderer>()); groups[key] = g; }
             g.list.Add(r);
         }

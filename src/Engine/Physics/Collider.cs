@@ -14,6 +14,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal bool _bodyKnown;
     [NonSerialized] internal int _gridX0, _gridX1, _gridZ0, _gridZ1;
     [NonSerialized] internal bool _gridHuge;
+    /// <summary>The grid query that last listed this collider (so a query lists it once).</summary>
+    [NonSerialized] internal int _gridStamp;
     [NonSerialized] internal readonly int _id = Interlocked.Increment(ref s_nextId);
     private static int s_nextId;
 

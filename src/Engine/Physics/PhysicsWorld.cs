@@ -362,7 +362,6 @@ internal sealed class PhysicsWorld : EngineSystem
         private readonly Stack<List<Collider>> _spare = new();
         private readonly List<Collider> _huge = new();
         private int _stamp;
-        private readonly Dictionary<Collider, int> _seen = new(ReferenceEqualityComparer.Instance);
 
         public void Clear()
         {
@@ -380,7 +379,13 @@ internal sealed class PhysicsWorld : EngineSystem
             else
                 for (int x = c._gridX0; x <= c._gridX1; x++)
                     for (int z = c._gridZ0; z <= c._gridZ1; z++)
-                        if (_cells.TryGetValue(Key(x, z), out var l)) l.Remove(c);
+                    {
+                        var k = Key(x, z);
+                        if (!_cells.TryGetValue(k, out var l)) continue;
+                        l.Remove(c);
+                        // a pooled gem moved along the track leaves empty cells behind: they serve the next cells it enters
+                        if (l.Count == 0) { _cells.Remove(k); _spare.Push(l); }
+                    }
             Insert(c);
         }
 
@@ -414,8 +419,8 @@ internal sealed class PhysicsWorld : EngineSystem
                     {
                         var c = l[i];
                         if (!c._shape.Bounds.Intersects(b)) continue;
-                        if (_seen.TryGetValue(c, out var s) && s == _stamp) continue;
-                        _seen[c] = _stamp;
+                        if (c._gridStamp == _stamp) continue;
+                        c._gridStamp = _stamp;
                         results.Add(c);
                     }
                 }

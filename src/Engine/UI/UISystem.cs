@@ -3,7 +3,8 @@ namespace Skyline.Engine;
 /// <summary>
 /// The interface's part of the frame. Early: fit canvases to the window, lay out, deliver pointer
 /// events. Late: lay out again (Update may have changed things). Render (after the 3D scene): draw
-/// every canvas in sorting order, each in hierarchy order, clipped by its rect masks.
+/// every canvas in sorting order, each in hierarchy order, clipped by its rect masks, from the late
+/// pass's layout.
 /// </summary>
 internal sealed class UISystem : EngineSystem
 {
@@ -48,13 +49,21 @@ internal sealed class UISystem : EngineSystem
         _events.Process();
     }
 
-    public override void LateUpdate() => Prepare();
+    public override void LateUpdate()
+    {
+        Prepare();
+        _laidOutFrame = Time.frameCount;
+    }
 
     public override void Render()
     {
-        Prepare();
+        // no game code runs between the late pass and drawing: its layout stands, unless it did not run
+        if (_laidOutFrame != Time.frameCount) Prepare();
+        _laidOutFrame = -1;
         Draw(Drawing.Device);
     }
+
+    private int _laidOutFrame = -1;
 
     public override void Shutdown()
     {

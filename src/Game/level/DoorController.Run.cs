@@ -26,9 +26,11 @@ public sealed partial class DoorController
         }
         if (avatars.curAvatarName != avatarName) AudioManager.Instance.OrNull()?.PlayEffectAudio(ChangeAvatarSound);
         avatars.ChangeAvatar(avatarName, false);
-        // the new model comes without a trail: the saved one goes back on it
+        // the saved trail goes on the new model; the change carries the worn one over, and a trail
+        // made anew on every pass would be a fresh copy of the effect mid-run
         var saved = SaveManager.Instance.OrNull()?.data;
-        avatars.ChangeEffect(saved != null ? saved.CurEffectName : avatars.GetCurEffectName(), false);
+        var trail = saved != null ? saved.CurEffectName : avatars.GetCurEffectName();
+        if (!avatars.WearsEffect(trail)) avatars.ChangeEffect(trail, false);
         var player = PlayerController.Instance;
         if (player == null) return;
         player.PlayCrossDoorAnima();

@@ -81,6 +81,8 @@ public partial class MapManager
             curAtmosphereObj.name = bgmStr + "_";
         }
 
+        PrepareLookMaterials();
+
         CheckBuildingRects();
 
         var info = curCityObj.GetComponent<CityInfo>();
@@ -107,10 +109,17 @@ public partial class MapManager
         GameManager.Instance.OrNull()?.ChangeLevelRenderSetting();
 
         ResetPlayerScale(player);
+
+        // the run makes nothing on first use: pools, bursts and particle stores are made now
+        WarmUp();
+        BatchStillCity();
     }
 
     /// <summary>Places the song's gates from the gate table under "city/buildings" (gates).</summary>
     partial void PlaceDoors();
+
+    /// <summary>Pools, bursts and particle stores made ahead of the run (track nodes and pools).</summary>
+    partial void WarmUp();
 
     /// <summary>Takes the pooled gems and bars back before their level goes (track nodes and pools).</summary>
     partial void ReturnPooledObjects();
@@ -127,6 +136,7 @@ public partial class MapManager
                 DestroyImmediate(CityPathRoot.transform.GetChild(i).gameObject);
         foreach (var m in _levelMaterialCopies) DestroyImmediate(m);
         _levelMaterialCopies.Clear();
+        _cityCopies.Clear();
         curCityObj = null;
         curAtmosphereObj = null;
     }
@@ -221,10 +231,12 @@ public partial class MapManager
                     foreach (var p in spline.WorldControlPoints()) if (p.z > roadEnd) roadEnd = p.z;
                 foreach (var r in child.GetComponentsInChildren<MeshRenderer>(true))
                 {
+                    bool city = CityMate != null && ReferenceEquals(r.sharedMaterial, CityMate);
                     var m = r.material;
                     if (m == null) continue;
                     roadMateList.Add(m);
                     _levelMaterialCopies.Add(m);
+                    if (city) _cityCopies.Add(m);
                 }
             }
         var ending = EndingObj != null ? EndingObj.GetComponent<MeshRenderer>() : null;

@@ -74,32 +74,46 @@ public partial class MapManager
         return e != null ? e.PrefabID : -1;
     }
 
+    /// <summary>The pool's table, made from the objects waiting under its root the first time it is needed.</summary>
+    private static Dictionary<int, NodePoolInfo> PoolTable(ref Dictionary<int, NodePoolInfo>? pool, ref int nextId, GameObject root, bool bar)
+    {
+        if (pool != null) return pool;
+        pool = new Dictionary<int, NodePoolInfo>();
+        for (int i = 0; i < root.transform.childCount; i++)
+        {
+            var child = root.transform.GetChild(i).gameObject;
+            int id = nextId++;
+            pool[id] = new NodePoolInfo { id = id, Prefab = child };
+            SetPrefabId(child, id, bar);
+        }
+        return pool;
+    }
+
     private GameObject? Lend(ref Dictionary<int, NodePoolInfo>? pool, ref int nextId, GameObject root, GameObject? template, bool bar)
     {
-        if (pool == null)
-        {
-            pool = new Dictionary<int, NodePoolInfo>();
-            for (int i = 0; i < root.transform.childCount; i++)
-            {
-                var child = root.transform.GetChild(i).gameObject;
-                int id = nextId++;
-                pool[id] = new NodePoolInfo { id = id, Prefab = child };
-                SetPrefabId(child, id, bar);
-            }
-        }
-        foreach (var info in pool.Values)
+        var table = PoolTable(ref pool, ref nextId, root, bar);
+        foreach (var info in table.Values)
         {
             if (info.IsUsed || info.Prefab == null) continue;
             if (!bar) info.Prefab.GetComponent<EnemyController>().OrNull()?.SetSelfActive(true);
             info.IsUsed = true;
             return info.Prefab;
         }
+        var copy = AddToPool(table, ref nextId, root, template, bar, out int id);
+        if (copy == null) return null;
+        table[id].IsUsed = true;
+        return copy;
+    }
+
+    private static GameObject? AddToPool(Dictionary<int, NodePoolInfo> pool, ref int nextId, GameObject root, GameObject? template, bool bar, out int newId)
+    {
+        newId = -1;
         if (template == null) return null;
         var copy = Instantiate(template, root.transform);
         copy.name = template.name;
-        int newId = nextId++;
+        newId = nextId++;
         SetPrefabId(copy, newId, bar);
-        pool[newId] = new NodePoolInfo { id = newId, Prefab = copy, IsUsed = true };
+        pool[newId] = new NodePoolInfo { id = newId, Prefab = copy };
         return copy;
     }
 
@@ -165,6 +179,18 @@ public partial class MapManager
     // one list for every catch's look through the bursts, so a catch makes no garbage
     private static readonly List<ParticleSystem> s_burstSystems = new();
 
+    /// <summary>Where the bursts play: just in front of the figure, where the catch is seen; none without a player.</summary>
+    private GameObject? BurstParent()
+    {
+        if (EffectNode != null) return EffectNode;
+        var player = PlayerController.Instance;
+        if (player == null) return null;
+        EffectNode = new GameObject("EffectNode");
+        EffectNode.transform.SetParent(player.transform, false);
+        EffectNode.transform.localPosition = new Vector3(0f, 1f, player.OffsetZ + 0.6f);
+        return EffectNode;
+    }
+
     public void CreateBoom(float x, float y, float z)
     {
         GameObject? free = null;
@@ -190,18 +216,124 @@ public partial class MapManager
         }
         systems.Clear();
         if (BoomObj == null) BoomObj = Resources.Load<GameObject>(RunAssets.GemBurst);
-        if (EffectNode == null)
-        {
-            // the bursts play just in front of the figure, where the catch is seen
-            var player = PlayerController.Instance;
-            if (player == null) return;
-            EffectNode = new GameObject("EffectNode");
-            EffectNode.transform.SetParent(player.transform, false);
-            EffectNode.transform.localPosition = new Vector3(0f, 1f, player.OffsetZ + 0.6f);
-        }
-        if (BoomObj == null) return;
-        var made = Instantiate(BoomObj, EffectNode.transform);
+        var parent = BurstParent();
+        if (BoomObj == null || parent == null) return;
+        var made = Instantiate(BoomObj, parent.transform);
         made.transform.localPosition = Vector3.zero;
         checkBooms.Add(made);
+    }
+}
+
+/// <summary>
+/// Everything a run would otherwise make on first use, made while the level is built: enough
+/// pooled gems and bars for the most nodes that hold one at once, their one-time change of
+/// parts, enough catch bursts for the densest run of catches, and every particle store.
+/// </summary>
+public partial class MapManager
+{
+    /// <summary>Pooled objects and bursts made beyond the level's count, for what the count cannot see (a revive's re-lends).</summary>
+    public const int SpareReady = 4;
+
+    /// <summary>The effects a run plays, loaded with the level rather than at their first play.</summary>
+    public static readonly string[] RunSounds =
+    {
+        EnemyController.CatchSound, DoorController.ChangeAvatarSound, AudioManager.SOUNDEFFECT_DEAD,
+        AudioManager.SOUNDEFFECT_BOSSKICK, AudioManager.SOUNDEFFECT_BOSSPLAYERHIT, AudioManager.SOUNDEFFECT_BOSSBREAKWALL,
+    };
+
+    partial void WarmUp()
+    {
+        var gemRoot = PoolRoot(ref EnemyPoolRoot, ref EnemyPrefab, "EnemyPool", RunAssets.Gem, ReadyGems);
+        var barRoot = PoolRoot(ref BoomPoolRoot, ref BoomPrefab, "BoomPool", RunAssets.Bar, ReadyBars);
+        int gems = MostAtOnce(EnemyObjs, TrackRules.LendAhead - TrackRules.GemGiveBackBehind) + SpareReady;
+        int bars = MostAtOnce(BoomObjs, TrackRules.LendAhead - TrackRules.BarGiveBackBehind) + SpareReady;
+        FillPool(PoolTable(ref EnemyPool, ref curEnemyPoolId, gemRoot, false), ref curEnemyPoolId, gemRoot, EnemyPrefab, false, gems);
+        FillPool(PoolTable(ref BoomPool, ref curBoomPoolId, barRoot, true), ref curBoomPoolId, barRoot, BoomPrefab, true, bars);
+        WarmBursts();
+        var audio = AudioManager.Instance;
+        if (audio != null)
+            foreach (var sound in RunSounds) audio.PreloadEffectAudio(sound);
+        ReserveParticles(gemRoot);
+        ReserveParticles(barRoot);
+        if (curCityObj != null) ReserveParticles(curCityObj);
+        if (EndingObj != null) ReserveParticles(EndingObj);
+        var player = PlayerController.Instance;
+        if (player != null) ReserveParticles(player.transform.root.gameObject);
+    }
+
+    private static void FillPool(Dictionary<int, NodePoolInfo> pool, ref int nextId, GameObject root, GameObject? template, bool bar, int count)
+    {
+        while (pool.Count < count && AddToPool(pool, ref nextId, root, template, bar, out _) != null) { }
+        foreach (var info in pool.Values)
+        {
+            var obj = info.Prefab;
+            if (obj == null) continue;
+            if (bar)
+            {
+                var c = obj.transform.childCount > 0 ? obj.transform.GetChild(0).GetComponent<BarController>() : null;
+                c.OrNull()?.PrepareParts();
+            }
+            else obj.GetComponent<EnemyController>().OrNull()?.PrepareParts();
+        }
+    }
+
+    /// <summary>The most nodes within any stretch of <paramref name="window"/> units along the track.</summary>
+    public static int MostAtOnce(GameObject[] nodes, float window)
+    {
+        var z = new List<float>(nodes.Length);
+        foreach (var n in nodes) if (n != null) z.Add(n.transform.position.z);
+        z.Sort();
+        int most = 0;
+        for (int lo = 0, hi = 0; hi < z.Count; hi++)
+        {
+            while (z[hi] - z[lo] > window) lo++;
+            most = Math.Max(most, hi - lo + 1);
+        }
+        return most;
+    }
+
+    /// <summary>The most catches of the level within one burst's play time, each a burst waiting in <see cref="checkBooms"/>, stopped.</summary>
+    private void WarmBursts()
+    {
+        if (BoomObj == null) BoomObj = Resources.Load<GameObject>(RunAssets.GemBurst);
+        var parent = BurstParent();
+        if (BoomObj == null || parent == null) return;
+        float seconds = 0f;
+        var systems = s_burstSystems;
+        systems.Clear();
+        BoomObj.GetComponentsInChildren(true, systems);
+        foreach (var ps in systems) seconds = MathF.Max(seconds, ps.startDelay + ps.duration + ps.startLifetime);
+        systems.Clear();
+        var times = new List<float>(EnemyObjs.Length);
+        foreach (var n in EnemyObjs)
+        {
+            var nc = n != null ? n.GetComponent<NodeController>() : null;
+            if (nc != null) times.Add(nc.Time);
+        }
+        times.Sort();
+        int most = 0;
+        for (int lo = 0, hi = 0; hi < times.Count; hi++)
+        {
+            while (times[hi] - times[lo] > seconds) lo++;
+            most = Math.Max(most, hi - lo + 1);
+        }
+        for (int i = checkBooms.Count; i < most + SpareReady; i++)
+        {
+            var made = Instantiate(BoomObj, parent.transform);
+            made.transform.localPosition = Vector3.zero;
+            made.GetComponentsInChildren(true, systems);
+            foreach (var ps in systems) { ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear); ps.ReserveParticles(); }
+            systems.Clear();
+            checkBooms.Add(made);
+        }
+    }
+
+    private static void ReserveParticles(GameObject root)
+    {
+        var systems = s_burstSystems;
+        systems.Clear();
+        root.GetComponentsInChildren(true, systems);
+        foreach (var ps in systems) ps.ReserveParticles();
+        systems.Clear();
     }
 }

@@ -113,6 +113,12 @@ public sealed partial class EnemyController
             if (gemObj != null) gemObj.SetActive(true);
             if (shadowObj != null) shadowObj.SetActive(needShowShadow);
         }
+        PrepareParts();
+    }
+
+    /// <summary>The gem's one-time change of parts: the asset's sphere colliders go (the character's reach decides a catch).</summary>
+    internal void PrepareParts()
+    {
         var spheres = s_spheres;
         spheres.Clear();
         gameObject.GetComponentsInChildren(true, spheres);
@@ -239,10 +245,7 @@ public sealed partial class BarController
     private void Prepare(bool firstFrame)
     {
         _prepared = true;
-        var box = GetComponent<BoxCollider>();
-        if (box != null) Destroy(box);
-        if (GetComponent<SphereCollider>() == null) gameObject.AddComponent<SphereCollider>().isTrigger = true;
-        FindParts();
+        PrepareParts();
         if (transform.position.z <= 0f)
         {
             gameObject.SetActive(false);
@@ -256,6 +259,15 @@ public sealed partial class BarController
         if (firstFrame || character.position.z <= 0.1f) transform.localPosition = new Vector3(0f, ShownHeight, 0f);
         if (meshRenderer != null) meshRenderer.enabled = true;
         if (shadowObj != null) shadowObj.SetActive(true);
+    }
+
+    /// <summary>The bar's one-time change of parts: its box collider swapped for a sphere trigger, its parts found.</summary>
+    internal void PrepareParts()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box != null) Destroy(box);
+        if (GetComponent<SphereCollider>() == null) gameObject.AddComponent<SphereCollider>().isTrigger = true;
+        FindParts();
     }
 
     protected override void Update()

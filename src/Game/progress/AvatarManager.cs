@@ -120,6 +120,15 @@ public sealed class AvatarManager : MonoBehaviour
     public GameObject? GetCurEffectObj() => GetEffectObjByName(curEffectName);
     public string GetCurEffectName() => curEffectName;
 
+    /// <summary>Whether the current avatar wears the trail <paramref name="effectName"/> on both hands already.</summary>
+    public bool WearsEffect(string effectName)
+    {
+        if (curAvatar == null || curEffectName != effectName) return false;
+        var left = curAvatar.transform.Find(LeftHandPath);
+        var right = curAvatar.transform.Find(RightHandPath);
+        return left != null && right != null && left.Find("effect") != null && right.Find("effect") != null;
+    }
+
     public Texture2D? GetAvatarImageByName(string name)
     {
         foreach (var t in AvatarImageArray) if (t != null && t.name == name) return t;

@@ -114,7 +114,7 @@ public sealed partial class GameManager
         var map = MapManager.Instance;
         if (map == null) return;
         map.ChangeRoadMaterialColor(d.RoadColor);
-        if (map.CityMate != null) map.CityMate.color = d.CityColor;
+        map.SetCityColor(d.CityColor);
         var number = map.LevelNumObj != null ? map.LevelNumObj.GetComponent<SpriteRenderer>() : null;
         if (number != null) number.color = d.RoadColor;
     }

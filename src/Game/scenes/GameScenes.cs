@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public bool HoldStart { get; init; }
     /// <summary>A sound file to add to the song list at start (--import FILE); with AutoPlay it is then played.</summary>
     public string? ImportFile { get; init; }
+    /// <summary>The first level takes this level look instead of the first (hidden switch --look N, from 0).</summary>
+    public int Look { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -123,6 +125,8 @@ public static class GameScene
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
         FinaleScene.Wire(MapManager.Instance!, game);
+        // the first build advances the look: start one before the one asked for
+        if (GameScenes.Launch.Look > 0) game.SkyBoxIdx = GameScenes.Launch.Look % Math.Max(1, game.SkyBoxArray.Count) - 1;
         // a chest holds eight coin prizes (the amount is also the draw weight) and one grand prize
         foreach (var coins in new[] { 50, 80, 100, 120, 150, 200, 250, 300 })
             game.RewardBoxArray.Add(new RewardBoxData { Type = RewardBoxType.金币, Count = coins });

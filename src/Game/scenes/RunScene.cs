@@ -92,6 +92,8 @@ public static class RunScene
     public static void WireLevel(MapManager map)
     {
         map.CityPathRoot = new GameObject("CityPath");
+        // the level looks tint it; the blocks keep their own shades in their vertices
+        map.CityMate = new Material(Shader.Standard) { name = "City" };
         var finish = Primitives.Create(PrimitiveType.Cube, null, Vector3.zero, new Vector3(5.2f, 0.08f, 0.8f),
             new Material(Shader.Unlit) { color = new Color(1f, 0.95f, 0.6f) }, "FinishLane");
         finish.SetActive(false);

@@ -171,6 +171,9 @@ public partial class AudioManager
         _effectPlayers.Play(clip);
     }
 
+    /// <summary>Loads the named effect now, so its first play mid-run reads nothing from disk.</summary>
+    public void PreloadEffectAudio(string name) => EffectClip(name);
+
     /// <summary>The players the named effects play on (reused, never more than its capacity).</summary>
     public EffectPlayers? EffectPlayerPool => _effectPlayers;
 

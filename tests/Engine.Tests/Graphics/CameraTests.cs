@@ -197,18 +197,61 @@ public sealed class CullingTests : EngineTest
         Host.Step();
         Assert.Equal(1, RenderStats.batchesDrawn);
         Assert.Equal(0, RenderStats.visibleRenderers);   // the members are drawn by their batch
+        Assert.All(near, r => Assert.DoesNotContain(r, RenderRegistry.Renderers)); // and the camera never looks at them one by one
 
         near[3].gameObject.SetActive(false);
         near[4].enabled = false;
         Host.Step();
         Assert.Equal(8, batches[0].visibleMemberCount);
 
-        // an own material takes the renderer out of the batch: it draws on its own again
+        // an own material of another colour stays in the batch, its colour in its vertices
+        Assert.Equal(Color.white, batches[0].VertexColourOf(near[5]));
         near[5].material!.color = Color.red;
         Host.Step();
-        Assert.False(near[5].isPartOfStaticBatch);
+        Assert.True(near[5].isPartOfStaticBatch);
+        Assert.Equal(8, batches[0].visibleMemberCount);
+        Assert.Equal(Color.red, batches[0].VertexColourOf(near[5]));
+        Assert.Equal(Color.white, batches[0].VertexColourOf(near[6]));
+
+        // an own material that draws differently takes the renderer out of the batch: it draws on its own again
+        near[6].material!.shader = Shader.Unlit;
+        Host.Step();
+        Assert.False(near[6].isPartOfStaticBatch);
+        Assert.Contains(near[6], RenderRegistry.Renderers);
         Assert.Equal(7, batches[0].visibleMemberCount);
         Assert.Equal(1, RenderStats.visibleRenderers);
+    }
+
+    public static TheoryData<string, Action<Camera, List<MeshRenderer>, int>, int> Journeys => new()
+    {
+        // step by step along a road of boxes, as a run goes
+        { "forward", (cam, boxes, i) => cam.transform.position += new Vector3(0, 0, 7.3f), 0 },
+        // a jump far ahead, then back to the start
+        { "teleport", (cam, boxes, i) => cam.transform.position = new Vector3(0, 0, i % 20 < 10 ? 900f : 0f), 0 },
+        // the reach grows, then the view widens
+        { "reach and width", (cam, boxes, i) => { cam.farClipPlane = 100f + 15f * i; cam.fieldOfView = 40f + 2f * (i % 30); }, 0 },
+        // turning on the spot, and the boxes coming to meet the camera
+        { "turn and come", (cam, boxes, i) => { cam.transform.rotation = Quaternion.Euler(0, 9f * i, 0); if (i % 10 == 0) foreach (var b in boxes) b.transform.position += new Vector3(0, 0, -40f); }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Journeys))]
+    public void What_lay_out_of_reach_is_drawn_the_frame_it_comes_into_view(string journey, Action<Camera, List<MeshRenderer>, int> move, int _)
+    {
+        var boxes = new List<MeshRenderer>();
+        for (int k = 0; k < 40; k++) boxes.Add(Box(new Vector3((k % 5 - 2) * 6f, 0, 20f + 35f * k)));
+        var planes = new Plane[6];
+        for (int i = 0; i < 60; i++)
+        {
+            move(_cam, boxes, i);
+            Host.Step();
+            GeometryUtility.CalculateFrustumPlanes(_cam, planes);
+            foreach (var b in boxes)
+            {
+                bool drawn = b._lastVisibleFrame == Time.frameCount;
+                Assert.True(GeometryUtility.TestPlanesAABB(planes, b.bounds) == drawn, $"{journey}, frame {i}: {b.transform.position} drawn {drawn}");
+            }
+        }
     }
 
     [Fact]

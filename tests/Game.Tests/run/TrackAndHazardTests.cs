@@ -348,7 +348,8 @@ public sealed class TrackAndHazardTests : GameSceneTest
             Assert.Equal(rating, ratingSeen);
             Assert.Equal("Lv.1", Player.NumText!.text);
             Assert.Equal(pulses + 1, haptics.MediumPulses);
-            Assert.Single(Map.checkBooms);
+            // one burst plays; the others wait, made with the level
+            Assert.Single(Map.checkBooms, b => b.GetComponentsInChildren<ParticleSystem>(true).Any(ps => ps.isPlaying));
             Assert.False(gem.Gem!.gemObj!.activeSelf);
             Assert.True(gem.Gem.effectObj!.activeSelf);
             Host.StepSeconds(2.1f);
