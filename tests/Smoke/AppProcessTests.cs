@@ -22,7 +22,21 @@ public sealed class AppProcessTests
         return psi;
     }
 
-    private static (int code, string stderr) Run(ProcessStartInfo psi)
+    /// <summary>
+    /// A player who has been through the tutorial: a first start made headless in <paramref name="dataDir"/>,
+    /// then its record marked as having shown the tutorial, as finishing it would.
+    /// </summary>
+    internal static void ReturningPlayer(string dataDir)
+    {
+        var (code, stderr) = Run(Headless(dataDir, $"--frames {PastTheBoot}"));
+        Assert.True(code == 0, "the first start failed: " + stderr);
+        var path = Path.Combine(dataDir, "save.json");
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        doc["gamedata"]!["GuideType"] = 1;
+        File.WriteAllText(path, doc.ToJsonString());
+    }
+
+    internal static (int code, string stderr) Run(ProcessStartInfo psi)
     {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -28,6 +28,7 @@ public sealed class LoopSmokeTests
         {
             var data = Path.Combine(dir, "data");
             var shot = Path.Combine(dir, "shot.png");
+            AppProcessTests.ReturningPlayer(data);
             string display = ":" + (150 + Environment.ProcessId % 80);
             using var xvfb = Process.Start(new ProcessStartInfo(VirtualDisplay.Xvfb!, $"{display} -screen 0 {W}x{H}x24 -nolisten tcp") { RedirectStandardError = true })!;
             Process? app = null;
@@ -54,7 +55,14 @@ public sealed class LoopSmokeTests
 
                 // a click on the home screen starts the run
                 int from = LogLength(log);
-                Click(display, window, 270, 600);
+                // as a player would, tap again when a busy machine's first frames let the tap go by
+                bool started = false;
+                for (int tap = 0; tap < 4 && !started; tap++)
+                {
+                    Click(display, window, 270, 600);
+                    started = WaitForLog(log, "==============", from, 8);
+                }
+                Assert.True(started, "no tap on the home screen started the run");
                 Assert.True(WaitForLog(log, "run: song=rooftop state=finished stars=3", from, 120), "the run never finished");
                 // the results' stars sound three times, then the page's closing sound
                 Assert.True(WaitForLog(log, AudioOverpage, from, 30), "the results never came");

@@ -58,13 +58,16 @@ public sealed class LevelPlanTests : EngineTest
     /// <summary>The plan an import makes of a click track of the tempo and length.</summary>
     private static LevelPlan Imported(float bpm, float seconds)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"skyline-level-import-{Guid.NewGuid():N}.wav");
+        // the file's name makes the song's key, and the level follows the key: one name, one level
+        var dir = Path.Combine(Path.GetTempPath(), $"skyline-level-import-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"click {bpm} {seconds}.wav"));
         try
         {
             File.WriteAllBytes(path, Game.Tests.Songs.TestSignals.Wav(Game.Tests.Songs.TestSignals.ClickTrack(bpm, seconds, swing: 0.5).mono));
             return SongImporter.Prepare(path, Array.Empty<string>()).Plan!;
         }
-        finally { File.Delete(path); }
+        finally { Directory.Delete(dir, true); }
     }
 
     private static GameObject Load(Made made)
