@@ -73,30 +73,20 @@ public static class AutoPilot
 }
 
 /// <summary>
-/// The autopilot: steers the character toward the next row of gems and around the obstacles
-/// ahead, every frame of a run. It works on the player object it sits on.
+/// What the autopilot's rules make of the level from one point of view: the sideways place to
+/// steer toward (the next row of gems, unless an obstacle near says otherwise) and how fast.
+/// The autopilot looks from where the character is; the human model from a little ahead.
 /// </summary>
-public sealed class AutoPlay : MonoBehaviour
+public sealed class PilotSight
 {
-    public static AutoPlay? Instance => Published<AutoPlay>.Instance;
+    private readonly List<float> _blockers = new();
+    private readonly List<Transform> _columns = new();
 
-    /// <summary>The point it steers toward.</summary>
-    public Vector3 safePos;
-
-    [NonSerialized] private readonly List<float> _blockers = new();
-    [NonSerialized] private readonly List<Transform> _columns = new();
-
-    protected override void OnEnable() => Published<AutoPlay>.Publish(this);
-
-    protected override void Update()
+    /// <summary>The aim seen from <paramref name="me"/>, with the rate (per second) to close on it.</summary>
+    public float Aim(MapManager map, Vector3 me, out float rate)
     {
-        var game = GameManager.Instance;
-        var map = MapManager.Instance;
-        if (game == null || !game.IsGameStart || map == null) return;
-        var me = transform.position;
-        float rate = 10f;
-
-        safePos = new Vector3(me.x, me.y, me.z);
+        rate = 10f;
+        float aim = me.x;
         float? rowZ = null;
         GameObject? first = null;
         foreach (var g in map.EnemyObjs)
@@ -118,7 +108,7 @@ public sealed class AutoPlay : MonoBehaviour
                 var gp = g.transform.position;
                 if (gp.z == rz) { sum += gp.x; n++; }
             }
-            if (n > 0) safePos.x = sum / n;
+            if (n > 0) aim = sum / n;
         }
 
         _blockers.Clear();
@@ -137,16 +127,16 @@ public sealed class AutoPlay : MonoBehaviour
                 switch (kind)
                 {
                     case ObstacleKind.Jump:
-                        if (AutoPilot.Near(kind, d)) safePos.x = p.x;
+                        if (AutoPilot.Near(kind, d)) aim = p.x;
                         break;
                     case ObstacleKind.AxeRotationAround:
-                        if (o.childCount > 0 && AutoPilot.AxeAround(o.GetChild(0).localEulerAngles.y, d) is { } ax) { safePos.x = ax; rate = 30f; }
+                        if (o.childCount > 0 && AutoPilot.AxeAround(o.GetChild(0).localEulerAngles.y, d) is { } ax) { aim = ax; rate = 30f; }
                         break;
                     case ObstacleKind.AxeRotationHalf:
-                        if (o.childCount > 0 && AutoPilot.AxeHalf(o.GetChild(0).localEulerAngles.z, d) is { } hx) { safePos.x = hx; rate = 30f; }
+                        if (o.childCount > 0 && AutoPilot.AxeHalf(o.GetChild(0).localEulerAngles.z, d) is { } hx) { aim = hx; rate = 30f; }
                         break;
                     case ObstacleKind.HammerRotationHalf:
-                        if (AutoPilot.Near(kind, d)) safePos.x = AutoPilot.PastHammer(o.localScale.x, safePos.x);
+                        if (AutoPilot.Near(kind, d)) aim = AutoPilot.PastHammer(o.localScale.x, aim);
                         break;
                     case ObstacleKind.Column or ObstacleKind.Gear or ObstacleKind.Spike when AutoPilot.Near(kind, d):
                         Keep(_blockers, ref blockZ, p.z, p.x);
@@ -160,14 +150,13 @@ public sealed class AutoPlay : MonoBehaviour
                 }
             }
         }
-        safePos.x = AutoPilot.Dodge(safePos.x, _blockers);
+        aim = AutoPilot.Dodge(aim, _blockers);
         if (_columns.Count > 0)
         {
-            safePos.x = AutoPilot.PastColumn(_columns[0].position.x);
+            aim = AutoPilot.PastColumn(_columns[0].position.x);
             rate = 30f;
         }
-
-        transform.position = Vector3.Lerp(me, safePos, MathF.Min(1f, rate * Time.deltaTime));
+        return aim;
     }
 
     /// <summary>
@@ -201,15 +190,42 @@ public sealed class AutoPlay : MonoBehaviour
         return true;
     }
 
-    [NonSerialized] private readonly List<(Transform o, ObstacleKind kind)> _classified = new();
-    [NonSerialized] private readonly List<Transform> _classifiedChildren = new();
-    [NonSerialized] private Transform? _classifiedFor;
-    [NonSerialized] private int _classifiedCount = -1;
+    private readonly List<(Transform o, ObstacleKind kind)> _classified = new();
+    private readonly List<Transform> _classifiedChildren = new();
+    private Transform? _classifiedFor;
+    private int _classifiedCount = -1;
 
     /// <summary>Keeps only the blockers of the smallest z.</summary>
     private static void Keep(List<float> xs, ref float nearest, float z, float x)
     {
         if (z < nearest) { nearest = z; xs.Clear(); }
         if (z == nearest) xs.Add(x);
+    }
+}
+
+/// <summary>
+/// The autopilot: steers the character toward the next row of gems and around the obstacles
+/// ahead, every frame of a run. It works on the player object it sits on.
+/// </summary>
+public sealed class AutoPlay : MonoBehaviour
+{
+    public static AutoPlay? Instance => Published<AutoPlay>.Instance;
+
+    /// <summary>The point it steers toward.</summary>
+    public Vector3 safePos;
+
+    [NonSerialized] private PilotSight? _sight;
+
+    protected override void OnEnable() => Published<AutoPlay>.Publish(this);
+
+    protected override void Update()
+    {
+        var game = GameManager.Instance;
+        var map = MapManager.Instance;
+        if (game == null || !game.IsGameStart || map == null) return;
+        var me = transform.position;
+        _sight ??= new PilotSight();
+        safePos = new Vector3(_sight.Aim(map, me, out float rate), me.y, me.z);
+        transform.position = Vector3.Lerp(me, safePos, MathF.Min(1f, rate * Time.deltaTime));
     }
 }

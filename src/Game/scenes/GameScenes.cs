@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public bool AnalyticsChurn { get; init; }
     /// <summary>The autopilot's run starts at this song time (hidden switch --start-at SECONDS).</summary>
     public float StartAt { get; init; }
+    /// <summary>The human model steers with this seed, and the run starts by itself (hidden switch --human-play SEED).</summary>
+    public int? HumanPlay { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -79,6 +81,7 @@ public static class GameScene
         // the player's object chain and the run camera; the level is built under it on the first frame
         var (player, avatarPoint) = RunScene.AddPlayer();
         if (GameScenes.Launch.AutoPlay) player.gameObject.AddComponent<AutoPlay>();
+        else if (GameScenes.Launch.HumanPlay is { } seed) player.gameObject.AddComponent<HumanPlay>().seed = seed;
 
         // the order below is the order the managers wake and read their tables; what each needs
         // of another is wired right after both exist, and lower layers reach upward only through events
@@ -112,7 +115,7 @@ public static class GameScene
         AddAvatars(managers, avatarPoint);
         var game = Add<GameManager>(managers, "GameManager");
         var tap = managers.AddComponent<TapToStart>();
-        tap.startAtOnce = GameScenes.Launch.AutoPlay || GameScenes.Launch.SongKey != null; // a song named on the command line is played at once
+        tap.startAtOnce = GameScenes.Launch.AutoPlay || GameScenes.Launch.HumanPlay != null || GameScenes.Launch.SongKey != null; // a song named on the command line is played at once
         tap.startAt = GameScenes.Launch.StartAt;
         Add<TouchManager>(managers, "TouchManager");
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
