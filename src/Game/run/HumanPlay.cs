@@ -136,7 +136,9 @@ public sealed class HumanPlay : MonoBehaviour
         float speed = _player != null ? _player.playerSpeed : 15f;
         var eye = new Vector3(me.x, me.y, me.z + figures.LookAhead * speed);
         float aim = _sight.Aim(map, eye, out float rate);
-        _hand.See(Time.timeAsDouble, aim, rate, me.x);
+        // the song's clock, not the frame clock: how long the song takes to start differs from play to play
+        var audio = AudioManager.Instance;
+        _hand.See(audio != null ? audio.GetCurrBGMTime() : Time.timeAsDouble, aim, rate, me.x);
         var goal = new Vector3(_hand.Goal, me.y, me.z);
         transform.position = Vector3.Lerp(me, goal, MathF.Min(1f, _hand.Rate * Time.deltaTime));
     }
