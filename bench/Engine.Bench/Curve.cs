@@ -44,7 +44,7 @@ public static class Curve
         sw.Stop();
 
         Console.WriteLine($"difficulty curve: the human model, {plays} plays a song, {DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}, {sw.Elapsed.TotalSeconds:F0} s");
-        Console.WriteLine($"{"song",-10} {"badge",-7} {"finished",9} {"gems (finished plays)",22} {"gems (reached)",15}");
+        Console.WriteLine($"{"song",-10} {"badge",-7} {"finished",9} {"gems (finished plays)",22} {"gems (reached)",15}   deaths by cause");
         var byBadge = new SortedDictionary<int, List<double>>();
         foreach (var (key, badge) in songs)
         {
@@ -54,7 +54,8 @@ public static class Curve
             double finish = (double)done.Count / mine.Count;
             double gemsDone = done.Sum(p => p.Total) > 0 ? (double)done.Sum(p => p.Caught) / done.Sum(p => p.Total) : double.NaN;
             double gemsReached = mine.Sum(p => p.Reached) > 0 ? (double)mine.Sum(p => p.Caught) / mine.Sum(p => p.Reached) : double.NaN;
-            Console.WriteLine($"{key,-10} {BadgeName(badge),-7} {Percent(finish),9} {Percent(gemsDone),22} {Percent(gemsReached),15}");
+            var causes = string.Join(", ", mine.Where(p => !p.Finished).GroupBy(p => p.Cause).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}"));
+            Console.WriteLine($"{key,-10} {BadgeName(badge),-7} {Percent(finish),9} {Percent(gemsDone),22} {Percent(gemsReached),15}   {causes}");
             if (!byBadge.TryGetValue(badge, out var list)) byBadge[badge] = list = new List<double>();
             list.Add(finish);
         }
@@ -88,16 +89,17 @@ public static class Curve
         return TextTable.ReadRows(AudioManager.SongTablePath, grid, 1, TextTable.IsSongRow, c => (c[1], TextTable.ParseInt(TextTable.Cell(c, 9))));
     }
 
-    public readonly record struct Play(string Song, int Seed, bool Finished, int Caught, int Reached, int Total, float Time)
+    /// <summary>One play's end; <see cref="Cause"/> is what killed it ("bar", an obstacle's part) or "-".</summary>
+    public readonly record struct Play(string Song, int Seed, bool Finished, int Caught, int Reached, int Total, float Time, string Cause)
     {
-        public string Line => string.Create(CultureInfo.InvariantCulture, $"play {Song} {Seed} {(Finished ? 1 : 0)} {Caught} {Reached} {Total} {Time:0.00}");
+        public string Line => string.Create(CultureInfo.InvariantCulture, $"play {Song} {Seed} {(Finished ? 1 : 0)} {Caught} {Reached} {Total} {Time:0.00} {Cause}");
 
         public static Play? Parse(string line)
         {
             var c = line.Split(' ');
-            if (c.Length != 8 || c[0] != "play") return null;
+            if (c.Length != 9 || c[0] != "play") return null;
             var inv = CultureInfo.InvariantCulture;
-            return new Play(c[1], int.Parse(c[2], inv), c[3] == "1", int.Parse(c[4], inv), int.Parse(c[5], inv), int.Parse(c[6], inv), float.Parse(c[7], inv));
+            return new Play(c[1], int.Parse(c[2], inv), c[3] == "1", int.Parse(c[4], inv), int.Parse(c[5], inv), int.Parse(c[6], inv), float.Parse(c[7], inv), c[8]);
         }
     }
 
@@ -147,16 +149,34 @@ public static class Curve
         {
             using var host = new HeadlessHost(new HostOptions { DataDir = dir });
             Play? result = null;
-            RunReport.Ended += r => result = new Play(key, seed, r.Finished, r.GemsCaught, r.Finished ? r.GemsTotal : GemsReached(), r.GemsTotal, r.Time);
+            string cause = "-";
+            RunReport.Ended += r => result = new Play(key, seed, r.Finished, r.GemsCaught, r.Finished ? r.GemsTotal : GemsReached(), r.GemsTotal, r.Time, cause);
             GameScenes.Install(new LaunchOptions { SongKey = key, HumanPlay = seed });
+            PlayerController? watched = null;
             // a song lasts a few minutes; ten of them is a stuck run
-            for (int i = 0; i < 60 * 600 && result is null; i++) host.Step();
+            for (int i = 0; i < 60 * 600 && result is null; i++)
+            {
+                host.Step();
+                var player = PlayerController.Instance;
+                if (player == null || ReferenceEquals(player, watched)) continue;
+                watched = player;
+                player.Died += name => cause = CauseOf(name);
+            }
             return result;
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>A death's name as one word: "beat-bar" (a bar on the beat), or the part met (its place left off).</summary>
+    private static string CauseOf(string name)
+    {
+        if (name.Length == 0) return "beat-bar";
+        int colon = name.IndexOf(':');
+        var part = (colon >= 0 ? name[..colon] : name).Replace(' ', '_');
+        return part.Length > 0 ? part : "?";
     }
 
     /// <summary>Gems whose beat the song had reached when the run ended.</summary>

@@ -78,11 +78,24 @@ public static partial class LevelGenerator
     /// <summary>Seconds of running between obstacles, by difficulty.</summary>
     public static float ObstacleGap(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 9f, 2 => 6f, _ => 4f };
 
-    private static readonly ObstacleKind[] Kinds =
+    /// <summary>Obstacles that stand where they are (the hammer only ever falls on its own half).</summary>
+    private static readonly ObstacleKind[] StillKinds =
     {
-        ObstacleKind.Column, ObstacleKind.Spike, ObstacleKind.Gear, ObstacleKind.ColumnMove,
-        ObstacleKind.HammerRotationHalf, ObstacleKind.AxeRotationHalf, ObstacleKind.AxeRotationAround, ObstacleKind.Jump,
+        ObstacleKind.Column, ObstacleKind.Spike, ObstacleKind.Gear, ObstacleKind.HammerRotationHalf, ObstacleKind.Jump,
     };
+
+    /// <summary>Obstacles whose deadly part travels across the lane: a player who looks late misjudges them.</summary>
+    private static readonly ObstacleKind[] MovingKinds =
+    {
+        ObstacleKind.ColumnMove, ObstacleKind.AxeRotationHalf, ObstacleKind.AxeRotationAround,
+    };
+
+    /// <summary>
+    /// Share of obstacles that move, by difficulty. A moving one is what a human player most
+    /// often dies on, so it sets a level's difficulty more than the count of obstacles does:
+    /// an easy level has none.
+    /// </summary>
+    public static float MovingShare(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0f, 2 => 0.3f, _ => 0.7f };
 
     /// <summary>A leap window reaches this far either side of its obstacle, seconds.</summary>
     public const float LeapWindow = 0.35f;
@@ -129,10 +142,18 @@ public static partial class LevelGenerator
 
     private static PlannedObstacle? TryObstacle(LevelPlan plan, LevelStretch st, float t, LevelRandom rng)
     {
-        int first = rng.Range(0, Kinds.Length);
-        for (int k = 0; k < Kinds.Length; k++)
+        float moving = MovingShare(plan.Song.Difficulty);
+        // a place meant for a moving obstacle that none fits takes a still one
+        if (moving > 0f && rng.Chance(moving) && TryObstacle(plan, st, t, rng, MovingKinds) is { } o) return o;
+        return TryObstacle(plan, st, t, rng, StillKinds);
+    }
+
+    private static PlannedObstacle? TryObstacle(LevelPlan plan, LevelStretch st, float t, LevelRandom rng, ObstacleKind[] kinds)
+    {
+        int first = rng.Range(0, kinds.Length);
+        for (int k = 0; k < kinds.Length; k++)
         {
-            var kind = Kinds[(first + k) % Kinds.Length];
+            var kind = kinds[(first + k) % kinds.Length];
             for (int attempt = 0; attempt < 3; attempt++)
             {
                 var o = new PlannedObstacle { Kind = kind, Time = t, Position = new Vector3(0f, st.Height, t * plan.Speed), Period = rng.Range(1.6f, 3f), Phase = rng.Range(0f, 3f) };

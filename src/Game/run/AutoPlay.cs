@@ -82,9 +82,15 @@ public sealed class PilotSight
     private readonly List<float> _blockers = new();
     private readonly List<Transform> _columns = new();
 
-    /// <summary>The aim seen from <paramref name="me"/>, with the rate (per second) to close on it.</summary>
-    public float Aim(MapManager map, Vector3 me, out float rate)
+    /// <summary>
+    /// The aim for the character at <paramref name="me"/> with the eye <paramref name="look"/>
+    /// units ahead of it, and the rate (per second) to close on it. What comes is judged from the
+    /// eye; an obstacle keeps its attention until the character itself is past it.
+    /// </summary>
+    public float Aim(MapManager map, Vector3 me, float look, out float rate)
     {
+        var body = me;
+        me.z += look;
         rate = 10f;
         float aim = me.x;
         float? rowZ = null;
@@ -123,7 +129,7 @@ public sealed class PilotSight
                 var (o, kind) = obstacles[i];
                 if (o == null) continue;
                 var p = o.position;
-                float d = p.z - me.z;
+                float d = Seen(p.z - me.z, p.z - body.z);
                 switch (kind)
                 {
                     case ObstacleKind.Jump:
@@ -158,6 +164,12 @@ public sealed class PilotSight
         }
         return aim;
     }
+
+    /// <summary>
+    /// The distance an obstacle is judged at: from the eye, but never past the end of attention
+    /// (3 units behind) while the character has not gone that far past it.
+    /// </summary>
+    public static float Seen(float fromEye, float fromBody) => MathF.Max(fromEye, MathF.Min(fromBody, -2.99f));
 
     /// <summary>
     /// The obstacles among the level's buildings, in their order, found by name once per set of
@@ -225,7 +237,7 @@ public sealed class AutoPlay : MonoBehaviour
         if (game == null || !game.IsGameStart || map == null) return;
         var me = transform.position;
         _sight ??= new PilotSight();
-        safePos = new Vector3(_sight.Aim(map, me, out float rate), me.y, me.z);
+        safePos = new Vector3(_sight.Aim(map, me, 0f, out float rate), me.y, me.z);
         transform.position = Vector3.Lerp(me, safePos, MathF.Min(1f, rate * Time.deltaTime));
     }
 }

@@ -134,8 +134,7 @@ public sealed class HumanPlay : MonoBehaviour
         _sight ??= new PilotSight();
         _hand ??= new HumanHand(figures, seed, me.x);
         float speed = _player != null ? _player.playerSpeed : 15f;
-        var eye = new Vector3(me.x, me.y, me.z + figures.LookAhead * speed);
-        float aim = _sight.Aim(map, eye, out float rate);
+        float aim = _sight.Aim(map, me, figures.LookAhead * speed, out float rate);
         // the song's clock, not the frame clock: how long the song takes to start differs from play to play
         var audio = AudioManager.Instance;
         _hand.See(audio != null ? audio.GetCurrBGMTime() : Time.timeAsDouble, aim, rate, me.x);
