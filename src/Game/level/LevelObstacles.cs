@@ -76,7 +76,7 @@ public static partial class LevelGenerator
     public const float BodyRadius = 0.45f, ObstacleMargin = 0.3f;
 
     /// <summary>Seconds of running between obstacles, by difficulty.</summary>
-    public static float ObstacleGap(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 9f, 2 => 6f, _ => 4f };
+    public static float ObstacleGap(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 9f, 2 => 6f, _ => 3f };
 
     /// <summary>Obstacles that stand where they are (the hammer only ever falls on its own half).</summary>
     private static readonly ObstacleKind[] StillKinds =
@@ -95,7 +95,10 @@ public static partial class LevelGenerator
     /// often dies on, so it sets a level's difficulty more than the count of obstacles does:
     /// an easy level has none.
     /// </summary>
-    public static float MovingShare(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0f, 2 => 0.3f, _ => 0.7f };
+    public static float MovingShare(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0f, 2 => 0.3f, _ => 0.9f };
+
+    /// <summary>Seconds a moving obstacle takes for one swing, spin or slide, by difficulty: the slower, the more time to read it.</summary>
+    public static (float least, float most) MotionPeriod(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => (2.4f, 3.4f), 2 => (2.4f, 3.4f), _ => (1.6f, 2.6f) };
 
     /// <summary>A leap window reaches this far either side of its obstacle, seconds.</summary>
     public const float LeapWindow = 0.35f;
@@ -150,13 +153,14 @@ public static partial class LevelGenerator
 
     private static PlannedObstacle? TryObstacle(LevelPlan plan, LevelStretch st, float t, LevelRandom rng, ObstacleKind[] kinds)
     {
+        var period = MotionPeriod(plan.Song.Difficulty);
         int first = rng.Range(0, kinds.Length);
         for (int k = 0; k < kinds.Length; k++)
         {
             var kind = kinds[(first + k) % kinds.Length];
             for (int attempt = 0; attempt < 3; attempt++)
             {
-                var o = new PlannedObstacle { Kind = kind, Time = t, Position = new Vector3(0f, st.Height, t * plan.Speed), Period = rng.Range(1.6f, 3f), Phase = rng.Range(0f, 3f) };
+                var o = new PlannedObstacle { Kind = kind, Time = t, Position = new Vector3(0f, st.Height, t * plan.Speed), Period = rng.Range(period.least, period.most), Phase = rng.Range(0f, 3f) };
                 switch (kind)
                 {
                     case ObstacleKind.Column: o.Position.x = rng.Pick(new[] { -1.47f, -0.73f, 0f, 0.73f, 1.47f }); break;

@@ -286,11 +286,14 @@ public static partial class LevelGenerator
         var song = plan.Song;
         float beat = song.BeatSeconds;
         float last = float.NegativeInfinity;
+        // past the last gem there is no line to keep to, so nothing to pass a bar by
+        float lastGem = plan.Gems.Count > 0 ? plan.Gems[^1].Time : 0f;
         foreach (var st in plan.Stretches)
         {
             if (st.Kind != StretchKind.Run) continue;
             for (float t = FirstGridAfter(song, st.Start + 0.8f); t < st.End - 0.8f; t += beat)
             {
+                if (t > lastGem - 0.5f) break;
                 if (t - last < 2f || !rng.Chance(BarRate(song.Difficulty) * beat * 4f)) continue;
                 if (NearGate(song, t - 1.5f, t + 1.5f) || NearObstacle(plan, t, 1f)) continue;
                 float window = BarClearWindow(song.Difficulty);
