@@ -95,10 +95,10 @@ public static partial class LevelGenerator
     /// often dies on, so it sets a level's difficulty more than the count of obstacles does:
     /// an easy level has none.
     /// </summary>
-    public static float MovingShare(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0f, 2 => 0.3f, _ => 0.9f };
+    public static float MovingShare(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0f, 2 => 0.4f, _ => 1f };
 
     /// <summary>Seconds a moving obstacle takes for one swing, spin or slide, by difficulty: the slower, the more time to read it.</summary>
-    public static (float least, float most) MotionPeriod(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => (2.4f, 3.4f), 2 => (2.4f, 3.4f), _ => (1.6f, 2.6f) };
+    public static (float least, float most) MotionPeriod(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => (2.4f, 3.4f), 2 => (2.4f, 3.4f), _ => (1.5f, 2.4f) };
 
     /// <summary>A leap window reaches this far either side of its obstacle, seconds.</summary>
     public const float LeapWindow = 0.35f;
@@ -111,12 +111,13 @@ public static partial class LevelGenerator
     private static void PlanObstacles(LevelPlan plan, LevelRandom rng)
     {
         var song = plan.Song;
-        float gap = ObstacleGap(song.Difficulty), last = float.NegativeInfinity;
+        float gap = ObstacleGap(song.Difficulty), last = float.NegativeInfinity, lastGem = LastGuided(plan);
         foreach (var st in plan.Stretches)
         {
             if (st.Kind != StretchKind.Run) continue;
             for (float t = MathF.Max(st.Start + 1.2f, last + gap); t < st.End - 1.2f; t += 0.5f)
             {
+                if (t > lastGem) break;
                 if (t - last < gap || NearGate(song, t - 1.5f, t + 1.5f)) continue;
                 var o = TryObstacle(plan, st, t, rng);
                 if (o is null) continue;
@@ -225,7 +226,7 @@ public static partial class LevelGenerator
             var missed = kept.Count > 0 ? PilotMisses(plan, o, from, to, out track) : new List<int>();
             if (missed.Count == 0)
             {
-                if (!PilotTouches(plan, o) && (kept.Count == 0 || HandKeepsUp(plan, from, to)) && Passable(plan, o)) return true;
+                if (!PilotTouches(plan, o) && (kept.Count == 0 || HandKeepsUp(plan, from, to)) && Passable(plan, o) && HoldsInReach(plan, o)) return true;
                 break;
             }
             foreach (int i in missed) MoveRowToPilot(plan, i, track!);
@@ -348,6 +349,33 @@ public static partial class LevelGenerator
     }
 
     /// <summary>Whether the autopilot, at any of the frame phases, comes within its body of the obstacle's deadly parts.</summary>
+    /// <summary>
+    /// Every gem beside an axe is, somewhere in its catch window, free of the axe's hold or within
+    /// reach of the lane edge the autopilot is held at.
+    /// </summary>
+    private static bool HoldsInReach(LevelPlan plan, PlannedObstacle o)
+    {
+        if (o.Kind is not (ObstacleKind.AxeRotationHalf or ObstacleKind.AxeRotationAround)) return true;
+        foreach (var g in plan.Gems)
+        {
+            if (MathF.Abs(g.Time - o.Time) >= HoldReach) continue;
+            bool reachable = false;
+            for (float s = g.Time - GemCatch.WindowBefore + 0.02f; s < g.Time + GemCatch.WindowAfter && !reachable; s += PilotFrame)
+            {
+                var hold = AxeHold(o, s, plan.Speed);
+                reachable = hold is null || MathF.Abs(hold.Value - g.Position.x) <= GemCatch.Reach;
+            }
+            if (!reachable) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Room the autopilot's way past an obstacle keeps beyond its body, by difficulty: on easier
+    /// levels a player who swerves a little late or short still gets by.
+    /// </summary>
+    public static float PilotMargin(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.5f, 2 => 0.25f, _ => 0f };
+
     private static bool PilotTouches(LevelPlan plan, PlannedObstacle o)
     {
         float start = o.Time - HoldReach, end = o.Time + HoldReach;
@@ -357,7 +385,7 @@ public static partial class LevelGenerator
             for (int k = 0; k < track.X.Count; k++)
             {
                 float s = track.Start + k * PilotFrame;
-                if (o.Hits(track.X[k], s * plan.Speed, s, BodyRadius)) return true;
+                if (o.Hits(track.X[k], s * plan.Speed, s, BodyRadius + PilotMargin(plan.Song.Difficulty))) return true;
             }
         }
         return false;

@@ -269,7 +269,7 @@ public static partial class LevelGenerator
     }
 
     /// <summary>Bars per second of running, by difficulty.</summary>
-    public static float BarRate(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.05f, 2 => 0.1f, _ => 0.18f };
+    public static float BarRate(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.05f, 2 => 0.1f, _ => 0.25f };
 
     /// <summary>
     /// Seconds either side of a bar's beat in which the hand along the gems keeps clear of it, by
@@ -286,14 +286,13 @@ public static partial class LevelGenerator
         var song = plan.Song;
         float beat = song.BeatSeconds;
         float last = float.NegativeInfinity;
-        // past the last gem there is no line to keep to, so nothing to pass a bar by
-        float lastGem = plan.Gems.Count > 0 ? plan.Gems[^1].Time : 0f;
+        float lastGem = LastGuided(plan);
         foreach (var st in plan.Stretches)
         {
             if (st.Kind != StretchKind.Run) continue;
             for (float t = FirstGridAfter(song, st.Start + 0.8f); t < st.End - 0.8f; t += beat)
             {
-                if (t > lastGem - 0.5f) break;
+                if (t > lastGem) break;
                 if (t - last < 2f || !rng.Chance(BarRate(song.Difficulty) * beat * 4f)) continue;
                 if (NearGate(song, t - 1.5f, t + 1.5f) || NearObstacle(plan, t, 1f)) continue;
                 float window = BarClearWindow(song.Difficulty);
@@ -310,6 +309,12 @@ public static partial class LevelGenerator
             }
         }
     }
+
+    /// <summary>
+    /// The last song time a hazard may stand: half a second before the last gem. Past it there is
+    /// no line of gems to keep to, so nothing shows a player the way by a bar or an obstacle.
+    /// </summary>
+    private static float LastGuided(LevelPlan plan) => plan.Gems.Count > 0 ? plan.Gems[^1].Time - 0.5f : 0f;
 
     private static float FirstGridAfter(SongAnalysis song, float t)
     {
