@@ -250,13 +250,13 @@ public static partial class LevelGenerator
     }
 
     /// <summary>The autopilot from <paramref name="start"/> to <paramref name="end"/>: toward the gems and around the obstacles of the plan and <paramref name="extra"/>.</summary>
-    private static PilotTrack FlyPilot(LevelPlan plan, PlannedObstacle? extra, float start, float end)
+    private static PilotTrack FlyPilot(LevelPlan plan, PlannedObstacle? extra, float start, float end, float late = 0f)
     {
         var track = new PilotTrack { Start = start };
         float x = plan.HandX(start);
         for (float s = start; s <= end; s += PilotFrame)
         {
-            x += (PilotAim(plan, extra, s, x, out float rate) - x) * MathF.Min(1f, rate * PilotFrame);
+            x += (PilotAim(plan, extra, s - late, x, out float rate) - x) * MathF.Min(1f, rate * PilotFrame);
             track.X.Add(x);
         }
         return track;
@@ -376,16 +376,29 @@ public static partial class LevelGenerator
     /// </summary>
     public static float PilotMargin(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.5f, 2 => 0.25f, _ => 0f };
 
+    /// <summary>
+    /// Seconds late a player may read a moving obstacle and still get by, by difficulty: on a
+    /// normal level the autopilot steering on what it saw that long ago passes it too.
+    /// </summary>
+    public static float LateEye(int difficulty) => Math.Clamp(difficulty, 1, 3) == 2 ? 0.15f : 0f;
+
     private static bool PilotTouches(LevelPlan plan, PlannedObstacle o)
+    {
+        if (PilotTouches(plan, o, 0f, PilotMargin(plan.Song.Difficulty))) return true;
+        float late = LateEye(plan.Song.Difficulty);
+        return late > 0f && Array.IndexOf(MovingKinds, o.Kind) >= 0 && PilotTouches(plan, o, late, 0f);
+    }
+
+    private static bool PilotTouches(LevelPlan plan, PlannedObstacle o, float late, float margin)
     {
         float start = o.Time - HoldReach, end = o.Time + HoldReach;
         for (int phase = 0; phase < PilotPhases; phase++)
         {
-            var track = FlyPilot(plan, o, start + phase * PilotFrame / PilotPhases, end);
+            var track = FlyPilot(plan, o, start + phase * PilotFrame / PilotPhases, end, late);
             for (int k = 0; k < track.X.Count; k++)
             {
                 float s = track.Start + k * PilotFrame;
-                if (o.Hits(track.X[k], s * plan.Speed, s, BodyRadius + PilotMargin(plan.Song.Difficulty))) return true;
+                if (o.Hits(track.X[k], s * plan.Speed, s, BodyRadius + margin)) return true;
             }
         }
         return false;
