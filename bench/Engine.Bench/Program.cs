@@ -11,10 +11,13 @@ public static class Program
     /// `-- --quick` prints time and bytes per frame from a plain loop (a fast check of steady-state allocation);
     /// `-- --game` does the same for the real game scene on the headless host;
     /// `-- --beats` for a scene that plays sound effects and logs on every beat of a song;
-    /// `-- --outbox` what appending an analytics line costs.
+    /// `-- --outbox` what appending an analytics line costs;
+    /// `-- --curve [--plays N] [--songs a,b] [--jobs J]` the human model's finish rates per song and badge.
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Contains("--curve-play")) return Curve.PlayHere(args);
+        if (args.Contains("--curve")) return Curve.Run(args);
         if (args.Contains("--quick"))
         {
             SceneStepBenchmark.Quick();

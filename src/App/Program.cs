@@ -39,9 +39,9 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart, ImportFile = cl.Import, Look = cl.Look };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, HumanPlay = cl.HumanPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart, ImportFile = cl.Import, Look = cl.Look };
         // every run's end is one line on standard output; a headless autoplay without --frames stops after it
-        bool stopAfterRun = cl.Headless && cl.AutoPlay && cl.Frames == 0;
+        bool stopAfterRun = cl.Headless && (cl.AutoPlay || cl.HumanPlay != null) && cl.Frames == 0;
         bool failedImport = false;
         // after the host is up: starting the engine clears every static listener
         void WatchRuns()
@@ -145,6 +145,7 @@ internal sealed class CommandLine
     public int Frames;
     public float StartAt;
     public int Look;
+    public int? HumanPlay;
     public int Width = 540, Height = 960;
     public string? DataDir, Song, Screenshot, LevelView, AdPreview, ScreenPreview, KitView, Import;
 
@@ -186,6 +187,12 @@ internal sealed class CommandLine
                 case "--look":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out cl.Look))
                         throw new ArgumentException("--look takes a look number from 0, e.g. 3");
+                    break;
+                // not in the usage text either: the human model plays, with this seed, and dies on what it meets
+                case "--human-play":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException("--human-play takes a whole number seed, e.g. 7");
+                    cl.HumanPlay = seed;
                     break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--frames":

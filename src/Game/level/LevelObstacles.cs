@@ -76,13 +76,29 @@ public static partial class LevelGenerator
     public const float BodyRadius = 0.45f, ObstacleMargin = 0.3f;
 
     /// <summary>Seconds of running between obstacles, by difficulty.</summary>
-    public static float ObstacleGap(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 9f, 2 => 6f, _ => 4f };
+    public static float ObstacleGap(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 9f, 2 => 6f, _ => 3f };
 
-    private static readonly ObstacleKind[] Kinds =
+    /// <summary>Obstacles that stand where they are (the hammer only ever falls on its own half).</summary>
+    private static readonly ObstacleKind[] StillKinds =
     {
-        ObstacleKind.Column, ObstacleKind.Spike, ObstacleKind.Gear, ObstacleKind.ColumnMove,
-        ObstacleKind.HammerRotationHalf, ObstacleKind.AxeRotationHalf, ObstacleKind.AxeRotationAround, ObstacleKind.Jump,
+        ObstacleKind.Column, ObstacleKind.Spike, ObstacleKind.Gear, ObstacleKind.HammerRotationHalf, ObstacleKind.Jump,
     };
+
+    /// <summary>Obstacles whose deadly part travels across the lane: a player who looks late misjudges them.</summary>
+    private static readonly ObstacleKind[] MovingKinds =
+    {
+        ObstacleKind.ColumnMove, ObstacleKind.AxeRotationHalf, ObstacleKind.AxeRotationAround,
+    };
+
+    /// <summary>
+    /// Share of obstacles that move, by difficulty. A moving one is what a human player most
+    /// often dies on, so it sets a level's difficulty more than the count of obstacles does:
+    /// an easy level has none.
+    /// </summary>
+    public static float MovingShare(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0f, 2 => 0.4f, _ => 1f };
+
+    /// <summary>Seconds a moving obstacle takes for one swing, spin or slide, by difficulty: the slower, the more time to read it.</summary>
+    public static (float least, float most) MotionPeriod(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => (2.4f, 3.4f), 2 => (2.4f, 3.4f), _ => (1.5f, 2.4f) };
 
     /// <summary>A leap window reaches this far either side of its obstacle, seconds.</summary>
     public const float LeapWindow = 0.35f;
@@ -95,12 +111,13 @@ public static partial class LevelGenerator
     private static void PlanObstacles(LevelPlan plan, LevelRandom rng)
     {
         var song = plan.Song;
-        float gap = ObstacleGap(song.Difficulty), last = float.NegativeInfinity;
+        float gap = ObstacleGap(song.Difficulty), last = float.NegativeInfinity, lastGem = LastGuided(plan);
         foreach (var st in plan.Stretches)
         {
             if (st.Kind != StretchKind.Run) continue;
             for (float t = MathF.Max(st.Start + 1.2f, last + gap); t < st.End - 1.2f; t += 0.5f)
             {
+                if (t > lastGem) break;
                 if (t - last < gap || NearGate(song, t - 1.5f, t + 1.5f)) continue;
                 var o = TryObstacle(plan, st, t, rng);
                 if (o is null) continue;
@@ -129,13 +146,22 @@ public static partial class LevelGenerator
 
     private static PlannedObstacle? TryObstacle(LevelPlan plan, LevelStretch st, float t, LevelRandom rng)
     {
-        int first = rng.Range(0, Kinds.Length);
-        for (int k = 0; k < Kinds.Length; k++)
+        float moving = MovingShare(plan.Song.Difficulty);
+        // a place meant for a moving obstacle that none fits takes a still one
+        if (moving > 0f && rng.Chance(moving) && TryObstacle(plan, st, t, rng, MovingKinds) is { } o) return o;
+        return TryObstacle(plan, st, t, rng, StillKinds);
+    }
+
+    private static PlannedObstacle? TryObstacle(LevelPlan plan, LevelStretch st, float t, LevelRandom rng, ObstacleKind[] kinds)
+    {
+        var period = MotionPeriod(plan.Song.Difficulty);
+        int first = rng.Range(0, kinds.Length);
+        for (int k = 0; k < kinds.Length; k++)
         {
-            var kind = Kinds[(first + k) % Kinds.Length];
+            var kind = kinds[(first + k) % kinds.Length];
             for (int attempt = 0; attempt < 3; attempt++)
             {
-                var o = new PlannedObstacle { Kind = kind, Time = t, Position = new Vector3(0f, st.Height, t * plan.Speed), Period = rng.Range(1.6f, 3f), Phase = rng.Range(0f, 3f) };
+                var o = new PlannedObstacle { Kind = kind, Time = t, Position = new Vector3(0f, st.Height, t * plan.Speed), Period = rng.Range(period.least, period.most), Phase = rng.Range(0f, 3f) };
                 switch (kind)
                 {
                     case ObstacleKind.Column: o.Position.x = rng.Pick(new[] { -1.47f, -0.73f, 0f, 0.73f, 1.47f }); break;
@@ -200,7 +226,7 @@ public static partial class LevelGenerator
             var missed = kept.Count > 0 ? PilotMisses(plan, o, from, to, out track) : new List<int>();
             if (missed.Count == 0)
             {
-                if (!PilotTouches(plan, o) && (kept.Count == 0 || HandKeepsUp(plan, from, to)) && Passable(plan, o)) return true;
+                if (!PilotTouches(plan, o) && (kept.Count == 0 || HandKeepsUp(plan, from, to)) && Passable(plan, o) && HoldsInReach(plan, o)) return true;
                 break;
             }
             foreach (int i in missed) MoveRowToPilot(plan, i, track!);
@@ -224,13 +250,13 @@ public static partial class LevelGenerator
     }
 
     /// <summary>The autopilot from <paramref name="start"/> to <paramref name="end"/>: toward the gems and around the obstacles of the plan and <paramref name="extra"/>.</summary>
-    private static PilotTrack FlyPilot(LevelPlan plan, PlannedObstacle? extra, float start, float end)
+    private static PilotTrack FlyPilot(LevelPlan plan, PlannedObstacle? extra, float start, float end, float late = 0f)
     {
         var track = new PilotTrack { Start = start };
         float x = plan.HandX(start);
         for (float s = start; s <= end; s += PilotFrame)
         {
-            x += (PilotAim(plan, extra, s, x, out float rate) - x) * MathF.Min(1f, rate * PilotFrame);
+            x += (PilotAim(plan, extra, s - late, x, out float rate) - x) * MathF.Min(1f, rate * PilotFrame);
             track.X.Add(x);
         }
         return track;
@@ -323,16 +349,56 @@ public static partial class LevelGenerator
     }
 
     /// <summary>Whether the autopilot, at any of the frame phases, comes within its body of the obstacle's deadly parts.</summary>
+    /// <summary>
+    /// Every gem beside an axe is, somewhere in its catch window, free of the axe's hold or within
+    /// reach of the lane edge the autopilot is held at.
+    /// </summary>
+    private static bool HoldsInReach(LevelPlan plan, PlannedObstacle o)
+    {
+        if (o.Kind is not (ObstacleKind.AxeRotationHalf or ObstacleKind.AxeRotationAround)) return true;
+        foreach (var g in plan.Gems)
+        {
+            if (MathF.Abs(g.Time - o.Time) >= HoldReach) continue;
+            bool reachable = false;
+            for (float s = g.Time - GemCatch.WindowBefore + 0.02f; s < g.Time + GemCatch.WindowAfter && !reachable; s += PilotFrame)
+            {
+                var hold = AxeHold(o, s, plan.Speed);
+                reachable = hold is null || MathF.Abs(hold.Value - g.Position.x) <= GemCatch.Reach;
+            }
+            if (!reachable) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Room the autopilot's way past an obstacle keeps beyond its body, by difficulty: on easier
+    /// levels a player who swerves a little late or short still gets by.
+    /// </summary>
+    public static float PilotMargin(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.5f, 2 => 0.25f, _ => 0f };
+
+    /// <summary>
+    /// Seconds late a player may read a moving obstacle and still get by, by difficulty: on a
+    /// normal level the autopilot steering on what it saw that long ago passes it too.
+    /// </summary>
+    public static float LateEye(int difficulty) => Math.Clamp(difficulty, 1, 3) == 2 ? 0.15f : 0f;
+
     private static bool PilotTouches(LevelPlan plan, PlannedObstacle o)
+    {
+        if (PilotTouches(plan, o, 0f, PilotMargin(plan.Song.Difficulty))) return true;
+        float late = LateEye(plan.Song.Difficulty);
+        return late > 0f && Array.IndexOf(MovingKinds, o.Kind) >= 0 && PilotTouches(plan, o, late, 0f);
+    }
+
+    private static bool PilotTouches(LevelPlan plan, PlannedObstacle o, float late, float margin)
     {
         float start = o.Time - HoldReach, end = o.Time + HoldReach;
         for (int phase = 0; phase < PilotPhases; phase++)
         {
-            var track = FlyPilot(plan, o, start + phase * PilotFrame / PilotPhases, end);
+            var track = FlyPilot(plan, o, start + phase * PilotFrame / PilotPhases, end, late);
             for (int k = 0; k < track.X.Count; k++)
             {
                 float s = track.Start + k * PilotFrame;
-                if (o.Hits(track.X[k], s * plan.Speed, s, BodyRadius)) return true;
+                if (o.Hits(track.X[k], s * plan.Speed, s, BodyRadius + margin)) return true;
             }
         }
         return false;

@@ -269,29 +269,38 @@ public static partial class LevelGenerator
     }
 
     /// <summary>Bars per second of running, by difficulty.</summary>
-    public static float BarRate(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.05f, 2 => 0.1f, _ => 0.18f };
+    public static float BarRate(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.05f, 2 => 0.1f, _ => 0.25f };
 
     /// <summary>
-    /// Bars on beats of running stretches, where the hand following the gems passes at least 1.5
-    /// to the side; more on harder songs. Never near a gate or an obstacle.
+    /// Seconds either side of a bar's beat in which the hand along the gems keeps clear of it, by
+    /// difficulty: a player who steers late or early still passes an easy level's bars.
+    /// </summary>
+    public static float BarClearWindow(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.6f, 2 => 0.5f, _ => 0.3f };
+
+    /// <summary>
+    /// Bars on beats of running stretches, where the hand following the gems keeps at least 1.5
+    /// to the side over the bar's clear window; more on harder songs. Never near a gate or an obstacle.
     /// </summary>
     private static void PlanBars(LevelPlan plan, LevelRandom rng)
     {
         var song = plan.Song;
         float beat = song.BeatSeconds;
         float last = float.NegativeInfinity;
+        float lastGem = LastGuided(plan);
         foreach (var st in plan.Stretches)
         {
             if (st.Kind != StretchKind.Run) continue;
             for (float t = FirstGridAfter(song, st.Start + 0.8f); t < st.End - 0.8f; t += beat)
             {
+                if (t > lastGem) break;
                 if (t - last < 2f || !rng.Chance(BarRate(song.Difficulty) * beat * 4f)) continue;
                 if (NearGate(song, t - 1.5f, t + 1.5f) || NearObstacle(plan, t, 1f)) continue;
-                float hand = plan.HandX(t), before = plan.HandX(t - 0.3f), after = plan.HandX(t + 0.3f);
+                float window = BarClearWindow(song.Difficulty);
                 float best = float.NaN, bestGap = 0f;
                 for (float x = -Lane; x <= Lane + 1e-3f; x += 0.2f)
                 {
-                    float gap = MathF.Min(MathF.Abs(x - hand), MathF.Min(MathF.Abs(x - before), MathF.Abs(x - after)));
+                    float gap = float.PositiveInfinity;
+                    for (float s = -window; s <= window + 1e-3f; s += 0.1f) gap = MathF.Min(gap, MathF.Abs(x - plan.HandX(t + s)));
                     if (gap > bestGap) { bestGap = gap; best = x; }
                 }
                 if (bestGap < 1.5f || !PilotClearOf(plan, t, best)) continue;
@@ -300,6 +309,12 @@ public static partial class LevelGenerator
             }
         }
     }
+
+    /// <summary>
+    /// The last song time a hazard may stand: half a second before the last gem. Past it there is
+    /// no line of gems to keep to, so nothing shows a player the way by a bar or an obstacle.
+    /// </summary>
+    private static float LastGuided(LevelPlan plan) => plan.Gems.Count > 0 ? plan.Gems[^1].Time - 0.5f : 0f;
 
     private static float FirstGridAfter(SongAnalysis song, float t)
     {

@@ -73,30 +73,26 @@ public static class AutoPilot
 }
 
 /// <summary>
-/// The autopilot: steers the character toward the next row of gems and around the obstacles
-/// ahead, every frame of a run. It works on the player object it sits on.
+/// What the autopilot's rules make of the level from one point of view: the sideways place to
+/// steer toward (the next row of gems, unless an obstacle near says otherwise) and how fast.
+/// The autopilot looks from where the character is; the human model from a little ahead.
 /// </summary>
-public sealed class AutoPlay : MonoBehaviour
+public sealed class PilotSight
 {
-    public static AutoPlay? Instance => Published<AutoPlay>.Instance;
+    private readonly List<float> _blockers = new();
+    private readonly List<Transform> _columns = new();
 
-    /// <summary>The point it steers toward.</summary>
-    public Vector3 safePos;
-
-    [NonSerialized] private readonly List<float> _blockers = new();
-    [NonSerialized] private readonly List<Transform> _columns = new();
-
-    protected override void OnEnable() => Published<AutoPlay>.Publish(this);
-
-    protected override void Update()
+    /// <summary>
+    /// The aim for the character at <paramref name="me"/> with the eye <paramref name="look"/>
+    /// units ahead of it, and the rate (per second) to close on it. What comes is judged from the
+    /// eye; an obstacle keeps its attention until the character itself is past it.
+    /// </summary>
+    public float Aim(MapManager map, Vector3 me, float look, out float rate)
     {
-        var game = GameManager.Instance;
-        var map = MapManager.Instance;
-        if (game == null || !game.IsGameStart || map == null) return;
-        var me = transform.position;
-        float rate = 10f;
-
-        safePos = new Vector3(me.x, me.y, me.z);
+        var body = me;
+        me.z += look;
+        rate = 10f;
+        float aim = me.x;
         float? rowZ = null;
         GameObject? first = null;
         foreach (var g in map.EnemyObjs)
@@ -118,7 +114,7 @@ public sealed class AutoPlay : MonoBehaviour
                 var gp = g.transform.position;
                 if (gp.z == rz) { sum += gp.x; n++; }
             }
-            if (n > 0) safePos.x = sum / n;
+            if (n > 0) aim = sum / n;
         }
 
         _blockers.Clear();
@@ -133,20 +129,20 @@ public sealed class AutoPlay : MonoBehaviour
                 var (o, kind) = obstacles[i];
                 if (o == null) continue;
                 var p = o.position;
-                float d = p.z - me.z;
+                float d = Seen(p.z - me.z, p.z - body.z);
                 switch (kind)
                 {
                     case ObstacleKind.Jump:
-                        if (AutoPilot.Near(kind, d)) safePos.x = p.x;
+                        if (AutoPilot.Near(kind, d)) aim = p.x;
                         break;
                     case ObstacleKind.AxeRotationAround:
-                        if (o.childCount > 0 && AutoPilot.AxeAround(o.GetChild(0).localEulerAngles.y, d) is { } ax) { safePos.x = ax; rate = 30f; }
+                        if (o.childCount > 0 && AutoPilot.AxeAround(o.GetChild(0).localEulerAngles.y, d) is { } ax) { aim = ax; rate = 30f; }
                         break;
                     case ObstacleKind.AxeRotationHalf:
-                        if (o.childCount > 0 && AutoPilot.AxeHalf(o.GetChild(0).localEulerAngles.z, d) is { } hx) { safePos.x = hx; rate = 30f; }
+                        if (o.childCount > 0 && AutoPilot.AxeHalf(o.GetChild(0).localEulerAngles.z, d) is { } hx) { aim = hx; rate = 30f; }
                         break;
                     case ObstacleKind.HammerRotationHalf:
-                        if (AutoPilot.Near(kind, d)) safePos.x = AutoPilot.PastHammer(o.localScale.x, safePos.x);
+                        if (AutoPilot.Near(kind, d)) aim = AutoPilot.PastHammer(o.localScale.x, aim);
                         break;
                     case ObstacleKind.Column or ObstacleKind.Gear or ObstacleKind.Spike when AutoPilot.Near(kind, d):
                         Keep(_blockers, ref blockZ, p.z, p.x);
@@ -160,15 +156,20 @@ public sealed class AutoPlay : MonoBehaviour
                 }
             }
         }
-        safePos.x = AutoPilot.Dodge(safePos.x, _blockers);
+        aim = AutoPilot.Dodge(aim, _blockers);
         if (_columns.Count > 0)
         {
-            safePos.x = AutoPilot.PastColumn(_columns[0].position.x);
+            aim = AutoPilot.PastColumn(_columns[0].position.x);
             rate = 30f;
         }
-
-        transform.position = Vector3.Lerp(me, safePos, MathF.Min(1f, rate * Time.deltaTime));
+        return aim;
     }
+
+    /// <summary>
+    /// The distance an obstacle is judged at: from the eye, but never past the end of attention
+    /// (3 units behind) while the character has not gone that far past it.
+    /// </summary>
+    public static float Seen(float fromEye, float fromBody) => MathF.Max(fromEye, MathF.Min(fromBody, -2.99f));
 
     /// <summary>
     /// The obstacles among the level's buildings, in their order, found by name once per set of
@@ -201,15 +202,42 @@ public sealed class AutoPlay : MonoBehaviour
         return true;
     }
 
-    [NonSerialized] private readonly List<(Transform o, ObstacleKind kind)> _classified = new();
-    [NonSerialized] private readonly List<Transform> _classifiedChildren = new();
-    [NonSerialized] private Transform? _classifiedFor;
-    [NonSerialized] private int _classifiedCount = -1;
+    private readonly List<(Transform o, ObstacleKind kind)> _classified = new();
+    private readonly List<Transform> _classifiedChildren = new();
+    private Transform? _classifiedFor;
+    private int _classifiedCount = -1;
 
     /// <summary>Keeps only the blockers of the smallest z.</summary>
     private static void Keep(List<float> xs, ref float nearest, float z, float x)
     {
         if (z < nearest) { nearest = z; xs.Clear(); }
         if (z == nearest) xs.Add(x);
+    }
+}
+
+/// <summary>
+/// The autopilot: steers the character toward the next row of gems and around the obstacles
+/// ahead, every frame of a run. It works on the player object it sits on.
+/// </summary>
+public sealed class AutoPlay : MonoBehaviour
+{
+    public static AutoPlay? Instance => Published<AutoPlay>.Instance;
+
+    /// <summary>The point it steers toward.</summary>
+    public Vector3 safePos;
+
+    [NonSerialized] private PilotSight? _sight;
+
+    protected override void OnEnable() => Published<AutoPlay>.Publish(this);
+
+    protected override void Update()
+    {
+        var game = GameManager.Instance;
+        var map = MapManager.Instance;
+        if (game == null || !game.IsGameStart || map == null) return;
+        var me = transform.position;
+        _sight ??= new PilotSight();
+        safePos = new Vector3(_sight.Aim(map, me, 0f, out float rate), me.y, me.z);
+        transform.position = Vector3.Lerp(me, safePos, MathF.Min(1f, rate * Time.deltaTime));
     }
 }

@@ -332,6 +332,13 @@ public sealed partial class PlayerController
             return;
         }
         Debug.Log("No revive screen: the run ends at the death and the game returns to the start");
+        EndAtDeath();
+    }
+
+    /// <summary>No revive: the run is reported as ended at the death and the game returns to the start.</summary>
+    public void EndAtDeath()
+    {
+        if (!isDead) return;
         RunReport.Report(this, finished: false);
         GameManager.Instance.OrNull()?.Reset();
     }

@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public string? ImportFile { get; init; }
     /// <summary>The first level takes this level look instead of the first (hidden switch --look N, from 0).</summary>
     public int Look { get; init; }
+    /// <summary>The human model steers with this seed, and the run starts by itself (hidden switch --human-play SEED).</summary>
+    public int? HumanPlay { get; init; }
 }
 
 /// <summary>Registers the game's scenes and opens the first one.</summary>
@@ -85,6 +87,7 @@ public static class GameScene
         // the player's object chain and the run camera; the level is built under it on the first frame
         var (player, avatarPoint) = RunScene.AddPlayer();
         if (GameScenes.Launch.AutoPlay) player.gameObject.AddComponent<AutoPlay>();
+        else if (GameScenes.Launch.HumanPlay is { } seed) player.gameObject.AddComponent<HumanPlay>().seed = seed;
 
         // the order below is the order the managers wake and read their tables; what each needs
         // of another is wired right after both exist, and lower layers reach upward only through events
@@ -119,7 +122,7 @@ public static class GameScene
         var game = Add<GameManager>(managers, "GameManager");
         var tap = managers.AddComponent<TapToStart>();
         // a song named on the command line is played at once (an imported one once it is in), unless the run is to wait for a tap
-        tap.startAtOnce = (GameScenes.Launch.AutoPlay || GameScenes.Launch.SongKey != null) && GameScenes.Launch.ImportFile is null && !GameScenes.Launch.HoldStart;
+        tap.startAtOnce = (GameScenes.Launch.AutoPlay || GameScenes.Launch.HumanPlay != null || GameScenes.Launch.SongKey != null) && GameScenes.Launch.ImportFile is null && !GameScenes.Launch.HoldStart;
         tap.startAt = GameScenes.Launch.StartAt;
         Add<TouchManager>(managers, "TouchManager");
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
