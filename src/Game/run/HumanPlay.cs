@@ -111,18 +111,14 @@ public sealed class HumanPlay : MonoBehaviour
 
     protected override void Start()
     {
+        // the model measures how far a player gets: a death ends its run, with no revive offered
         _player = GetComponent<PlayerController>();
-        if (_player != null) _player.DeadUiRequested += EndAtDeath;
+        if (_player != null) _player.offerRevive = false;
     }
 
     protected override void OnDestroy()
     {
-        if (_player != null) _player.DeadUiRequested -= EndAtDeath;
-    }
-
-    private void EndAtDeath()
-    {
-        if (_player != null) _player.EndAtDeath();
+        if (_player != null) _player.offerRevive = true;
     }
 
     protected override void Update()

@@ -36,6 +36,8 @@ public sealed partial class PlayerController
     public event Action<string>? Died;
     /// <summary>Half a second after a death: the revive screen opens here. Without one the run ends and the game returns to the start.</summary>
     public event Action? DeadUiRequested;
+    /// <summary>Off for a player model that measures how far a run gets: a death then ends the run.</summary>
+    [NonSerialized] public bool offerRevive = true;
     /// <summary>Obstacles the level autopilot was let through (it is never killed); a level it plays cleanly has none.</summary>
     [NonSerialized] public int autoPlayHits;
     /// <summary>Bars it touched: it does not look for bars, which cannot kill it.</summary>
@@ -320,6 +322,11 @@ public sealed partial class PlayerController
     public void OpenDeadUI()
     {
         if (!isDead) return;
+        if (!offerRevive)
+        {
+            EndAtDeath();
+            return;
+        }
         if (DeadUiRequested is not null)
         {
             DeadUiRequested.Invoke();

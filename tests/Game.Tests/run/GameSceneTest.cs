@@ -17,6 +17,8 @@ public abstract class GameSceneTest : EngineTest
 
     protected void Boot()
     {
+        // the player's test group changes what an obstacle does; runs here play the first group's rules
+        SaveStore.SaveValue(AnalyticDataHelper.AbTestKey, (int)ABTestType.a_test);
         SceneManager.Register(GameScenes.Game, GameScene.Build);
         SceneManager.LoadScene(GameScenes.Game);
         Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),

@@ -17,6 +17,7 @@ public sealed class RunSceneTests : EngineTest
     /// <summary>The game scene with its song and level; <paramref name="piloted"/>: the autopilot steers, so no obstacle ends the run under test.</summary>
     private void Boot(bool piloted = false)
     {
+        SaveStore.SaveValue(AnalyticDataHelper.AbTestKey, (int)ABTestType.a_test);
         SceneManager.Register(GameScenes.Game, GameScene.Build);
         SceneManager.LoadScene(GameScenes.Game);
         Assert.True(Host.StepUntil(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null && MapManager.Instance.OrNull()?.curCityObj != null, 600),
