@@ -16,6 +16,8 @@ public enum StorageRedirect
     OtherHost,
     /// <summary>The same host and port under https.</summary>
     OtherScheme,
+    /// <summary>Back to the very address asked for, for ever.</summary>
+    Loop,
 }
 
 /// <summary>
@@ -47,6 +49,26 @@ public sealed class StorageFaults
     public bool HugeBodyDeclared { get; set; }
     /// <summary>Answer song requests with a redirect instead of the file.</summary>
     public StorageRedirect Redirect { get; set; }
+    /// <summary>Hand out a download base on which nothing listens, as a server that cannot be reached.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Back to serving normally.</summary>
+    public void Clear()
+    {
+        FailWithStatus = 0;
+        CutAfterBytes = -1;
+        StallAfterBytes = -1;
+        Delay = TimeSpan.Zero;
+        DelayFor.Clear();
+        TrickleBytes = 0;
+        TrickleInterval = TimeSpan.Zero;
+        SizeChange = 0;
+        NotAudio = false;
+        HugeBodyBytes = 0;
+        HugeBodyDeclared = false;
+        Redirect = StorageRedirect.None;
+        Offline = false;
+    }
 }
 
 /// <summary>
@@ -65,9 +87,11 @@ public sealed partial class StorageServer : IStorageService, IDisposable
     private long _bytesSent;
 
     public int Port { get; }
+    // a port that was free when the server started; a managed listener cannot refuse a connection itself
+    private readonly int _offlinePort;
     /// <summary>The download base: a song's URL is this + key + ".mp3?alt=media".</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}/v0/b/skyline-beat/o/sounds%2F";
-    public string DownloadBaseUrl => BaseUrl;
+    public string DownloadBaseUrl => Faults.Offline ? $"http://127.0.0.1:{_offlinePort}/v0/b/skyline-beat/o/sounds%2F" : BaseUrl;
     public int RequestCount => Volatile.Read(ref _requests);
     /// <summary>Body bytes handed to the network so far, over all answers.</summary>
     public long BytesSent => Interlocked.Read(ref _bytesSent);
@@ -85,6 +109,7 @@ public sealed partial class StorageServer : IStorageService, IDisposable
         _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         _listener.Prefixes.Add($"http://localhost:{Port}/");
         _listener.Start();
+        _offlinePort = FreePort();
         _ = Task.Run(ServeLoop);
     }
 
@@ -130,6 +155,7 @@ public sealed partial class StorageServer : IStorageService, IDisposable
                 {
                     StorageRedirect.SameHost => $"http://127.0.0.1:{Port}{MirrorPrefix}",
                     StorageRedirect.OtherHost => $"http://localhost:{Port}",
+                    StorageRedirect.Loop => $"http://127.0.0.1:{Port}",
                     _ => $"https://127.0.0.1:{Port}",
                 };
                 res.StatusCode = 302;
