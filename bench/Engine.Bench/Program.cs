@@ -11,7 +11,8 @@ public static class Program
     /// `-- --quick` prints time and bytes per frame from a plain loop (a fast check of steady-state allocation);
     /// `-- --game` does the same for the real game scene on the headless host;
     /// `-- --beats` for a scene that plays sound effects and logs on every beat of a song;
-    /// `-- --outbox` what appending an analytics line costs.
+    /// `-- --outbox` what appending an analytics line costs;
+    /// `-- --downloads N` the download fault campaign: N downloads through every kind of server fault (default 500).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -37,6 +38,9 @@ public static class Program
             OutboxAppends.Run();
             return 0;
         }
+        int downloads = Array.IndexOf(args, "--downloads");
+        if (downloads >= 0)
+            return DownloadFaults.Run(downloads + 1 < args.Length && int.TryParse(args[downloads + 1], out var n) && n > 0 ? n : 500);
         if (args.Contains("--game"))
         {
             GameSceneFrames.Run();

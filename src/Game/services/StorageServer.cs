@@ -52,9 +52,16 @@ public sealed class StorageFaults
     /// <summary>Hand out a download base on which nothing listens, as a server that cannot be reached.</summary>
     public bool Offline { get; set; }
 
-    /// <summary>Back to serving normally.</summary>
+    private CancellationTokenSource _held = new();
+
+    /// <summary>Cancelled when the faults are cleared: answers held by a stall or a delay let go then.</summary>
+    internal CancellationToken Held => Volatile.Read(ref _held).Token;
+
+    /// <summary>Back to serving normally; answers still held back end now, so a stall never outlives its fault.</summary>
     public void Clear()
     {
+        // not disposed: an answer may be reading its token at this moment
+        Interlocked.Exchange(ref _held, new CancellationTokenSource()).Cancel();
         FailWithStatus = 0;
         CutAfterBytes = -1;
         StallAfterBytes = -1;
@@ -147,7 +154,7 @@ public sealed partial class StorageServer : IStorageService, IDisposable
             var (key, file) = Resolve(mirrored ? rawUrl[MirrorPrefix.Length..] : rawUrl);
             var delay = f.Delay;
             if (key is not null && f.DelayFor.TryGetValue(key, out var forKey)) delay = forKey;
-            if (delay > TimeSpan.Zero) await Task.Delay(delay, token).ConfigureAwait(false);
+            if (delay > TimeSpan.Zero && !await Hold(delay, f.Held, token).ConfigureAwait(false)) { res.Abort(); return; }
             if (f.FailWithStatus != 0) { res.StatusCode = f.FailWithStatus; res.Close(); return; }
             if (f.Redirect != StorageRedirect.None && !mirrored && key is not null)
             {
@@ -196,7 +203,10 @@ public sealed partial class StorageServer : IStorageService, IDisposable
             }
             if (stall && (!cut || f.StallAfterBytes <= f.CutAfterBytes))
             {
-                await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+                // the client may long have given up: hold the connection, not the file
+                bytes = [];
+                await Hold(Timeout.InfiniteTimeSpan, f.Held, token).ConfigureAwait(false);
+                res.Abort();
                 return;
             }
             if (cut) { res.Abort(); return; } // the client sees a transfer that ended early
@@ -206,6 +216,14 @@ public sealed partial class StorageServer : IStorageService, IDisposable
         catch (HttpListenerException) { res.Abort(); }
         catch (IOException) { res.Abort(); }
         catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Waits <paramref name="span"/>; false when the faults were cleared first.</summary>
+    private static async Task<bool> Hold(TimeSpan span, CancellationToken released, CancellationToken stop)
+    {
+        using var until = CancellationTokenSource.CreateLinkedTokenSource(stop, released);
+        try { await Task.Delay(span, until.Token).ConfigureAwait(false); return true; }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested) { return false; }
     }
 
     private async Task SendJunk(HttpListenerResponse res, long total, bool declared, CancellationToken token)
