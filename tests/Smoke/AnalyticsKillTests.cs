@@ -22,7 +22,7 @@ public sealed class AnalyticsKillTests
         var dir = Path.Combine(Path.GetTempPath(), "skyline-outbox-kill-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var told = new Dictionary<string, HashSet<(string run, int n)>> { ["thinkingdata"] = new(), ["appsflyer"] = new() };
+            var told = NoneTold();
             int previous = 0, landed = 0;
             for (int i = 0; i < kills; i++)
             {
@@ -43,31 +43,8 @@ public sealed class AnalyticsKillTests
                 Thread.Sleep(random.Next(0, 80));
                 if (!p.HasExited) { p.Kill(); landed++; }
                 p.WaitForExit(); // also waits for the output the game wrote before it died
-                lock (said)
-                    foreach (var line in said)
-                    {
-                        var parts = line.Split(' ');
-                        if (parts is ["appended", var box, var run, var n]) told[box].Add((run, int.Parse(n)));
-                    }
-
-                int total = 0;
-                foreach (var box in Outboxes)
-                {
-                    var churn = ChurnLines(dir, box, $"after kill {i + 1}");
-                    total += churn.Count;
-                    Assert.True(churn.Distinct().Count() == churn.Count, $"after kill {i + 1}: {box} holds a line twice");
-                    var missing = told[box].Where(t => !churn.Contains(t)).ToList();
-                    Assert.True(missing.Count == 0, $"after kill {i + 1}: {box} lost {missing.Count} lines the game had written, e.g. {string.Join(", ", missing.Take(3))}");
-                    // each run fires 1, 2, 3 … in order: what reached the disk is a run of numbers from 1
-                    foreach (var run in churn.GroupBy(c => c.run))
-                    {
-                        var ns = run.Select(c => c.n).ToList();
-                        Assert.True(ns.SequenceEqual(Enumerable.Range(1, ns.Count)), $"after kill {i + 1}: {box} run {run.Key} has a gap or is out of order");
-                    }
-                }
-                Assert.True(total >= previous, $"after kill {i + 1}: the outboxes shrank from {previous} to {total} lines");
-                previous = total;
-                Assert.Empty(Directory.GetFiles(Path.Combine(dir, "analytics"), "*.torn"));
+                lock (said) Heard(said, told);
+                previous = CheckOutboxes(dir, told, previous, $"after kill {i + 1}");
             }
             Assert.True(landed == kills, $"only {landed} of {kills} kills found the game running");
             Assert.True(told.Values.All(t => t.Count > kills), "the game hardly appended anything");
@@ -77,6 +54,45 @@ public sealed class AnalyticsKillTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>The lines the game said were on disk ("appended OUTBOX RUN N"), added to <paramref name="told"/>.</summary>
+    internal static void Heard(IEnumerable<string> said, Dictionary<string, HashSet<(string run, int n)>> told)
+    {
+        foreach (var line in said)
+        {
+            var parts = line.Split(' ');
+            if (parts is ["appended", var box, var run, var n]) told[box].Add((run, int.Parse(n)));
+        }
+    }
+
+    /// <summary>
+    /// Every outbox line whole, none held twice, every line the game said was on disk still there, each
+    /// run's lines numbered without a gap, and no fewer lines than <paramref name="previous"/>; answers the count.
+    /// </summary>
+    internal static int CheckOutboxes(string dir, Dictionary<string, HashSet<(string run, int n)>> told, int previous, string when)
+    {
+        int total = 0;
+        foreach (var box in Outboxes)
+        {
+            var churn = ChurnLines(dir, box, when);
+            total += churn.Count;
+            Assert.True(churn.Distinct().Count() == churn.Count, $"{when}: {box} holds a line twice");
+            var missing = told[box].Where(t => !churn.Contains(t)).ToList();
+            Assert.True(missing.Count == 0, $"{when}: {box} lost {missing.Count} lines the game had written, e.g. {string.Join(", ", missing.Take(3))}");
+            // each run fires 1, 2, 3 … in order: what reached the disk is a run of numbers from 1
+            foreach (var run in churn.GroupBy(c => c.run))
+            {
+                var ns = run.Select(c => c.n).ToList();
+                Assert.True(ns.SequenceEqual(Enumerable.Range(1, ns.Count)), $"{when}: {box} run {run.Key} has a gap or is out of order");
+            }
+        }
+        Assert.True(total >= previous, $"{when}: the outboxes shrank from {previous} to {total} lines");
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "analytics"), "*.torn"));
+        return total;
+    }
+
+    /// <summary>A fresh record of what the game said, one set per outbox.</summary>
+    internal static Dictionary<string, HashSet<(string run, int n)>> NoneTold() => Outboxes.ToDictionary(b => b, _ => new HashSet<(string run, int n)>());
 
     /// <summary>The churn lines of one outbox as (run, n), failing on any line that is not whole JSON.</summary>
     private static List<(string run, int n)> ChurnLines(string dir, string box, string when)

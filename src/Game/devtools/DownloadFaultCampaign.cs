@@ -95,9 +95,20 @@ public sealed class DownloadFaultCampaign
         _audio = audio;
         _pump = pump;
         _cacheDir = Application.persistentDataPath;
-        _keys = Directory.GetFiles(Path.Combine(Resources.ContentRoot, "cloud", "sounds"), "*.mp3")
-            .Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToArray();
+        _keys = ServerSongs();
         _random = new System.Random(seed);
+    }
+
+    /// <summary>The songs the embedded storage server has, by key.</summary>
+    public static string[] ServerSongs() =>
+        Directory.GetFiles(Path.Combine(Resources.ContentRoot, "cloud", "sounds"), "*.mp3")
+            .Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>The song as if never fetched: out of memory and out of the device cache.</summary>
+    public static void Forget(AudioManager audio, string key)
+    {
+        audio.soundAudioDic.Remove(key);
+        SongTransfer.TryDelete(Path.Combine(Application.persistentDataPath, key + ".mp3"));
     }
 
     /// <summary>Every kind of fault the server can be switched to, and the clean answer.</summary>
@@ -181,8 +192,7 @@ public sealed class DownloadFaultCampaign
         var whole = Path.Combine(Resources.ContentRoot, "cloud", "sounds", key + ".mp3");
         try
         {
-            _audio.soundAudioDic.Remove(key);
-            SongTransfer.TryDelete(CacheFile(key));
+            Forget(_audio, key);
             _server.Faults.Clear();
             kind.Apply(_server.Faults, File.Exists(whole) ? new FileInfo(whole).Length : 0);
             settings.downloadTimeoutSeconds = kind.IdleSeconds;
