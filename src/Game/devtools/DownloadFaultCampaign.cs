@@ -19,6 +19,8 @@ public sealed record DownloadFaultKind(string Name, Action<StorageFaults, long> 
     public long UnknownSizeCap { get; init; }
     /// <summary>Fetch this key instead of a song the server has.</summary>
     public string? Key { get; init; }
+    /// <summary>Ask for the song again once its body is coming, as a player who taps it twice: one delivery.</summary>
+    public bool AskAgain { get; init; }
 }
 
 /// <summary>First, last and peak of one figure sampled after each download.</summary>
@@ -135,6 +137,7 @@ public sealed class DownloadFaultCampaign
         new("huge body, song of unknown size", (f, _) => f.HugeBodyBytes = 512L << 20, DownloadFailure.TooLarge) { UnknownSizeCap = 4L << 20 },
         new("not audio, song of unknown size", (f, _) => f.NotAudio = true, DownloadFailure.NotAudio) { UnknownSizeCap = 4L << 20 },
         new("clean, song of unknown size", (_, _) => { }, null) { UnknownSizeCap = 4L << 20 },
+        new("asked again mid-transfer", (f, _) => { f.TrickleBytes = 128 * 1024; f.TrickleInterval = TimeSpan.FromMilliseconds(40); }, null) { IdleSeconds = 1f, AskAgain = true },
         new("redirect on the same host", (f, _) => f.Redirect = StorageRedirect.SameHost, null),
         new("redirect to another host", (f, _) => f.Redirect = StorageRedirect.OtherHost, DownloadFailure.Redirect),
         new("redirect to another scheme", (f, _) => f.Redirect = StorageRedirect.OtherScheme, DownloadFailure.Redirect),
@@ -202,8 +205,20 @@ public sealed class DownloadFaultCampaign
                 settings.downloadMaxBytes = kind.UnknownSizeCap;
             }
 
-            _downloads.DownloadSound(key, true, c => delivered = c);
+            int deliveries = 0;
+            float share = 0f;
+            Action<string, float> onProgress = (k, p) => { if (k == key) share = p; };
+            void Ask() => _downloads.DownloadSound(key, true, c => { delivered = c; deliveries++; });
+            Ask();
             var clock = Stopwatch.StartNew();
+            if (kind.AskAgain)
+            {
+                _downloads.Progress += onProgress;
+                while (share <= 0f && delivered == null && _ui.DialogText is null && clock.Elapsed < TimeSpan.FromSeconds(10)) _pump();
+                _downloads.Progress -= onProgress;
+                if (share <= 0f || delivered != null) report.Violations.Add($"{what}: the body never got going before the song was asked for again");
+                Ask();
+            }
             // far past any kind's own limits: only a fetch that never ends gets here
             var limit = TimeSpan.FromSeconds(60);
             while (delivered == null && _ui.DialogText is null && clock.Elapsed < limit) _pump();
@@ -218,6 +233,9 @@ public sealed class DownloadFaultCampaign
                 report.Songs++;
                 if (kind.Outcome is { } want) report.Violations.Add($"{what}: the song arrived; expected the dialog for {want}");
                 if (delivered.name != key) report.Violations.Add($"{what}: delivered '{delivered.name}'");
+                // an abandoned transfer may still be letting go of its part file
+                for (int f = 0; f < 30; f++) _pump();
+                if (deliveries != 1) report.Violations.Add($"{what}: delivered {deliveries} times");
                 if (_ui.IsLoadingOpen) report.Violations.Add($"{what}: the loading screen is still up after the song arrived");
                 if (!File.Exists(CacheFile(key))) report.Violations.Add($"{what}: the song is not in the cache");
                 else if (!File.ReadAllBytes(CacheFile(key)).AsSpan().SequenceEqual(File.ReadAllBytes(whole))) report.Violations.Add($"{what}: the cache file is not the whole song");

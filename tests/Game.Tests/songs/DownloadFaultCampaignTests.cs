@@ -20,6 +20,6 @@ public sealed class DownloadFaultCampaignTests : SongTest
         Assert.All(DownloadFaultCampaign.Kinds, k => Assert.True(report.PerKind.GetValueOrDefault(k.Name).runs > 0, $"{k.Name} never ran"));
         // fetches that ended leave no objects behind, whichever way they ended
         Assert.Equal(report.LiveObjects.First, report.LiveObjects.Last);
-        Assert.Empty(UnexpectedErrors().Where(l => !l.StartsWith("资源加载出错:", StringComparison.Ordinal)));
+        Assert.Empty(UnexpectedErrors());
     }
 }

@@ -81,9 +81,9 @@ public sealed class StorageServerHoldTests : IDisposable
             catch (HttpRequestException) { }
             catch (IOException) { }
         });
-        Assert.False(read.Wait(500), "the answer was not held");
+        Assert.NotSame(read, await Task.WhenAny(read, Task.Delay(500)));
         _server.Faults.Clear();
-        Assert.True(read.Wait(5000), "the answer is still held after the faults were cleared");
+        Assert.True(read == await Task.WhenAny(read, Task.Delay(5000)), "the answer is still held after the faults were cleared");
     }
 
     public void Dispose() => _server.Dispose();
