@@ -260,6 +260,8 @@ public sealed class DownloadFaultCampaign
         }
         finally
         {
+            // a song in the memory cache is no leak: the figures are taken without it
+            Forget(_audio, key);
             _downloads.Failed -= onFailed;
             _server.Faults.Clear();
             settings.downloadTimeoutSeconds = idle;
