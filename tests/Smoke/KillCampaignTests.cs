@@ -31,7 +31,7 @@ internal sealed class SaveActivity : KillActivity
     public override void Begin(string dir, IReadOnlyList<string> said) => _first = _last = AppProcessTests.Check(dir, requireBackups: true, previous: 0, "after the first run");
     public override bool Going(string dir, IReadOnlyList<string> said) => AppProcessTests.SavedCoins(dir) > _last;
     public override void Check(string dir, IReadOnlyList<string> said, string when) => _last = AppProcessTests.Check(dir, requireBackups: true, previous: _last, when);
-    public override string Figures() => $"saved coins {_first} -> {_last}: {_last - _first} saves kept, none lost, save and backup whole after every kill";
+    public override string Figures() => $"saved coins {_first} -> {_last}: {_last - _first} saves kept";
 }
 
 /// <summary>Appends analytics every frame: every line whole, none the game had written lost.</summary>
@@ -48,7 +48,7 @@ internal sealed class AnalyticsActivity : KillActivity
         AnalyticsKillTests.Heard(said, _told);
         _lines = AnalyticsKillTests.CheckOutboxes(dir, _told, _lines, when);
     }
-    public override string Figures() => $"{_lines} outbox lines on disk, {_told.Values.Sum(t => t.Count)} of them told as written, none torn or lost";
+    public override string Figures() => $"{_lines} outbox lines on disk, {_told.Values.Sum(t => t.Count)} of them told as written";
 }
 
 /// <summary>
@@ -96,7 +96,7 @@ internal sealed class DownloadActivity : KillActivity
         Assert.True(twice.Count == 0, $"{when}: part files pile up for {string.Join(", ", twice)}");
     }
 
-    public override string Figures() => $"{_fetches} fetches started, {_downloads} songs downloaded whole, {_midTransfer} kills left a transfer's part file, no partial song in the cache";
+    public override string Figures() => $"{_fetches} fetches started, {_downloads} songs downloaded whole, {_midTransfer} kills landed mid-transfer (a part file left)";
 }
 
 /// <summary>
