@@ -9,10 +9,12 @@
 #   bench/kill-campaign.sh [--kills N] [--activities save,analytics,download]      (default 1000, all)
 #
 # A new activity (song import, say) is a KillActivity class in tests/Smoke/KillCampaignTests.cs with
-# its churn switch, added to AllActivities() there; then its name goes in ACTIVITIES below.
+# its churn switch, added to AllActivities() there; then its name goes in ACTIVITIES below
+# (an activity missing from ACTIVITIES is not run; with SKYLINE_KILL_ACTIVITIES unset the test runs them all).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 KILLS=1000
+# song import plugs in here: add its name (e.g. ",import") once its KillActivity is in AllActivities()
 ACTIVITIES="save,analytics,download"
 while [ $# -gt 0 ]; do
   case "$1" in
