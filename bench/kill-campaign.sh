@@ -6,16 +6,15 @@
 #   download   --download-churn   no partial song in the cache; a downloaded song stays; part files never pile up
 # Prints the figures at the end (kills, per activity, violations). The suite runs a handful of kills;
 # bench/kill-loop.sh and bench/analytics-kill-loop.sh still run one activity alone through their own tests.
-#   bench/kill-campaign.sh [--kills N] [--activities save,analytics,download]      (default 1000, all)
+#   bench/kill-campaign.sh [--kills N] [--activities save,analytics,download]      (default 1000 kills, every activity)
 #
 # A new activity (song import, say) is a KillActivity class in tests/Smoke/KillCampaignTests.cs with
-# its churn switch, added to AllActivities() there; then its name goes in ACTIVITIES below
-# (an activity missing from ACTIVITIES is not run; with SKYLINE_KILL_ACTIVITIES unset the test runs them all).
+# its churn switch, added to AllActivities() there (the place is marked); --activities NAME runs it alone.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 KILLS=1000
-# song import plugs in here: add its name (e.g. ",import") once its KillActivity is in AllActivities()
-ACTIVITIES="save,analytics,download"
+# empty: every activity in AllActivities(); song import joins there and runs from here with no change
+ACTIVITIES=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --kills) KILLS="$2"; shift 2 ;;

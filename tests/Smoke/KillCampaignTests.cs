@@ -113,6 +113,7 @@ public sealed class KillCampaignTests(ITestOutputHelper output)
         new SaveActivity(),
         new AnalyticsActivity(),
         new DownloadActivity(),
+        // song import joins here: an activity with its churn switch, checked like the others
     ];
 
     [Fact]
