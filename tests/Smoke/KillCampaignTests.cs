@@ -70,7 +70,12 @@ internal sealed class DownloadActivity : KillActivity
         return bytes;
     }
 
-    public override void Begin(string dir, IReadOnlyList<string> said) => Check(dir, said, "after the first run");
+    public override void Begin(string dir, IReadOnlyList<string> said)
+    {
+        Check(dir, said, "after the first run");
+        _midTransfer = 0; // that run was not killed
+    }
+
     public override bool Going(string dir, IReadOnlyList<string> said) => said.Any(l => l.StartsWith("fetching ", StringComparison.Ordinal));
 
     public override void Check(string dir, IReadOnlyList<string> said, string when)
