@@ -76,8 +76,10 @@ public sealed class AnalyticsKillTests
         {
             var churn = ChurnLines(dir, box, when);
             total += churn.Count;
-            Assert.True(churn.Distinct().Count() == churn.Count, $"{when}: {box} holds a line twice");
-            var missing = told[box].Where(t => !churn.Contains(t)).ToList();
+            // a set: a thousand kills' worth of lines is too many to search one by one
+            var onDisk = churn.ToHashSet();
+            Assert.True(onDisk.Count == churn.Count, $"{when}: {box} holds a line twice");
+            var missing = told[box].Where(t => !onDisk.Contains(t)).ToList();
             Assert.True(missing.Count == 0, $"{when}: {box} lost {missing.Count} lines the game had written, e.g. {string.Join(", ", missing.Take(3))}");
             // each run fires 1, 2, 3 … in order: what reached the disk is a run of numbers from 1
             foreach (var run in churn.GroupBy(c => c.run))
@@ -100,8 +102,17 @@ public sealed class AnalyticsKillTests
         var list = new List<(string, int)>();
         foreach (var file in Directory.GetFiles(Path.Combine(dir, "analytics"), box + ".*.jsonl").Order(StringComparer.Ordinal))
         {
-            var text = File.ReadAllText(file);
-            Assert.True(text.Length == 0 || text.EndsWith('\n'), $"{when}: {Path.GetFileName(file)} ends inside a line");
+            var bytes = File.ReadAllBytes(file);
+            Assert.True(bytes.Length == 0 || bytes[^1] == (byte)'\n', $"{when}: {Path.GetFileName(file)} ends inside a line");
+            // a file only grows: the part read at the last check, byte for byte the same, need not be parsed again
+            int from = 0;
+            if (ReadBefore.TryGetValue(file, out var seen) && bytes.Length >= seen.bytes.Length && bytes.AsSpan(0, seen.bytes.Length).SequenceEqual(seen.bytes))
+            {
+                list.AddRange(seen.lines);
+                from = seen.bytes.Length;
+            }
+            var lines = new List<(string, int)>();
+            var text = System.Text.Encoding.UTF8.GetString(bytes, from, bytes.Length - from);
             foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
                 JsonObject o;
@@ -112,9 +123,14 @@ public sealed class AnalyticsKillTests
                 var p = o["properties"]!;
                 // ThinkingData keeps numbers; AppsFlyer sends texts
                 var n = p["n"]!.GetValueKind() == System.Text.Json.JsonValueKind.String ? int.Parse((string)p["n"]!) : (int)p["n"]!;
-                list.Add(((string)p["run"]!, n));
+                lines.Add(((string)p["run"]!, n));
             }
+            list.AddRange(lines);
+            ReadBefore[file] = (bytes, from > 0 ? [.. seen.lines, .. lines] : lines);
         }
         return list;
     }
+
+    /// <summary>Per outbox file: its bytes at the last check and the churn lines they held.</summary>
+    private static readonly Dictionary<string, (byte[] bytes, List<(string, int)> lines)> ReadBefore = new(StringComparer.Ordinal);
 }
