@@ -13,6 +13,7 @@ public static class Program
     /// `-- --beats` for a scene that plays sound effects and logs on every beat of a song;
     /// `-- --outbox` what appending an analytics line costs;
     /// `-- --curve [--plays N] [--songs a,b] [--jobs J]` the human model's finish rates per song and badge.
+    /// `-- --downloads N` the download fault campaign: N downloads through every kind of server fault (default 500).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -40,6 +41,9 @@ public static class Program
             OutboxAppends.Run();
             return 0;
         }
+        int downloads = Array.IndexOf(args, "--downloads");
+        if (downloads >= 0)
+            return DownloadFaults.Run(downloads + 1 < args.Length && int.TryParse(args[downloads + 1], out var n) && n > 0 ? n : 500);
         if (args.Contains("--game"))
         {
             GameSceneFrames.Run();

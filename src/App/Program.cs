@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, HumanPlay = cl.HumanPlay, AnalyticsChurn = cl.AnalyticsChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart, ImportFile = cl.Import, Look = cl.Look };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, HumanPlay = cl.HumanPlay, AnalyticsChurn = cl.AnalyticsChurn, DownloadChurn = cl.DownloadChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart, ImportFile = cl.Import, Look = cl.Look };
         // every run's end is one line on standard output; a headless autoplay without --frames stops after it
         bool stopAfterRun = cl.Headless && (cl.AutoPlay || cl.HumanPlay != null) && cl.Frames == 0;
         bool failedImport = false;
@@ -141,7 +141,7 @@ public static class Program
 
 internal sealed class CommandLine
 {
-    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn, DevTools, Authoring, HoldStart;
+    public bool Headless, UiGallery, Verbose, Help, TestScene, PoseGallery, SaveChurn, FromAbove, AutoPlay, AnalyticsChurn, DownloadChurn, DevTools, Authoring, HoldStart;
     public int Frames;
     public float StartAt;
     public int Look;
@@ -174,6 +174,8 @@ internal sealed class CommandLine
                 case "--screen-preview": cl.ScreenPreview = Next(); break;
                 // not in the usage text either: fires analytics events every frame, for the outbox kill tests
                 case "--analytics-churn": cl.AnalyticsChurn = true; break;
+                // not in the usage text either: downloads the server's songs one after another, slowly, for the kill tests
+                case "--download-churn": cl.DownloadChurn = true; break;
                 // not in the usage text either: the run's models on a plain road (track, finale, burst)
                 case "--kit-view": cl.KitView = Next(); break;
                 // not in the usage text either: the makers' studio with the screenshot keys and test panels

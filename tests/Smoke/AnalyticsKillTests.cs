@@ -22,7 +22,7 @@ public sealed class AnalyticsKillTests
         var dir = Path.Combine(Path.GetTempPath(), "skyline-outbox-kill-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var told = new Dictionary<string, HashSet<(string run, int n)>> { ["thinkingdata"] = new(), ["appsflyer"] = new() };
+            var told = NoneTold();
             int previous = 0, landed = 0;
             for (int i = 0; i < kills; i++)
             {
@@ -43,31 +43,8 @@ public sealed class AnalyticsKillTests
                 Thread.Sleep(random.Next(0, 80));
                 if (!p.HasExited) { p.Kill(); landed++; }
                 p.WaitForExit(); // also waits for the output the game wrote before it died
-                lock (said)
-                    foreach (var line in said)
-                    {
-                        var parts = line.Split(' ');
-                        if (parts is ["appended", var box, var run, var n]) told[box].Add((run, int.Parse(n)));
-                    }
-
-                int total = 0;
-                foreach (var box in Outboxes)
-                {
-                    var churn = ChurnLines(dir, box, $"after kill {i + 1}");
-                    total += churn.Count;
-                    Assert.True(churn.Distinct().Count() == churn.Count, $"after kill {i + 1}: {box} holds a line twice");
-                    var missing = told[box].Where(t => !churn.Contains(t)).ToList();
-                    Assert.True(missing.Count == 0, $"after kill {i + 1}: {box} lost {missing.Count} lines the game had written, e.g. {string.Join(", ", missing.Take(3))}");
-                    // each run fires 1, 2, 3 … in order: what reached the disk is a run of numbers from 1
-                    foreach (var run in churn.GroupBy(c => c.run))
-                    {
-                        var ns = run.Select(c => c.n).ToList();
-                        Assert.True(ns.SequenceEqual(Enumerable.Range(1, ns.Count)), $"after kill {i + 1}: {box} run {run.Key} has a gap or is out of order");
-                    }
-                }
-                Assert.True(total >= previous, $"after kill {i + 1}: the outboxes shrank from {previous} to {total} lines");
-                previous = total;
-                Assert.Empty(Directory.GetFiles(Path.Combine(dir, "analytics"), "*.torn"));
+                lock (said) Heard(said, told);
+                previous = CheckOutboxes(dir, told, previous, $"after kill {i + 1}");
             }
             Assert.True(landed == kills, $"only {landed} of {kills} kills found the game running");
             Assert.True(told.Values.All(t => t.Count > kills), "the game hardly appended anything");
@@ -78,14 +55,64 @@ public sealed class AnalyticsKillTests
         }
     }
 
+    /// <summary>The lines the game said were on disk ("appended OUTBOX RUN N"), added to <paramref name="told"/>.</summary>
+    internal static void Heard(IEnumerable<string> said, Dictionary<string, HashSet<(string run, int n)>> told)
+    {
+        foreach (var line in said)
+        {
+            var parts = line.Split(' ');
+            if (parts is ["appended", var box, var run, var n]) told[box].Add((run, int.Parse(n)));
+        }
+    }
+
+    /// <summary>
+    /// Every outbox line whole, none held twice, every line the game said was on disk still there, each
+    /// run's lines numbered without a gap, and no fewer lines than <paramref name="previous"/>; answers the count.
+    /// </summary>
+    internal static int CheckOutboxes(string dir, Dictionary<string, HashSet<(string run, int n)>> told, int previous, string when)
+    {
+        int total = 0;
+        foreach (var box in Outboxes)
+        {
+            var churn = ChurnLines(dir, box, when);
+            total += churn.Count;
+            // a set: a thousand kills' worth of lines is too many to search one by one
+            var onDisk = churn.ToHashSet();
+            Assert.True(onDisk.Count == churn.Count, $"{when}: {box} holds a line twice");
+            var missing = told[box].Where(t => !onDisk.Contains(t)).ToList();
+            Assert.True(missing.Count == 0, $"{when}: {box} lost {missing.Count} lines the game had written, e.g. {string.Join(", ", missing.Take(3))}");
+            // each run fires 1, 2, 3 … in order: what reached the disk is a run of numbers from 1
+            foreach (var run in churn.GroupBy(c => c.run))
+            {
+                var ns = run.Select(c => c.n).ToList();
+                Assert.True(ns.SequenceEqual(Enumerable.Range(1, ns.Count)), $"{when}: {box} run {run.Key} has a gap or is out of order");
+            }
+        }
+        Assert.True(total >= previous, $"{when}: the outboxes shrank from {previous} to {total} lines");
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "analytics"), "*.torn"));
+        return total;
+    }
+
+    /// <summary>A fresh record of what the game said, one set per outbox.</summary>
+    internal static Dictionary<string, HashSet<(string run, int n)>> NoneTold() => Outboxes.ToDictionary(b => b, _ => new HashSet<(string run, int n)>());
+
     /// <summary>The churn lines of one outbox as (run, n), failing on any line that is not whole JSON.</summary>
     private static List<(string run, int n)> ChurnLines(string dir, string box, string when)
     {
         var list = new List<(string, int)>();
         foreach (var file in Directory.GetFiles(Path.Combine(dir, "analytics"), box + ".*.jsonl").Order(StringComparer.Ordinal))
         {
-            var text = File.ReadAllText(file);
-            Assert.True(text.Length == 0 || text.EndsWith('\n'), $"{when}: {Path.GetFileName(file)} ends inside a line");
+            var bytes = File.ReadAllBytes(file);
+            Assert.True(bytes.Length == 0 || bytes[^1] == (byte)'\n', $"{when}: {Path.GetFileName(file)} ends inside a line");
+            // a file only grows: the part read at the last check, byte for byte the same, need not be parsed again
+            int from = 0;
+            if (ReadBefore.TryGetValue(file, out var seen) && bytes.Length >= seen.bytes.Length && bytes.AsSpan(0, seen.bytes.Length).SequenceEqual(seen.bytes))
+            {
+                list.AddRange(seen.lines);
+                from = seen.bytes.Length;
+            }
+            var lines = new List<(string, int)>();
+            var text = System.Text.Encoding.UTF8.GetString(bytes, from, bytes.Length - from);
             foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
                 JsonObject o;
@@ -96,9 +123,14 @@ public sealed class AnalyticsKillTests
                 var p = o["properties"]!;
                 // ThinkingData keeps numbers; AppsFlyer sends texts
                 var n = p["n"]!.GetValueKind() == System.Text.Json.JsonValueKind.String ? int.Parse((string)p["n"]!) : (int)p["n"]!;
-                list.Add(((string)p["run"]!, n));
+                lines.Add(((string)p["run"]!, n));
             }
+            list.AddRange(lines);
+            ReadBefore[file] = (bytes, from > 0 ? [.. seen.lines, .. lines] : lines);
         }
         return list;
     }
+
+    /// <summary>Per outbox file: its bytes at the last check and the churn lines they held.</summary>
+    private static readonly Dictionary<string, (byte[] bytes, List<(string, int)> lines)> ReadBefore = new(StringComparer.Ordinal);
 }

@@ -109,7 +109,7 @@ public sealed class AppProcessTests
     }
 
     /// <summary>The coins in the saved record as it stands, or -1 while it cannot be read.</summary>
-    private static int SavedCoins(string dir)
+    internal static int SavedCoins(string dir)
     {
         try
         {
@@ -120,7 +120,7 @@ public sealed class AppProcessTests
     }
 
     /// <summary>Both files of each store parse; the saved coins are at least <paramref name="previous"/>, the backup's at most the file's.</summary>
-    private static int Check(string dir, bool requireBackups, int previous, string when)
+    internal static int Check(string dir, bool requireBackups, int previous, string when)
     {
         int Coins(string path)
         {

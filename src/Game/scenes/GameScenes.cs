@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public bool AutoPlay { get; init; }
     /// <summary>Fire analytics events every frame, for the outbox kill tests (hidden switch --analytics-churn).</summary>
     public bool AnalyticsChurn { get; init; }
+    /// <summary>Fetch the server's songs one after another, slowly, for the kill tests (hidden switch --download-churn).</summary>
+    public bool DownloadChurn { get; init; }
     /// <summary>The autopilot's run starts at this song time (hidden switch --start-at SECONDS).</summary>
     public float StartAt { get; init; }
     /// <summary>The autopilot's run waits for the player's tap like any other (hidden switch --hold-start).</summary>
@@ -126,6 +128,7 @@ public static class GameScene
         tap.startAt = GameScenes.Launch.StartAt;
         Add<TouchManager>(managers, "TouchManager");
         if (GameScenes.Launch.SaveChurn) managers.AddComponent<SaveChurn>();
+        if (GameScenes.Launch.DownloadChurn) managers.AddComponent<DownloadChurn>();
         game.launchSong = GameScenes.Launch.SongKey;
         FinaleScene.Wire(MapManager.Instance!, game);
         // the first build advances the look: start one before the one asked for

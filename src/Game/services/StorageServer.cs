@@ -16,6 +16,8 @@ public enum StorageRedirect
     OtherHost,
     /// <summary>The same host and port under https.</summary>
     OtherScheme,
+    /// <summary>Back to the very address asked for, for ever.</summary>
+    Loop,
 }
 
 /// <summary>
@@ -47,6 +49,33 @@ public sealed class StorageFaults
     public bool HugeBodyDeclared { get; set; }
     /// <summary>Answer song requests with a redirect instead of the file.</summary>
     public StorageRedirect Redirect { get; set; }
+    /// <summary>Hand out a download base on which nothing listens, as a server that cannot be reached.</summary>
+    public bool Offline { get; set; }
+
+    private CancellationTokenSource _held = new();
+
+    /// <summary>Cancelled when the faults are cleared: answers held by a stall or a delay let go then.</summary>
+    internal CancellationToken Held => Volatile.Read(ref _held).Token;
+
+    /// <summary>Back to serving normally; answers still held back end now, so a stall never outlives its fault.</summary>
+    public void Clear()
+    {
+        // not disposed: an answer may be reading its token at this moment
+        Interlocked.Exchange(ref _held, new CancellationTokenSource()).Cancel();
+        FailWithStatus = 0;
+        CutAfterBytes = -1;
+        StallAfterBytes = -1;
+        Delay = TimeSpan.Zero;
+        DelayFor.Clear();
+        TrickleBytes = 0;
+        TrickleInterval = TimeSpan.Zero;
+        SizeChange = 0;
+        NotAudio = false;
+        HugeBodyBytes = 0;
+        HugeBodyDeclared = false;
+        Redirect = StorageRedirect.None;
+        Offline = false;
+    }
 }
 
 /// <summary>
@@ -65,9 +94,11 @@ public sealed partial class StorageServer : IStorageService, IDisposable
     private long _bytesSent;
 
     public int Port { get; }
+    // a port that was free when the server started; a managed listener cannot refuse a connection itself
+    private readonly int _offlinePort;
     /// <summary>The download base: a song's URL is this + key + ".mp3?alt=media".</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}/v0/b/skyline-beat/o/sounds%2F";
-    public string DownloadBaseUrl => BaseUrl;
+    public string DownloadBaseUrl => Faults.Offline ? $"http://127.0.0.1:{_offlinePort}/v0/b/skyline-beat/o/sounds%2F" : BaseUrl;
     public int RequestCount => Volatile.Read(ref _requests);
     /// <summary>Body bytes handed to the network so far, over all answers.</summary>
     public long BytesSent => Interlocked.Read(ref _bytesSent);
@@ -85,6 +116,7 @@ public sealed partial class StorageServer : IStorageService, IDisposable
         _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         _listener.Prefixes.Add($"http://localhost:{Port}/");
         _listener.Start();
+        _offlinePort = FreePort();
         _ = Task.Run(ServeLoop);
     }
 
@@ -122,7 +154,7 @@ public sealed partial class StorageServer : IStorageService, IDisposable
             var (key, file) = Resolve(mirrored ? rawUrl[MirrorPrefix.Length..] : rawUrl);
             var delay = f.Delay;
             if (key is not null && f.DelayFor.TryGetValue(key, out var forKey)) delay = forKey;
-            if (delay > TimeSpan.Zero) await Task.Delay(delay, token).ConfigureAwait(false);
+            if (delay > TimeSpan.Zero && !await Hold(delay, f.Held, token).ConfigureAwait(false)) { res.Abort(); return; }
             if (f.FailWithStatus != 0) { res.StatusCode = f.FailWithStatus; res.Close(); return; }
             if (f.Redirect != StorageRedirect.None && !mirrored && key is not null)
             {
@@ -130,6 +162,7 @@ public sealed partial class StorageServer : IStorageService, IDisposable
                 {
                     StorageRedirect.SameHost => $"http://127.0.0.1:{Port}{MirrorPrefix}",
                     StorageRedirect.OtherHost => $"http://localhost:{Port}",
+                    StorageRedirect.Loop => $"http://127.0.0.1:{Port}",
                     _ => $"https://127.0.0.1:{Port}",
                 };
                 res.StatusCode = 302;
@@ -170,7 +203,10 @@ public sealed partial class StorageServer : IStorageService, IDisposable
             }
             if (stall && (!cut || f.StallAfterBytes <= f.CutAfterBytes))
             {
-                await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+                // the client may long have given up: hold the connection, not the file
+                bytes = [];
+                await Hold(Timeout.InfiniteTimeSpan, f.Held, token).ConfigureAwait(false);
+                res.Abort();
                 return;
             }
             if (cut) { res.Abort(); return; } // the client sees a transfer that ended early
@@ -180,6 +216,14 @@ public sealed partial class StorageServer : IStorageService, IDisposable
         catch (HttpListenerException) { res.Abort(); }
         catch (IOException) { res.Abort(); }
         catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Waits <paramref name="span"/>; false when the faults were cleared first.</summary>
+    private static async Task<bool> Hold(TimeSpan span, CancellationToken released, CancellationToken stop)
+    {
+        using var until = CancellationTokenSource.CreateLinkedTokenSource(stop, released);
+        try { await Task.Delay(span, until.Token).ConfigureAwait(false); return true; }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested) { return false; }
     }
 
     private async Task SendJunk(HttpListenerResponse res, long total, bool declared, CancellationToken token)

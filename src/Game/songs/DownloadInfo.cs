@@ -318,7 +318,13 @@ public sealed class DownloadInfo : MonoBehaviour
         var manager = Manager;
         if (manager != null) manager.ReportDelivered(bgmName);
         callback?.Invoke(clip);
-        if (manager != null) manager.RemoveListItem(bgmName);
+        End(manager);
+    }
+
+    /// <summary>An ended fetch leaves the manager's list and the scene, whichever way it ended.</summary>
+    private void End(DownloadManager? manager)
+    {
+        if (manager != null && manager.downloadList.TryGetValue(bgmName, out var listed) && listed == this) manager.RemoveListItem(bgmName);
         DestroyImmediate(gameObject);
     }
 
@@ -329,5 +335,6 @@ public sealed class DownloadInfo : MonoBehaviour
         var manager = Manager;
         if (manager != null) manager.ReportFailed(bgmName, reason, message);
         else Debug.LogError($"Fetch of '{LogText.Safe(bgmName)}' failed ({reason}) with no download manager to report to");
+        End(manager);
     }
 }

@@ -143,6 +143,8 @@ public sealed class DownloadTests : SongTest
         Case("redirect on the same host", f => f.Redirect = StorageRedirect.SameHost, 20f, null),
         Case("redirect to another host", f => f.Redirect = StorageRedirect.OtherHost, 20f, DownloadFailure.Redirect),
         Case("redirect to another scheme", f => f.Redirect = StorageRedirect.OtherScheme, 20f, DownloadFailure.Redirect),
+        Case("redirect back to itself", f => f.Redirect = StorageRedirect.Loop, 20f, DownloadFailure.Redirect),
+        Case("server offline", f => f.Offline = true, 20f, DownloadFailure.Network),
     };
 
     private static object?[] Case(string name, Action<StorageFaults> breakIt, float idleSeconds, DownloadFailure? outcome) =>
@@ -169,6 +171,9 @@ public sealed class DownloadTests : SongTest
         Assert.Equal(outcome, Assert.Single(Failures).reason);
         Assert.Empty(Delivered);
         AssertNoCacheEntry(OnServer);
+        // a fetch that failed is over: nothing of it stays registered or in the scene
+        Assert.Empty(Downloads.downloadList);
+        Assert.Empty(Downloads.GetComponentsInChildren<DownloadInfo>(true));
         Ui.ConfirmDialog();
         Assert.False(Ui.IsLoadingOpen);
         // a body larger than the song is not read to its end

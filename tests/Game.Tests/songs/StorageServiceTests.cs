@@ -52,3 +52,39 @@ public sealed class StorageServiceTests : EngineTest
         Assert.False(ui.IsLoadingOpen);
     }
 }
+
+/// <summary>The storage server's held answers: a stall or a delay lasts until its fault is cleared, and no longer.</summary>
+public sealed class StorageServerHoldTests : IDisposable
+{
+    private readonly StorageServer _server = new(Path.Combine(Resources.ContentRoot, "cloud"));
+
+    public static TheoryData<string, Action<StorageFaults>> Holds => new()
+    {
+        { "stall in the body", f => f.StallAfterBytes = 100_000 },
+        { "delay before the headers", f => f.Delay = TimeSpan.FromMinutes(10) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holds))]
+    public async Task A_held_answer_ends_when_the_faults_are_cleared(string _, Action<StorageFaults> hold)
+    {
+        hold(_server.Faults);
+        using var http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var read = Task.Run(async () =>
+        {
+            try
+            {
+                using var res = await http.GetAsync(_server.BaseUrl + "ember.mp3?alt=media", HttpCompletionOption.ResponseHeadersRead);
+                await using var body = await res.Content.ReadAsStreamAsync();
+                await body.CopyToAsync(Stream.Null);
+            }
+            catch (HttpRequestException) { }
+            catch (IOException) { }
+        });
+        Assert.NotSame(read, await Task.WhenAny(read, Task.Delay(500)));
+        _server.Faults.Clear();
+        Assert.True(read == await Task.WhenAny(read, Task.Delay(5000)), "the answer is still held after the faults were cleared");
+    }
+
+    public void Dispose() => _server.Dispose();
+}
