@@ -97,7 +97,7 @@ public sealed class RunUI : MonoBehaviour
         var save = SaveManager.Instance;
         if (AudioManager.Instance == null || player == null) return;
         CheckStarShow();
-        if (CoinCount != null && save != null) SetNumber(CoinCount, save.data.CoinCount + player.GetCatchCoin());
+        if (CoinCount != null && save != null) CoinCount.SetNumber(save.data.CoinCount + player.GetCatchCoin());
         int score = player.GetCatchScore();
         if (Count != null && score != _shownScore)
         {
@@ -118,16 +118,10 @@ public sealed class RunUI : MonoBehaviour
         ui.OpenPauseUI();
     }
 
-    private static void SetNumber(Text t, int value)
-    {
-        string s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (t.text != s) t.text = s;
-    }
-
     public void ChangeScore(int score)
     {
         if (Count == null) return;
-        SetNumber(Count, score);
+        Count.SetNumber(score);
         Count.gameObject.SetActive(Count.text != "0");
     }
 
