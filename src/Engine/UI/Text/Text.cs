@@ -300,7 +300,8 @@ public class Text : Graphic, ILayoutElement
         _face.Require(_text);
         var c = color;
         float inv = 1f / k;
-        float ds = _face.drawScale;
+        // the face may be a step larger or smaller than the drawn size: its glyphs are scaled to fit
+        float ds = _face.drawScale * em / _face.emPixels;
         float aw = _face.atlasWidth, ah = _face.atlasHeight;
         // one quad per character, in text order: blanks and line breaks get an empty quad, so a
         // modifier can find a character's corners by its position in the line (letter spacing)
