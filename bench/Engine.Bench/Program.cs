@@ -11,7 +11,8 @@ public static class Program
     /// `-- --quick` prints time and bytes per frame from a plain loop (a fast check of steady-state allocation);
     /// `-- --game` does the same for the real game scene on the headless host;
     /// `-- --beats` for a scene that plays sound effects and logs on every beat of a song;
-    /// `-- --outbox` what appending an analytics line costs.
+    /// `-- --outbox` what appending an analytics line costs;
+    /// `-- --run KEY [--allocs]` a whole autopilot run, with --allocs also what its frames allocate.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -24,7 +25,7 @@ public static class Program
         int run = Array.IndexOf(args, "--run");
         if (run >= 0)
         {
-            RunFrames.Run(run + 1 < args.Length ? args[run + 1] : "drift");
+            RunFrames.Run(run + 1 < args.Length && !args[run + 1].StartsWith("--") ? args[run + 1] : "drift", args.Contains("--allocs"));
             return 0;
         }
         if (args.Contains("--beats"))
