@@ -14,6 +14,7 @@ public static class Program
     /// `-- --outbox` what appending an analytics line costs;
     /// `-- --curve [--plays N] [--songs a,b] [--jobs J]` the human model's finish rates per song and badge.
     /// `-- --downloads N` the download fault campaign: N downloads through every kind of server fault (default 500).
+    /// `-- --run KEY [--allocs]` a whole autopilot run, with --allocs also what its frames allocate.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -28,7 +29,7 @@ public static class Program
         int run = Array.IndexOf(args, "--run");
         if (run >= 0)
         {
-            RunFrames.Run(run + 1 < args.Length ? args[run + 1] : "drift");
+            RunFrames.Run(run + 1 < args.Length && !args[run + 1].StartsWith("--") ? args[run + 1] : "drift", args.Contains("--allocs"));
             return 0;
         }
         if (args.Contains("--beats"))

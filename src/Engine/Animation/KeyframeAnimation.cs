@@ -334,7 +334,10 @@ public sealed class KeyframeAnimation : Behaviour
     public KeyframeClip? GetClip(string name)
     {
         if (clip != null && clip.name == name) return clip;
-        return clips.Find(c => c.name == name);
+        // a loop, not a lambda: the captured name would be allocated on every call, found or not
+        for (int i = 0; i < clips.Count; i++)
+            if (clips[i].name == name) return clips[i];
+        return null;
     }
 
     public void AddClip(KeyframeClip c, string name) { c.name = name; if (!clips.Contains(c)) clips.Add(c); clip = clip.OrNull() ?? c; }

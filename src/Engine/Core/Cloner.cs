@@ -29,7 +29,11 @@ internal static class Cloner
         var copyRoot = CopyTree(srcRoot, null, map);
         copyRoot.name = srcRoot.name + "(Clone)";
         foreach (var (src, dst) in map)
-            if (src is Component sc && sc is not Transform) CopyFields(sc, (Component)dst, map);
+            if (src is Component sc && sc is not Transform)
+            {
+                CopyFields(sc, (Component)dst, map);
+                ((Component)dst).OnCopiedFrom(sc);
+            }
 
         // place it, then bring it to life in one go
         var t = copyRoot.transform;

@@ -33,6 +33,8 @@ public abstract class Component : Object
     protected internal virtual void OnEngineEnable() { }
     protected internal virtual void OnEngineDisable() { }
     protected internal virtual void OnEngineDestroy() { }
+    /// <summary>A copy's fields were just taken from <paramref name="source"/>: state that must not be shared is made its own.</summary>
+    internal virtual void OnCopiedFrom(Component source) { }
 
     /// <summary>True when the component takes part in the frame: enabled and its object active.</summary>
     internal virtual bool IsLiveCandidate => _gameObject is not null && _gameObject.activeInHierarchy && !_destroyed;

@@ -45,6 +45,8 @@ public class Transform : Component, IEnumerable<Transform>
     }
 
     public int childCount => _children.Count;
+    /// <summary>Room for <paramref name="count"/> children made now, so a child lent here later costs no allocation.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     public IEnumerator<Transform> GetEnumerator() => _children.ToList().GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

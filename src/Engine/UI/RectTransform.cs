@@ -17,6 +17,9 @@ public sealed class RectTransform : Transform
     // the local position the last layout produced; a difference means someone moved us directly
     private Vector2 _laidOut;
     private bool _laidOutValid;
+    // this one and every rect below were laid out and nothing raw has changed since: the per-frame
+    // resize check can skip the subtree
+    private bool _layoutClean;
 
     public Vector2 anchorMin { get { Sync(); return _anchorMin; } set { Sync(); _anchorMin = value; Relayout(); } }
     public Vector2 anchorMax { get { Sync(); return _anchorMax; } set { Sync(); _anchorMax = value; Relayout(); } }
@@ -63,6 +66,7 @@ public sealed class RectTransform : Transform
         _anchorMin = l.AnchorMin; _anchorMax = l.AnchorMax; _pivot = l.Pivot;
         _anchoredPosition = l.AnchoredPosition; _sizeDelta = l.SizeDelta;
         _laidOutValid = false;
+        MarkLayoutDirty();
     }
 
     internal void CopyLayoutFrom(RectTransform o)
@@ -71,6 +75,13 @@ public sealed class RectTransform : Transform
         _anchorMin = o._anchorMin; _anchorMax = o._anchorMax; _pivot = o._pivot;
         _anchoredPosition = o._anchoredPosition; _sizeDelta = o._sizeDelta;
         _laidOutValid = false;
+        MarkLayoutDirty();
+    }
+
+    /// <summary>Sends the next resize check down to this rect, whatever its ancestors last saw.</summary>
+    private void MarkLayoutDirty()
+    {
+        for (var t = this; t != null; t = t._parent as RectTransform) t._layoutClean = false;
     }
 
     public Vector2 ParentSize => _parent is RectTransform p ? p.rect.size : Vector2.zero;
@@ -133,17 +144,23 @@ public sealed class RectTransform : Transform
         var ch = _children;
         for (int i = 0; i < ch.Count; i++)
             if (ch[i] is RectTransform rc) rc.Relayout();
+        _layoutClean = true;
     }
 
-    /// <summary>Relayout when the parent was resized behind our back (the canvas follows the window).</summary>
+    /// <summary>
+    /// Relayout when the parent was resized behind our back (the canvas follows the window). A
+    /// subtree laid out since its last raw change is skipped: every setter lays out its own subtree
+    /// at once, so only raw loads and copies leave work below an unchanged parent.
+    /// </summary>
     public void RelayoutIfParentResized()
     {
         var ps = ParentSize;
         if (ps.x != _lastParentSize.x || ps.y != _lastParentSize.y) Relayout();
-        else
+        else if (!_layoutClean)
         {
             var ch = _children;
             for (int i = 0; i < ch.Count; i++) if (ch[i] is RectTransform rc) rc.RelayoutIfParentResized();
+            _layoutClean = true;
         }
     }
 

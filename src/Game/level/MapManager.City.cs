@@ -191,6 +191,11 @@ public partial class MapManager
         EnemyObjs = Children(curCityObj != null ? curCityObj.transform.Find("items") : null);
         MaxCoinCount = EnemyObjs.Length;
         BoomObjs = Children(curCityObj != null ? curCityObj.transform.Find("bars") : null);
+        // each node holds one lent object at a time: its room is made with the level, not on the first lend
+        foreach (var n in EnemyObjs) n.transform.ReserveChildren(1);
+        foreach (var n in BoomObjs) n.transform.ReserveChildren(1);
+        // every catch shows the next level's label; gates add levels too
+        RunScore.WarmLabels(2 * MaxCoinCount + 200);
     }
 
     private static GameObject[] Children(Transform? parent)

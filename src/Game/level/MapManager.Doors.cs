@@ -36,7 +36,11 @@ public partial class MapManager
             if (row.Type is not (0 or 1) || door == null) continue;
             door.MyDoorData = row;
             door.Init();
-            if (row.Type == 0) KeepAvatarCopy(GateMath.AvatarName(row.AvatarName));
+            if (row.Type == 0)
+            {
+                KeepAvatarCopy(GateMath.AvatarName(row.AvatarName));
+                AvatarManager.Instance.OrNull()?.WakeModel(GateMath.AvatarName(row.AvatarName));
+            }
         }
     }
 

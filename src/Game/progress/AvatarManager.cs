@@ -166,6 +166,22 @@ public sealed class AvatarManager : MonoBehaviour
         ChangeEffect(d.CurEffectName, true);
     }
 
+    [NonSerialized] private readonly HashSet<string> _wokenModels = new();
+
+    /// <summary>
+    /// Wakes the model of <paramref name="name"/> once while a level is built, so the gate that
+    /// gives it later only switches it on: a model's first wake builds its parts and bodies.
+    /// </summary>
+    public void WakeModel(string name)
+    {
+        if (name == curAvatarName || _wokenModels.Contains(name) || AvatarRoot == null || !AvatarRoot.activeInHierarchy) return;
+        var model = AvatarRoot.transform.Find(name);
+        if (model == null || model.gameObject.activeSelf) return;
+        _wokenModels.Add(name);
+        model.gameObject.SetActive(true);
+        model.gameObject.SetActive(false);
+    }
+
     public void ChangeAvatar(string name, bool needSave)
     {
         if (name == curAvatarName) return;

@@ -15,13 +15,14 @@ public static class AutoPilot
     /// <summary>The aim moved off the nearest blockers: the first lane clear of all of them; unchanged when none blocks or no lane is clear.</summary>
     public static float Dodge(float safeX, IReadOnlyList<float> blockerXs)
     {
+        // indexed: a foreach over the interface would box an enumerator every frame a blocker is near
         bool blocked = false;
-        foreach (var b in blockerXs) if (MathF.Abs(b - safeX) < BlockReach) { blocked = true; break; }
+        for (int i = 0; i < blockerXs.Count; i++) if (MathF.Abs(blockerXs[i] - safeX) < BlockReach) { blocked = true; break; }
         if (!blocked) return safeX;
         foreach (var lane in Lanes)
         {
             bool clear = true;
-            foreach (var b in blockerXs) if (MathF.Abs(b - lane) < Clearance) { clear = false; break; }
+            for (int i = 0; i < blockerXs.Count; i++) if (MathF.Abs(blockerXs[i] - lane) < Clearance) { clear = false; break; }
             if (clear) return lane;
         }
         return safeX;

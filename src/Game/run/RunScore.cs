@@ -48,6 +48,12 @@ public sealed class RunScore
         return s_labels[level] ??= LabelPrefix + level.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Makes the labels of levels 0 to <paramref name="upTo"/> now, so none is made in the middle of a run.</summary>
+    public static void WarmLabels(int upTo)
+    {
+        for (int i = Math.Min(upTo, LabelCacheSize - 1); i >= 0; i--) Label(i);
+    }
+
     private const int LabelCacheSize = 4096;
     private static readonly string?[] s_labels = new string?[LabelCacheSize];
 

@@ -91,11 +91,7 @@ public sealed class DeadUI : MonoBehaviour
     {
         var save = SaveManager.Instance;
         var player = PlayerController.Instance;
-        if (CoinCount != null && save != null)
-        {
-            string s = (save.data.CoinCount + (player != null ? player.GetCatchCoin() : 0)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (CoinCount.text != s) CoinCount.text = s;
-        }
+        if (CoinCount != null && save != null) CoinCount.SetNumber(save.data.CoinCount + (player != null ? player.GetCatchCoin() : 0));
     }
 
     /// <summary>Whether the countdown is still running.</summary>

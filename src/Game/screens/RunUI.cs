@@ -31,6 +31,10 @@ public sealed class RunUI : MonoBehaviour
 
     [NonSerialized] private Action<int, Vector3>? _onGem;
     [NonSerialized] private int _shownScore = -1;
+    // icons that landed wait switched off beside the template: a catch reuses one instead of copying
+    [NonSerialized] private readonly List<GameObject> _spareIcons = new();
+    /// <summary>Icons ready before the first catch, so a run's catches copy nothing while they fit.</summary>
+    public const int IconsMadeAhead = 8;
 
     protected override void Awake() => _onGem = OnGemCaught;
 
@@ -47,6 +51,7 @@ public sealed class RunUI : MonoBehaviour
         AddCoinBall();
         if (SliderBallRoot != null) SliderBallRoot.SetActive(false);
         if (TipsAnimator != null) TipsAnimator.Play("Open", 0, 0f);
+        while (MoveEffectObj != null && _spareIcons.Count < IconsMadeAhead) ReturnIcon(Instantiate(MoveEffectObj, MoveEffectObj.transform.parent));
         EnemyController.GemCaught += _onGem;
     }
 
@@ -55,7 +60,29 @@ public sealed class RunUI : MonoBehaviour
         EnemyController.GemCaught -= _onGem;
         // icons still in flight belong to the run that ended
         if (MoveEffectRoot != null)
-            for (int i = MoveEffectRoot.childCount - 1; i >= 0; i--) Destroy(MoveEffectRoot.GetChild(i).gameObject);
+            for (int i = MoveEffectRoot.childCount - 1; i >= 0; i--) ReturnIcon(MoveEffectRoot.GetChild(i).gameObject);
+    }
+
+    /// <summary>A landed (or abandoned) icon goes back to wait for the next catch.</summary>
+    public void ReturnIcon(GameObject icon)
+    {
+        icon.SetActive(false);
+        if (MoveEffectObj == null) { Destroy(icon); return; }
+        icon.transform.SetParent(MoveEffectObj.transform.parent, false);
+        if (!_spareIcons.Contains(icon)) _spareIcons.Add(icon);
+    }
+
+    private GameObject TakeIcon(RectTransform root)
+    {
+        while (_spareIcons.Count > 0)
+        {
+            var spare = _spareIcons[^1];
+            _spareIcons.RemoveAt(_spareIcons.Count - 1);
+            if (spare == null) continue;
+            spare.transform.SetParent(root, false);
+            return spare;
+        }
+        return Instantiate(MoveEffectObj!, root);
     }
 
     private void OnGemCaught(int rating, Vector3 at)
@@ -70,7 +97,7 @@ public sealed class RunUI : MonoBehaviour
         var save = SaveManager.Instance;
         if (AudioManager.Instance == null || player == null) return;
         CheckStarShow();
-        if (CoinCount != null && save != null) SetNumber(CoinCount, save.data.CoinCount + player.GetCatchCoin());
+        if (CoinCount != null && save != null) CoinCount.SetNumber(save.data.CoinCount + player.GetCatchCoin());
         int score = player.GetCatchScore();
         if (Count != null && score != _shownScore)
         {
@@ -91,16 +118,10 @@ public sealed class RunUI : MonoBehaviour
         ui.OpenPauseUI();
     }
 
-    private static void SetNumber(Text t, int value)
-    {
-        string s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (t.text != s) t.text = s;
-    }
-
     public void ChangeScore(int score)
     {
         if (Count == null) return;
-        SetNumber(Count, score);
+        Count.SetNumber(score);
         Count.gameObject.SetActive(Count.text != "0");
     }
 
@@ -145,7 +166,7 @@ public sealed class RunUI : MonoBehaviour
         var screen = player.mainCamera.WorldToScreenPoint(point);
         if (screen.z < 0f) return; // behind the camera: nothing to fly from
         RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, new Vector2(screen.x, screen.y), uiCamera, out var p);
-        var icon = Instantiate(MoveEffectObj, MoveEffectRoot);
+        var icon = TakeIcon(MoveEffectRoot);
         icon.SetActive(true);
         icon.transform.localPosition = new Vector3(p.x, p.y, 0f);
         icon.transform.localScale = Vector3.one;
@@ -197,9 +218,16 @@ public sealed class RunUIEffectMove : MonoBehaviour
         if (left < RunUI.ArriveDistance || (step > 0f && left <= step))
         {
             transform.localPosition = new Vector3(endPos.x, endPos.y, -5f);
-            if (_hud != null) _hud.AddCoinBall();
-            gameObject.SetActive(false);
-            Destroy(gameObject);
+            if (_hud != null)
+            {
+                _hud.AddCoinBall();
+                _hud.ReturnIcon(gameObject);
+            }
+            else
+            {
+                gameObject.SetActive(false);
+                Destroy(gameObject);
+            }
             return;
         }
         var dir = (endPos - startPos).normalized * step;

@@ -120,25 +120,27 @@ namespace SkylineBeat
             if (text == null) { Debug.LogError("Missing Text component"); return; }
 
             vh.GetUIVertexStream(_stream);
-            var lineTexts = text.text.Split('\n');
-            var lines = new Line[lineTexts.Length];
-            for (int i = 0; i < lines.Length; i++)
+            // the lines are walked in place: a rebuild each frame of a pop must not split the text
+            string s = text.text;
+            int start = 0, from = 0;
+            while (true)
             {
-                int start = i == 0 ? 0 : lines[i - 1]._endVertexIndex + 1;
-                int count = i < lines.Length - 1 ? lineTexts[i].Length + 1 : lineTexts[i].Length;
-                lines[i] = new Line(start, count);
-            }
-            foreach (var line in lines)
-            {
-                for (int j = line._startVertexIndex + 6; j <= line._endVertexIndex; j++)
+                int nl = s.IndexOf('\n', from);
+                bool last = nl < 0;
+                int length = last ? s.Length - from : nl - from + 1; // a line break owns a quad too
+                int end = length * 6 - 1 + start; // as a Line spans it
+                for (int j = start + 6; j <= end; j++)
                 {
                     if (j < 0 || j >= _stream.Count) continue;
                     var v = _stream[j];
-                    v.position += new Vector2(_textSpacing * ((j - line._startVertexIndex) / 6), 0f);
+                    v.position += new Vector2(_textSpacing * ((j - start) / 6), 0f);
                     _stream[j] = v;
                     if (j % 6 <= 2) vh.SetUIVertex(v, j / 6 * 4 + j % 6);
                     if (j % 6 == 4) vh.SetUIVertex(v, j / 6 * 4 + 3);
                 }
+                if (last) break;
+                start = end + 1;
+                from = nl + 1;
             }
         }
     }

@@ -188,6 +188,22 @@ public sealed class AnimatorTests : EngineTest
         Assert.Equal(Vector3.one, go.transform.localScale);
     }
 
+    [Theory]
+    [InlineData("Grow", 2f)]    // the default clip
+    [InlineData("Shrink", 0.5f)] // a later one, found by its name
+    [InlineData("Missing", 1f)]  // none: nothing moves
+    public void AClipPlaysByItsNameAndAMissingNameMovesNothing(string name, float scale)
+    {
+        var go = new GameObject("pop");
+        var anim = go.AddComponent<KeyframeAnimation>();
+        anim.playAutomatically = false;
+        anim.AddClip(new KeyframeClip("Grow", 0.1f).Uniform("", AnimatedProperty.LocalScale, AnimationCurve.Constant(0f, 0.1f, 2f)), "Grow");
+        anim.AddClip(new KeyframeClip("Shrink", 0.1f).Uniform("", AnimatedProperty.LocalScale, AnimationCurve.Constant(0f, 0.1f, 0.5f)), "Shrink");
+        Assert.Equal(name != "Missing", anim.Play(name));
+        Assert.Equal(name != "Missing", anim.GetClip(name) != null);
+        Assert.Equal(scale, go.transform.localScale.x, 3);
+    }
+
     [Fact]
     public void ACopiedFigureHasItsOwnBonesAndParameters()
     {

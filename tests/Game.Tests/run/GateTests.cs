@@ -168,6 +168,25 @@ public sealed class GateTests : GameSceneTest
     }
 
     [Fact]
+    public void The_models_the_gates_give_are_dressed_with_the_level_and_stay_off_until_a_gate_gives_one()
+    {
+        Boot();
+        var rows = Map.SceneDoorList[Map.cur_bgm_str];
+        var given = rows.Where(r => r.Type == 0).Select(r => GateMath.AvatarName(r.AvatarName)).Distinct()
+            .Where(a => a != Avatars.curAvatarName).ToArray();
+        Assert.NotEmpty(given);
+        string worn = Avatars.curAvatarName;
+        foreach (var a in given)
+        {
+            var model = Avatars.AvatarRoot!.transform.Find(a);
+            Assert.True(model != null, $"no model for {a}");
+            Assert.False(model!.gameObject.activeSelf, $"{a} is on before its gate");
+            Assert.True(model.Find("mixamorig:Hips") != null, $"{a} would first be dressed at its gate");
+        }
+        Assert.Equal(worn, Avatars.curAvatarName);
+    }
+
+    [Fact]
     public void A_run_through_the_first_number_gate_changes_the_level()
     {
         Boot();

@@ -176,6 +176,36 @@ public sealed class RunScreensTests : ScreensTest
         Assert.Equal(balls + 1, Player.Score.CoinBallNum);
     }
 
+    private int IconCopies() =>
+        Hud.GetComponentsInChildren<RunUIEffectMove>(true).Count(m => !ReferenceEquals(m.gameObject, Hud.MoveEffectObj));
+
+    [Fact]
+    public void Icons_that_landed_fly_again_and_icons_in_flight_come_back_when_the_display_closes()
+    {
+        OpenGame();
+        StartRun();
+        Player.gameObject.AddComponent<AutoPlay>(); // the run must outlast all the flights
+        int made = IconCopies();
+        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 3 * RunUI.IconsMadeAhead; i++)
+        {
+            Hud.CreateMoveEffect(Player.transform.position + new Vector3(0f, 1f, 6f));
+            Assert.Equal(1, Hud.MoveEffectRoot!.childCount);
+            seen.Add(Hud.MoveEffectRoot.GetChild(0).gameObject);
+            Assert.True(Host.StepUntil(() => Hud.MoveEffectRoot.childCount == 0, 180), $"icon {i} never reached the pot");
+        }
+        // one after another they are the same few objects, not a copy per catch
+        Assert.Equal(made, IconCopies());
+        Assert.True(seen.Count <= made, $"{seen.Count} different icons flew, {made} were made");
+
+        // a burst wider than the spares still shows every icon; closing the display takes them all back
+        for (int i = 0; i < RunUI.IconsMadeAhead + 3; i++) Hud.CreateMoveEffect(Player.transform.position + new Vector3(0f, 1f, 6f));
+        Assert.Equal(RunUI.IconsMadeAhead + 3, Hud.MoveEffectRoot!.childCount);
+        Hud.gameObject.SetActive(false);
+        Assert.Equal(0, Hud.MoveEffectRoot.childCount);
+        Assert.All(Hud.GetComponentsInChildren<RunUIEffectMove>(true), m => Assert.False(m.gameObject.activeSelf));
+    }
+
     // --- pause --------------------------------------------------------------------------------------
 
     [Fact]

@@ -121,10 +121,27 @@ public sealed class Font : Object
         return _metrics.AdvanceEm(codepoint);
     }
 
-    /// <summary>Raster cache for one drawn em size in whole pixels.</summary>
+    /// <summary>Sizes up to this many pixels get a face each; larger ones share faces a step apart.</summary>
+    internal const int ExactFaceSizes = 24;
+    /// <summary>Faces above the exact sizes per doubling of size: neighbours differ by about 9 %.</summary>
+    internal const int FaceStepsPerOctave = 8;
+
+    /// <summary>
+    /// The face size that serves a drawn em size: small text gets its own size, so it stays sharp;
+    /// larger text is drawn from the nearest step and scaled by at most about 4.5 %, so text that
+    /// grows and shrinks in an animation does not rasterise a new face on every frame.
+    /// </summary>
+    internal static int FaceSize(int emPixels)
+    {
+        if (emPixels <= ExactFaceSizes) return emPixels;
+        double steps = Math.Round(FaceStepsPerOctave * Math.Log2(emPixels / (double)ExactFaceSizes));
+        return (int)Math.Round(ExactFaceSizes * Math.Pow(2, steps / FaceStepsPerOctave));
+    }
+
+    /// <summary>Raster cache for one face size in whole pixels (see <see cref="FaceSize"/>).</summary>
     internal FontFace GetFace(int emPixels)
     {
-        emPixels = Math.Clamp(emPixels, 1, 512);
+        emPixels = FaceSize(Math.Clamp(emPixels, 1, 512));
         if (!_faces.TryGetValue(emPixels, out var f)) _faces[emPixels] = f = new FontFace(this, emPixels);
         return f;
     }
@@ -160,6 +177,8 @@ internal sealed unsafe class FontFace
     {
         _font = font;
         this.emPixels = emPixels;
+        // about the size the ASCII set needs, so small faces start small and large ones grow less
+        _w = _h = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(6 * emPixels)), 64, 256);
         _pixels = new byte[_w * _h * 2];
         if (font._metrics is { } m)
         {

@@ -38,7 +38,38 @@ public class Text : Graphic, ILayoutElement
     public string text
     {
         get => _text;
-        set { value ??= ""; if (string.Equals(_text, value, StringComparison.Ordinal)) return; _text = value; Changed(); }
+        set { value ??= ""; if (string.Equals(_text, value, StringComparison.Ordinal)) return; _text = value; _textOwned = false; Changed(); }
+    }
+
+    // one string per digit count, owned by this text and rewritten in place by SetNumber
+    [NonSerialized] private string?[]? _numberStrings;
+    [NonSerialized] private bool _textOwned;
+
+    // a copy must not show a string its original goes on rewriting
+    internal override void OnCopiedFrom(Component source)
+    {
+        if (source is Text t && t._textOwned) _text = new string(_text.AsSpan());
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> in invariant digits without allocating once each length has
+    /// been shown: a counter that changes every catch costs nothing. The string <see cref="text"/>
+    /// then returns belongs to this text and is rewritten by the next call; copy it to keep it.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        var shown = digits[..n];
+        if (_text.AsSpan().SequenceEqual(shown)) return;
+        _numberStrings ??= new string?[21];
+        var owned = _numberStrings[n] ??= new string('\0', n);
+        var into = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
+            ref System.Runtime.CompilerServices.Unsafe.AsRef(in owned.GetPinnableReference()), n);
+        shown.CopyTo(into);
+        _text = owned;
+        _textOwned = true;
+        Changed();
     }
 
     public Font font { get => _font = _font.OrNull() ?? Font.ForStyle(_fontStyle); set { _font = value; Changed(); } }
@@ -269,7 +300,8 @@ public class Text : Graphic, ILayoutElement
         _face.Require(_text);
         var c = color;
         float inv = 1f / k;
-        float ds = _face.drawScale;
+        // the face may be a step larger or smaller than the drawn size: its glyphs are scaled to fit
+        float ds = _face.drawScale * em / _face.emPixels;
         float aw = _face.atlasWidth, ah = _face.atlasHeight;
         // one quad per character, in text order: blanks and line breaks get an empty quad, so a
         // modifier can find a character's corners by its position in the line (letter spacing)
