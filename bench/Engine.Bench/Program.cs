@@ -11,10 +11,12 @@ public static class Program
     /// `-- --quick` prints time and bytes per frame from a plain loop (a fast check of steady-state allocation);
     /// `-- --game` does the same for the real game scene on the headless host;
     /// `-- --beats` for a scene that plays sound effects and logs on every beat of a song;
-    /// `-- --outbox` what appending an analytics line costs.
+    /// `-- --outbox` what appending an analytics line costs;
+    /// `-- --soak [--runs N] [--track]` autopilot runs back to back, with live objects and memory after each.
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Contains("--soak")) return Soak.Run(args);
         if (args.Contains("--quick"))
         {
             SceneStepBenchmark.Quick();

@@ -28,6 +28,8 @@ public partial class AudioManager
     [NonSerialized] public Action<AudioClip>? loadOverCallback;
     /// <summary>The key the pending handler waits for: the song last asked for.</summary>
     [NonSerialized] private string? _pendingName;
+    /// <summary>Whether the pending handler is a selection's (not a preview's).</summary>
+    [NonSerialized] private bool _selecting;
     public Dictionary<string, AudioClip> soundAudioDic = new();
 
     protected override void Awake()
@@ -56,6 +58,7 @@ public partial class AudioManager
         curBgmName = name;
         loadOverCallback = ChangeBGM;
         _pendingName = name;
+        _selecting = true;
         GetBGM(name, true);
     }
 
@@ -83,6 +86,7 @@ public partial class AudioManager
             return;
         }
         _pendingName = null;
+        _selecting = false;
         var handler = loadOverCallback;
         loadOverCallback = null;
         handler?.Invoke(audio);
@@ -124,6 +128,14 @@ public partial class AudioManager
 
     public void PlayBGM(string name)
     {
+        // a selected song still on its way keeps the source: a preview taking its place would run the
+        // selection's completion on the preview's clip and drop the selected clip when it lands
+        if (_selecting && _pendingName is { } chosen && chosen != name && DownloadManager.Instance.OrNull()?.downloadList.ContainsKey(chosen) == true)
+        {
+            Debug.Log($"The preview of '{LogText.Safe(name)}' waits: '{LogText.Safe(chosen)}' is on its way");
+            return;
+        }
+        _selecting = false;
         curPlayBgmName = name;
         loadOverCallback = PlayBGMLoadOver;
         _pendingName = name;

@@ -58,6 +58,31 @@ public sealed class SongSourceTests : SongTest
         Assert.Equal("ember", _audio.GetBGMName());
     }
 
+    [Theory]
+    [InlineData("rooftop")] // the song in the source, as the results preview the run just ended
+    [InlineData("drift")]   // another built-in song
+    public void A_preview_asked_for_while_a_selected_server_song_is_on_its_way_does_not_take_its_place(string preview)
+    {
+        _audio.InitAudio(null);
+        Server.Faults.DelayFor["ember"] = TimeSpan.FromSeconds(0.5);
+        int done = 0;
+        _audio.SetBGM("ember", () => done++);
+        _audio.PlayBGM(preview);
+        Host.Step(2);
+        Assert.Equal(0, done); // the selection's completion waits for its own clip
+        Assert.True(Pump(() => done > 0));
+        Host.Step(2);
+        Assert.Equal(1, done);
+        Assert.Equal("ember", _audio.BGMAudio!.clip!.name);
+        Assert.Equal("ember", _save.data.LastSongName);
+
+        // once the selection is in, previews play again
+        _audio.PlayBGM(preview);
+        Host.Step(2);
+        Assert.Equal(preview, _audio.BGMAudio.clip!.name);
+        Assert.Equal("ember", _save.data.LastSongName);
+    }
+
     [Fact]
     public void A_preview_plays_at_once_and_never_becomes_the_saved_song()
     {
