@@ -11,6 +11,7 @@ public static class ObjectCensus
     private static int s_generation;
     private static readonly object Gate = new();
     private static List<WeakReference<Object>>? s_tracked;
+    private static readonly Dictionary<string, int> s_undestroyed = new();
 
     /// <summary>Objects made under this engine and not destroyed yet.</summary>
     public static int Live => Volatile.Read(ref s_live);
@@ -22,7 +23,13 @@ public static class ObjectCensus
     public static bool Tracking
     {
         get { lock (Gate) return s_tracked is not null; }
-        set { lock (Gate) s_tracked = value ? s_tracked ?? new() : null; }
+        set { lock (Gate) { s_tracked = value ? s_tracked ?? new() : null; s_undestroyed.Clear(); } }
+    }
+
+    /// <summary>While tracking: objects made and not destroyed since tracking began, by type, whether or not anything still holds them.</summary>
+    public static Dictionary<string, int> Undestroyed()
+    {
+        lock (Gate) return s_undestroyed.Where(kv => kv.Value != 0).ToDictionary(kv => kv.Key, kv => kv.Value);
     }
 
     /// <summary>The tracked objects that are still reachable and not destroyed, counted by type.</summary>
@@ -46,19 +53,33 @@ public static class ObjectCensus
     internal static int Created(Object o)
     {
         Interlocked.Increment(ref s_live);
-        if (s_tracked is not null) lock (Gate) s_tracked?.Add(new WeakReference<Object>(o));
+        if (s_tracked is not null)
+            lock (Gate)
+                if (s_tracked is not null)
+                {
+                    s_tracked.Add(new WeakReference<Object>(o));
+                    var key = o.GetType().Name;
+                    s_undestroyed[key] = s_undestroyed.GetValueOrDefault(key) + 1;
+                }
         return Volatile.Read(ref s_generation);
     }
 
     internal static void Destroyed(Object o)
     {
-        if (o._generation == Volatile.Read(ref s_generation)) Interlocked.Decrement(ref s_live);
+        if (o._generation != Volatile.Read(ref s_generation)) return;
+        Interlocked.Decrement(ref s_live);
+        if (s_tracked is not null)
+            lock (Gate)
+            {
+                var key = o.GetType().Name;
+                if (s_tracked is not null && s_undestroyed.TryGetValue(key, out var n)) s_undestroyed[key] = n - 1;
+            }
     }
 
     internal static void Reset()
     {
         Interlocked.Increment(ref s_generation);
         Volatile.Write(ref s_live, 0);
-        lock (Gate) s_tracked?.Clear();
+        lock (Gate) { s_tracked?.Clear(); s_undestroyed.Clear(); }
     }
 }

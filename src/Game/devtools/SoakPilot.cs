@@ -9,7 +9,8 @@ public enum SoakChange { Stay, NextButton, SongList }
 /// <summary>One run of a soak: whether it dies (and how it leaves the revive screen) and how the next song is chosen.</summary>
 /// <param name="DieAt">share of the song at which a bar is let through</param>
 /// <param name="SkipTo">share of the song to jump to once the run starts (0: play it all)</param>
-public sealed record SoakPlan(SoakDeath Death, SoakChange Change, float DieAt = 0.4f, float SkipTo = 0f);
+/// <param name="Pick">the song the list picks (null: the one after the saved song)</param>
+public sealed record SoakPlan(SoakDeath Death, SoakChange Change, float DieAt = 0.4f, float SkipTo = 0f, string? Pick = null);
 
 /// <summary>
 /// Plays runs back to back through the real screens, as a patient player would: starts the run from
@@ -134,7 +135,7 @@ public sealed class SoakPilot
                         _phase = Phase.Arriving;
                         break;
                     case SoakChange.SongList:
-                        _target = next != null ? next.AudioName : audio.curBgmName;
+                        _target = _plan.Pick ?? (next != null ? next.AudioName : audio.curBgmName);
                         results.OnReStartBtnClick();
                         _phase = Phase.Choosing;
                         break;
@@ -154,6 +155,12 @@ public sealed class SoakPilot
                     ui.CloseGameRoot();
                     ui.OpenBGMUI();
                     _waited = 0;
+                    return false;
+                }
+                if (ui.IsLoadingOpen) return false; // the chosen song is on its way; the loading screen takes no taps
+                if (ui.IsBGMOpen && _waited > 12 && audio.curBgmName == _target && audio.BGMAudio.OrNull()?.clip.OrNull()?.name == _target)
+                {
+                    ui.CloseBGMUI(); // chosen and in: back home
                     return false;
                 }
                 if (!ui.IsBGMOpen || ui.BGMUI == null || ++_waited < 12) return false; // the list's preview comes a few frames later
