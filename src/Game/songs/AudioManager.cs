@@ -105,12 +105,38 @@ public partial class AudioManager
             BGMAudio.clip = audio;
             BGMAudio.time = 0f;
         }
+        ReleaseClipsBut(audio.name);
         SelectedSongLoaded?.Invoke();
         Debug.Log("ChangeBgm: " + LogText.Safe(audio.name));
         if (SaveManager.Instance.OrNull() is { } save)
         {
             save.data.LastSongName = audio.name;
             save.SaveData();
+        }
+    }
+
+    /// <summary>
+    /// A song's decoded clip is tens of megabytes: once another song is selected, the clips of the
+    /// others are let go (a downloaded one is read again from the data folder, a built-in one from
+    /// the content, when it comes back), so memory does not grow with every song played.
+    /// </summary>
+    private void ReleaseClipsBut(string keep)
+    {
+        var playing = BGMAudio != null ? BGMAudio.clip : null;
+        foreach (var key in soundAudioDic.Keys.ToList())
+        {
+            if (key == keep) continue;
+            var clip = soundAudioDic[key];
+            soundAudioDic.Remove(key);
+            if (clip != null && clip != playing) DestroyImmediate(clip);
+        }
+        foreach (var song in songList)
+        {
+            if (song.AudioName == keep) continue;
+            var builtIn = Resources.Cached<AudioClip>("Sound/" + song.AudioName);
+            if (builtIn == null) continue;
+            Resources.Evict("Sound/" + song.AudioName);
+            if (builtIn != playing) DestroyImmediate(builtIn);
         }
     }
 

@@ -84,6 +84,27 @@ public sealed class SongSourceTests : SongTest
     }
 
     [Fact]
+    public void Selecting_another_song_lets_the_clips_of_the_others_go_and_a_song_that_comes_back_is_read_again()
+    {
+        _audio.InitAudio(null);
+        int done = 0;
+        _audio.SetBGM("ember", () => done++);
+        Assert.True(Pump(() => done == 1));
+        var ember = _audio.BGMAudio!.clip!;
+        Assert.True(Resources.Cached<AudioClip>("Sound/rooftop") == null, "the built-in song selected before is still held");
+        _audio.SetBGM("drift", () => done++);
+        Assert.Equal(2, done); // built in: at once
+        Assert.Null(_audio.GetSoundAudioClip("ember"));
+        Assert.True(ember == null, "the downloaded clip was kept");
+
+        _audio.SetBGM("ember", () => done++); // from the data folder's copy now
+        Assert.True(Pump(() => done == 3));
+        Assert.Equal("ember", _audio.BGMAudio.clip!.name);
+        Assert.True(_audio.GetBGMAllTime() > 30f);
+        Assert.True(Resources.Cached<AudioClip>("Sound/drift") == null);
+    }
+
+    [Fact]
     public void A_preview_plays_at_once_and_never_becomes_the_saved_song()
     {
         _audio.InitAudio(null);
