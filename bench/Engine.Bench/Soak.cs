@@ -23,6 +23,7 @@ public static class Soak
         bool track = args.Contains("--track"); // which types the live objects are, at the end
         var dataDir = Path.Combine(Path.GetTempPath(), "skyline-bench-soak-" + Environment.ProcessId);
         int errors = 0;
+        var errorLines = new Dictionary<string, int>();
         int logAt = Array.IndexOf(args, "--log");
         var log = logAt >= 0 && logAt + 1 < args.Length ? new StreamWriter(args[logAt + 1]) { AutoFlush = true } : null;
         Debug.AddSink((t, s) =>
@@ -30,7 +31,8 @@ public static class Soak
             if (log is not null) lock (log) log.WriteLine($"{Time.frameCount} {t}: {s}");
             if ((t == LogType.Error || t == LogType.Exception) && !s.StartsWith("country code:", StringComparison.Ordinal))
             {
-                if (Interlocked.Increment(ref errors) <= 10) Console.WriteLine("  error: " + s);
+                Interlocked.Increment(ref errors);
+                lock (errorLines) errorLines[s] = errorLines.GetValueOrDefault(s) + 1;
             }
         });
         using var host = new HeadlessHost(new HostOptions { DataDir = dataDir });
@@ -88,15 +90,20 @@ public static class Soak
 
         Console.WriteLine();
         Console.WriteLine($"soak done in {wall.Elapsed.TotalMinutes:F1} min: {pilot.Deaths} deaths, {pilot.Revives} revives, {pilot.Adverts} adverts, {pilot.Dialogs} dialogs, {errors} error lines, {pilot.Played.Distinct().Count()} songs played");
-        Report("live engine objects", rows.Select(r => (double)r.Objects).ToList(), "F0", "");
-        Report("managed heap", rows.Select(r => r.HeapMB).ToList(), "F1", " MB");
-        Report("working set", rows.Select(r => r.WorkingSetMB).ToList(), "F1", " MB");
-        // a level's own objects differ from song to song: the count is flat when each song comes back to its own figure
-        var bySong = rows.GroupBy(r => r.Song).Where(g => g.Count() > 1).ToList();
-        var grew = bySong.Where(g => g.Last().Objects > g.First().Objects).Select(g => $"{g.Key} {g.First().Objects}→{g.Last().Objects}").ToList();
+        // the first pass over every song fills what is made once (screens, pools, caches): flat means the
+        // last pass over the songs peaks no higher than the pass after that first one
+        int songs = Math.Max(1, pilot.Played.Distinct().Count());
+        Report("live engine objects", rows.Select(r => (double)r.Objects).ToList(), songs, "F0", "", 0.0);
+        Report("managed heap", rows.Select(r => r.HeapMB).ToList(), songs, "F1", " MB", 0.05);
+        Report("working set", rows.Select(r => r.WorkingSetMB).ToList(), songs, "F1", " MB", 0.05);
+        // a level's own objects differ from song to song: each song's count from its second visit on is compared
+        var bySong = rows.GroupBy(r => r.Song).Where(g => g.Count() > 2).ToList();
+        var grew = bySong.Where(g => g.Last().Objects > g.ElementAt(1).Objects).Select(g => $"{g.Key} {g.ElementAt(1).Objects}→{g.Last().Objects}").ToList();
         Console.WriteLine(grew.Count == 0
-            ? $"objects per song: every one of {bySong.Count} songs played more than once came back to its first count (flat)"
+            ? $"objects per song: each of {bySong.Count} songs came back to its second visit's count or lower (flat)"
             : "objects per song GREW: " + string.Join(", ", grew));
+        foreach (var (line, n) in errorLines.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)))
+            Console.WriteLine($"  error line x{n}: {line}");
         if (track)
         {
             Console.WriteLine("reachable live objects by type (top 15):");
@@ -129,15 +136,15 @@ public static class Soak
         return new Sample(song, ObjectCensus.Live, heap / 1048576.0, me.WorkingSet64 / 1048576.0);
     }
 
-    private static void Report(string what, List<double> xs, string format, string unit)
+    private static void Report(string what, List<double> xs, int songs, string format, string unit, double slack)
     {
         if (xs.Count == 0) return;
-        // flat: the last tenth of the runs is not above the peak of the first tenth by more than 5 %
-        int tenth = Math.Max(1, xs.Count / 10);
-        double early = xs.Take(tenth).Max(), late = xs.Skip(xs.Count - tenth).Max();
-        bool flat = late <= early * 1.05;
+        var after = xs.Skip(songs).Take(songs).ToList();
+        var last = xs.Skip(Math.Max(songs, xs.Count - songs)).ToList();
+        string verdict = after.Count == 0 || xs.Count < 3 * songs ? "too few runs to judge"
+            : last.Max() <= after.Max() * (1 + slack) ? "flat" : "GROWS";
         Console.WriteLine($"{what}: first {xs[0].ToString(format)}{unit}, last {xs[^1].ToString(format)}{unit}, peak {xs.Max().ToString(format)}{unit} (run {xs.IndexOf(xs.Max()) + 1}); " +
-                          $"first tenth's peak {early.ToString(format)}, last tenth's {late.ToString(format)}: {(flat ? "flat" : "GROWS")}");
+                          $"peak of runs {songs + 1}-{2 * songs} {(after.Count > 0 ? after.Max().ToString(format) : "-")}, of the last {last.Count} {last.Max().ToString(format)}: {verdict}");
     }
 
     private static int IntArg(string[] args, string name, int fallback)
