@@ -89,7 +89,7 @@ public static class Soak
         wall.Stop();
 
         Console.WriteLine();
-        Console.WriteLine($"soak done in {wall.Elapsed.TotalMinutes:F1} min: {pilot.Deaths} deaths, {pilot.Revives} revives, {pilot.Adverts} adverts, {pilot.Dialogs} dialogs, {errors} error lines, {pilot.Played.Distinct().Count()} songs played");
+        Console.WriteLine($"soak done in {wall.Elapsed.TotalMinutes:F1} min: {pilot.Deaths} deaths, {pilot.Revives} revives ({pilot.FailedRevives} quit after the advert never came), {pilot.Adverts} adverts, {pilot.Dialogs} dialogs, {errors} error lines, {pilot.Played.Distinct().Count()} songs played");
         // the first pass over every song fills what is made once (screens, pools, caches): flat means the
         // last pass over the songs peaks no higher than the pass after that first one
         int songs = Math.Max(1, pilot.Played.Distinct().Count());

@@ -29,12 +29,15 @@ public sealed class SoakPilot
     private string? _target;
     private int _frames, _waited, _lastPress = -1000;
     private bool _died, _skipped;
+    private int _revivePresses;
 
     public SoakPilot(SimulatedAdNetwork ads) { _ads = ads; }
 
     public int Deaths { get; private set; }
     public int Revives { get; private set; }
     public int Dialogs { get; private set; }
+    /// <summary>Revive screens left by quitting because the advert never came.</summary>
+    public int FailedRevives { get; private set; }
     public int Adverts { get; private set; }
     /// <summary>The songs whose runs have started, in order.</summary>
     public List<string> Played { get; } = new();
@@ -86,6 +89,7 @@ public sealed class SoakPilot
                 if (home == null || !home.TryStartGame()) return false;
                 _plan = plan;
                 _died = _skipped = false;
+                _revivePresses = 0;
                 Played.Add(audio.curBgmName);
                 _phase = Phase.Running;
                 return false;
@@ -102,10 +106,13 @@ public sealed class SoakPilot
                 if (ui.IsDeadOpen && ui.UDeadUI != null)
                 {
                     var dead = ui.UDeadUI.GetComponent<DeadUI>();
-                    var button = _plan.Death == SoakDeath.Quit ? dead.OrNull()?.QuitBtn : dead.OrNull()?.RebornBtnAD;
+                    // an advert that does not come leaves the screen waiting for a choice: after a few tries, quit
+                    bool quit = _plan.Death == SoakDeath.Quit || _revivePresses >= 3;
+                    var button = quit ? dead.OrNull()?.QuitBtn : dead.OrNull()?.RebornBtnAD;
                     if (button != null && button.activeInHierarchy && _frames - _lastPress > 60)
                     {
                         _lastPress = _frames;
+                        if (!quit && ++_revivePresses == 3) FailedRevives++;
                         Press(button);
                     }
                     return false;
