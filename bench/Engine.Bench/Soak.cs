@@ -91,16 +91,23 @@ public static class Soak
         Console.WriteLine();
         Console.WriteLine($"soak done in {wall.Elapsed.TotalMinutes:F1} min: {pilot.Deaths} deaths, {pilot.Revives} revives ({pilot.FailedRevives} quit after the advert never came), {pilot.Adverts} adverts, {pilot.Dialogs} dialogs, {errors} error lines, {pilot.Played.Distinct().Count()} songs played");
         // the first pass over every song fills what is made once (screens, pools, caches): flat means the
-        // last pass over the songs peaks no higher than the pass after that first one
+        // second half of the runs peaks no higher than the first half after that pass
         int songs = Math.Max(1, pilot.Played.Distinct().Count());
         Report("live engine objects", rows.Select(r => (double)r.Objects).ToList(), songs, "F0", "", 0.0);
         Report("managed heap", rows.Select(r => r.HeapMB).ToList(), songs, "F1", " MB", 0.05);
         Report("working set", rows.Select(r => r.WorkingSetMB).ToList(), songs, "F1", " MB", 0.05);
-        // a level's own objects differ from song to song: each song's count from its second visit on is compared
-        var bySong = rows.GroupBy(r => r.Song).Where(g => g.Count() > 2).ToList();
-        var grew = bySong.Where(g => g.Last().Objects > g.ElementAt(1).Objects).Select(g => $"{g.Key} {g.ElementAt(1).Objects}→{g.Last().Objects}").ToList();
+        // a level's own objects differ from song to song, and with what the run went through (a death, the
+        // list): each song's later visits must not pass the highest of its earlier ones, its first left out
+        var bySong = rows.GroupBy(r => r.Song).Where(g => g.Count() >= 4).ToList();
+        var grew = new List<string>();
+        foreach (var g in bySong)
+        {
+            var v = g.Select(r => r.Objects).ToList();
+            int half = v.Count / 2, early = v.Skip(1).Take(half - 1).Max(), late = v.Skip(half).Max();
+            if (late > early) grew.Add($"{g.Key} {early}→{late}");
+        }
         Console.WriteLine(grew.Count == 0
-            ? $"objects per song: each of {bySong.Count} songs came back to its second visit's count or lower (flat)"
+            ? $"objects per song: none of {bySong.Count} songs passed its earlier visits' highest count in its later visits (flat)"
             : "objects per song GREW: " + string.Join(", ", grew));
         foreach (var (line, n) in errorLines.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)))
             Console.WriteLine($"  error line x{n}: {line}");
@@ -139,12 +146,13 @@ public static class Soak
     private static void Report(string what, List<double> xs, int songs, string format, string unit, double slack)
     {
         if (xs.Count == 0) return;
-        var after = xs.Skip(songs).Take(songs).ToList();
-        var last = xs.Skip(Math.Max(songs, xs.Count - songs)).ToList();
-        string verdict = after.Count == 0 || xs.Count < 3 * songs ? "too few runs to judge"
-            : last.Max() <= after.Max() * (1 + slack) ? "flat" : "GROWS";
+        int mid = songs + (xs.Count - songs) / 2;
+        var early = xs.Skip(songs).Take(mid - songs).ToList();
+        var late = xs.Skip(mid).ToList();
+        string verdict = early.Count == 0 || late.Count == 0 ? "too few runs to judge"
+            : late.Max() <= early.Max() * (1 + slack) ? "flat" : "GROWS";
         Console.WriteLine($"{what}: first {xs[0].ToString(format)}{unit}, last {xs[^1].ToString(format)}{unit}, peak {xs.Max().ToString(format)}{unit} (run {xs.IndexOf(xs.Max()) + 1}); " +
-                          $"peak of runs {songs + 1}-{2 * songs} {(after.Count > 0 ? after.Max().ToString(format) : "-")}, of the last {last.Count} {last.Max().ToString(format)}: {verdict}");
+                          $"peak of runs {songs + 1}-{mid} {(early.Count > 0 ? early.Max().ToString(format) : "-")}, of runs {mid + 1}-{xs.Count} {(late.Count > 0 ? late.Max().ToString(format) : "-")}: {verdict}");
     }
 
     private static int IntArg(string[] args, string name, int fallback)
