@@ -80,6 +80,8 @@ public partial class AudioManager
     /// </summary>
     public void GetAudioWithDownload(AudioClip audio)
     {
+        _arrivals.Remove(audio.name);
+        _arrivals.Add(audio.name);
         if (_pendingName is not null && audio.name != _pendingName)
         {
             Debug.Log($"'{LogText.Safe(audio.name)}' arrived after '{LogText.Safe(_pendingName)}' was asked for; it is only kept for later");
@@ -115,24 +117,31 @@ public partial class AudioManager
         }
     }
 
+    /// <summary>Songs whose clips are kept in memory besides the selected one: the ones that arrived last.</summary>
+    public const int KeptClips = 2;
+    [NonSerialized] private readonly List<string> _arrivals = new();
+
     /// <summary>
-    /// A song's decoded clip is tens of megabytes: once another song is selected, the clips of the
-    /// others are let go (a downloaded one is read again from the data folder, a built-in one from
-    /// the content, when it comes back), so memory does not grow with every song played.
+    /// A song's decoded clip is tens of megabytes: once a song is selected, only its clip and the
+    /// last few that arrived stay in memory (a downloaded one is read again from the data folder, a
+    /// built-in one from the content, when it comes back), so memory does not grow with every song played.
     /// </summary>
     private void ReleaseClipsBut(string keep)
     {
         var playing = BGMAudio != null ? BGMAudio.clip : null;
+        var kept = new HashSet<string> { keep };
+        for (int i = _arrivals.Count - 1; i >= 0 && kept.Count <= KeptClips; i--) kept.Add(_arrivals[i]);
+        _arrivals.RemoveAll(k => !kept.Contains(k));
         foreach (var key in soundAudioDic.Keys.ToList())
         {
-            if (key == keep) continue;
+            if (kept.Contains(key)) continue;
             var clip = soundAudioDic[key];
             soundAudioDic.Remove(key);
             if (clip != null && clip != playing) DestroyImmediate(clip);
         }
         foreach (var song in songList)
         {
-            if (song.AudioName == keep) continue;
+            if (kept.Contains(song.AudioName)) continue;
             var builtIn = Resources.Cached<AudioClip>("Sound/" + song.AudioName);
             if (builtIn == null) continue;
             Resources.Evict("Sound/" + song.AudioName);

@@ -84,24 +84,26 @@ public sealed class SongSourceTests : SongTest
     }
 
     [Fact]
-    public void Selecting_another_song_lets_the_clips_of_the_others_go_and_a_song_that_comes_back_is_read_again()
+    public void Selecting_songs_keeps_only_the_last_few_clips_and_a_song_that_comes_back_is_read_again()
     {
         _audio.InitAudio(null);
         int done = 0;
         _audio.SetBGM("ember", () => done++);
         Assert.True(Pump(() => done == 1));
         var ember = _audio.BGMAudio!.clip!;
-        Assert.True(Resources.Cached<AudioClip>("Sound/rooftop") == null, "the built-in song selected before is still held");
-        _audio.SetBGM("drift", () => done++);
-        Assert.Equal(2, done); // built in: at once
+        // past the few kept: the selected song and the last ones that arrived
+        foreach (var key in new[] { "drift", "neon", "lantern" }) _audio.SetBGM(key, () => done++);
+        Assert.Equal(4, done); // built in: at once
+        Assert.Equal(2, AudioManager.KeptClips);
         Assert.Null(_audio.GetSoundAudioClip("ember"));
         Assert.True(ember == null, "the downloaded clip was kept");
+        Assert.True(Resources.Cached<AudioClip>("Sound/rooftop") == null, "the first built-in song is still held");
+        Assert.True(Resources.Cached<AudioClip>("Sound/drift") != null && Resources.Cached<AudioClip>("Sound/neon") != null, "the last arrivals were let go");
 
         _audio.SetBGM("ember", () => done++); // from the data folder's copy now
-        Assert.True(Pump(() => done == 3));
+        Assert.True(Pump(() => done == 5));
         Assert.Equal("ember", _audio.BGMAudio.clip!.name);
         Assert.True(_audio.GetBGMAllTime() > 30f);
-        Assert.True(Resources.Cached<AudioClip>("Sound/drift") == null);
     }
 
     [Fact]
