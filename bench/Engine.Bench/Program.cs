@@ -15,9 +15,11 @@ public static class Program
     /// `-- --curve [--plays N] [--songs a,b] [--jobs J]` the human model's finish rates per song and badge.
     /// `-- --downloads N` the download fault campaign: N downloads through every kind of server fault (default 500).
     /// `-- --run KEY [--allocs]` a whole autopilot run, with --allocs also what its frames allocate.
+    /// `-- --soak [--runs N] [--track]` autopilot runs back to back, with live objects and memory after each.
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Contains("--soak")) return Soak.Run(args);
         if (args.Contains("--curve-play")) return Curve.PlayHere(args);
         if (args.Contains("--curve")) return Curve.Run(args);
         if (args.Contains("--quick"))

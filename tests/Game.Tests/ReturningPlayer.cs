@@ -11,15 +11,5 @@ namespace Game.Tests;
 public static class ReturningPlayer
 {
     /// <remarks>No frame passes here: the callers' own steps follow, as they did before the tutorial came.</remarks>
-    public static void SkipTutorial()
-    {
-        var stage = MapManager.Instance.OrNull()?.guideRootController;
-        if (stage != null && stage.gameObject.activeSelf) stage.gameObject.SetActive(false);
-        var save = SaveManager.Instance;
-        if (save != null && save.data.GuideType == 0)
-        {
-            save.data.GuideType = 1;
-            save.SaveData();
-        }
-    }
+    public static void SkipTutorial() => SoakPilot.SkipTutorial();
 }

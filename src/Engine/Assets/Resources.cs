@@ -51,6 +51,12 @@ public static class Resources
         lock (Gate) if (!ExtraRoots.Contains(full)) ExtraRoots.Add(full);
     }
 
+    /// <summary>The asset cached at the path, if it was loaded and is still alive; never reads a file.</summary>
+    public static T? Cached<T>(string path) where T : Object
+    {
+        lock (Gate) return Cache.TryGetValue((path, typeof(T)), out var hit) && Object.IsAlive(hit) ? hit as T : null;
+    }
+
     /// <summary>Forgets the cached asset at the path (its file was replaced or removed).</summary>
     public static void Evict(string path)
     {

@@ -121,6 +121,7 @@ public static class EngineLoop
         SaveStore.Reset();
         StaticState.RunResetHooks();
         ManagerRegistry.Reset();
+        ObjectCensus.Reset();
         s_fixedAccumulator = 0f;
         FrameStarted = null;
     }

@@ -128,7 +128,7 @@ internal static class Lifecycle
                 Debug.LogError($"Destroying the transform of '{t.name}' is not allowed; destroy its object instead.");
                 break;
             case Component c: DestroyComponent(c, true); break;
-            default: o._destroyed = true; if (o._published) ManagerRegistry.Destroyed(o); break;
+            default: o._destroyed = true; ObjectCensus.Destroyed(o); if (o._published) ManagerRegistry.Destroyed(o); break;
         }
     }
 
@@ -157,6 +157,7 @@ internal static class Lifecycle
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++) DestroyComponent(comps[i], false);
         go._destroyed = true;
+        ObjectCensus.Destroyed(go);
         if (go._published) ManagerRegistry.Destroyed(go);
         var ch = go.transform._children;
         for (int i = 0; i < ch.Count; i++) DestroyTree(ch[i].gameObject);
@@ -183,6 +184,7 @@ internal static class Lifecycle
             catch (Exception e) { Guard.Report(c, "OnDestroy", e); }
         }
         c._destroyed = true;
+        ObjectCensus.Destroyed(c);
         if (c._published) ManagerRegistry.Destroyed(c);
         if (detach) c._gameObject?._components.Remove(c);
     }

@@ -13,6 +13,9 @@ public abstract class Object
     internal bool _destroyed;
     internal bool _destroyQueued;
     internal bool _published; // sits in a Published<T> slot, which it leaves as it dies
+    internal readonly int _generation; // the engine boot it was made under, for the census
+
+    protected Object() => _generation = ObjectCensus.Created(this);
 
     public virtual string name { get; set; } = "";
 

@@ -156,6 +156,7 @@ public sealed class StaticBatch
     {
         if (RaylibDrawDevice.CanFree) _gpu?.Release();
         _gpu = null;
+        Object.DestroyImmediate(_mesh); // the merged copy is the batch's alone
         All.Remove(this);
         foreach (var m in _members) if (ReferenceEquals(m._batch, this)) Leave(m);
     }

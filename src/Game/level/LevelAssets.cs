@@ -63,6 +63,22 @@ public static class LevelAssets
         return null;
     }
 
+    /// <summary>Forgets and destroys the cached level and atmosphere templates of <paramref name="key"/>, from the content and the data folder's copy.</summary>
+    public static void Release(string key)
+    {
+        if (!DownloadManager.IsSafeKey(key)) return;
+        foreach (var path in new[] { LevelBuilder.LevelPath(key), LevelBuilder.AtmospherePath(key) })
+        {
+            var cached = Resources.Cached<GameObject>(path);
+            if (cached != null) Object.DestroyImmediate(cached);
+            Resources.Evict(path);
+        }
+        GameObject? template = null;
+        lock (s_overrides)
+            if (s_overrides.Remove(OverrideFile(key), out var hit)) template = hit.template;
+        if (template != null) Object.DestroyImmediate(template);
+    }
+
     private static GameObject? ReadOverride(string file, string key)
     {
         try

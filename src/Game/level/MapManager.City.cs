@@ -57,6 +57,7 @@ public partial class MapManager
             Debug.LogWarning($"No player to build the level of '{LogText.Safe(bgmStr)}' for");
             return;
         }
+        string previous = cur_bgm_str;
         if (bgmStr != cur_bgm_str) GameManager.Instance.OrNull()?.ChangeSkyBoxIdx();
         cur_bgm_str = bgmStr;
 
@@ -64,6 +65,7 @@ public partial class MapManager
         checkBooms = new List<GameObject>();
 
         DestroyOldCity();
+        if (!string.IsNullOrEmpty(previous) && previous != bgmStr) ReleaseLevel(previous);
 
         var (level, atmosphere) = LoadLevel(bgmStr);
         if (level == null || CityPathRoot == null)
@@ -145,6 +147,21 @@ public partial class MapManager
     /// The level and atmosphere templates of a song: its assets when they exist, else the
     /// generator's level made from the song's beat file (what an imported song has).
     /// </summary>
+    /// <summary>
+    /// Lets go of the templates of a song whose level is no longer built: a level template is as big
+    /// as the level, and keeping every song's would grow with each song played. It is read again if
+    /// the song comes back.
+    /// </summary>
+    private void ReleaseLevel(string key)
+    {
+        if (_generated.Remove(key, out var made))
+        {
+            if (made.level != null) DestroyImmediate(made.level);
+            if (made.atmosphere != null) DestroyImmediate(made.atmosphere);
+        }
+        LevelAssets.Release(key);
+    }
+
     private (GameObject? level, GameObject? atmosphere) LoadLevel(string key)
     {
         var path = LevelBuilder.LevelPath(key);

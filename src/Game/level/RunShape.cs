@@ -15,7 +15,15 @@ public sealed class RunShape : MonoBehaviour
     public Color color = Color.white;
     public Look look = Look.Lit;
 
+    /// <summary>The material this shape made for itself; it goes with the shape (a copy of a built shape shares its original's and leaves it be).</summary>
+    [NonSerialized] private Material? _made;
+
     protected override void Awake() => Build();
+
+    protected override void OnDestroy()
+    {
+        if (_made != null) DestroyImmediate(_made);
+    }
 
     public MeshRenderer Build()
     {
@@ -31,7 +39,7 @@ public sealed class RunShape : MonoBehaviour
         }) { color = color };
         if (look is Look.Glow or Look.Additive) m.SetColor("_TintColor", color);
         r = gameObject.AddComponent<MeshRenderer>();
-        r.sharedMaterial = m;
+        r.sharedMaterial = _made = m;
         return r;
     }
 
@@ -44,11 +52,7 @@ public sealed class RunShape : MonoBehaviour
         var s = t.GetComponent<RunShape>();
         if (s != null) return s.Build();
         var p = t.GetComponent<ProceduralShape>();
-        if (p == null) return null;
-        t.gameObject.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(p.shape);
-        r = t.gameObject.AddComponent<MeshRenderer>();
-        r.sharedMaterial = new Material(p.emissive ? Shader.Unlit : Shader.Standard) { color = p.color };
-        return r;
+        return p != null ? p.Build() : null;
     }
 
     /// <summary>The renderers of the children of <paramref name="t"/>, in child order.</summary>

@@ -27,6 +27,9 @@ public sealed class StickAvatar : MonoBehaviour
     public StickFigureStyle style = new();
     public List<AvatarAccessory> accessories = new();
 
+    /// <summary>The materials dressing made; they go with the model (a copy of a dressed model shares its original's and leaves them be).</summary>
+    [NonSerialized] private readonly List<Material> _made = new();
+
     protected override void Awake() => Dress();
 
     /// <summary>Builds the figure once; a copy of a dressed model is already dressed.</summary>
@@ -35,6 +38,15 @@ public sealed class StickAvatar : MonoBehaviour
         if (transform.Find("mixamorig:Hips") != null) return;
         var rig = StickFigureBuilder.BuildInto(gameObject, style);
         foreach (var a in accessories) Add(rig, a);
+        foreach (var r in GetComponentsInChildren<Renderer>(true))
+            foreach (var m in r.sharedMaterials)
+                if (m != null && !_made.Contains(m)) _made.Add(m);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var m in _made) if (m != null) DestroyImmediate(m);
+        _made.Clear();
     }
 
     private void Add(StickFigureRig rig, AvatarAccessory a)

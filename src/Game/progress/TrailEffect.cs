@@ -10,11 +10,25 @@ public sealed class ProceduralShape : MonoBehaviour
     /// <summary>Glows (unlit) instead of taking the light.</summary>
     public bool emissive;
 
-    protected override void Awake()
+    /// <summary>The material this shape made for itself; it goes with the shape (a copy of a built shape shares its original's and leaves it be).</summary>
+    [NonSerialized] private Material? _made;
+
+    protected override void Awake() => Build();
+
+    /// <summary>The shape's renderer, built now unless it is there already.</summary>
+    public MeshRenderer Build()
     {
-        if (GetComponent<MeshFilter>() != null) return; // a copy of a built shape
-        gameObject.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(shape);
-        gameObject.AddComponent<MeshRenderer>().sharedMaterial = new Material(emissive ? Shader.Unlit : Shader.Standard) { color = color };
+        var r = GetComponent<MeshRenderer>();
+        if (r != null) return r; // a copy of a built shape
+        if (GetComponent<MeshFilter>() == null) gameObject.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(shape);
+        r = gameObject.AddComponent<MeshRenderer>();
+        r.sharedMaterial = _made = new Material(emissive ? Shader.Unlit : Shader.Standard) { color = color };
+        return r;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_made != null) DestroyImmediate(_made);
     }
 }
 

@@ -227,6 +227,9 @@ public sealed class AutoPlay : MonoBehaviour
     /// <summary>The point it steers toward.</summary>
     public Vector3 safePos;
 
+    /// <summary>While set, what hits the character kills it as it would a player, so long runs can die and be revived.</summary>
+    public bool letHitsThrough;
+
     [NonSerialized] private PilotSight? _sight;
 
     protected override void OnEnable() => Published<AutoPlay>.Publish(this);

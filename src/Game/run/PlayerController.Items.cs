@@ -268,12 +268,13 @@ public sealed partial class PlayerController
         BarDead(other.gameObject.name + ":" + string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", p.x, p.y, p.z));
     }
 
-    /// <summary>The character dies, unless shielded, already dead, or played by the level autopilot.</summary>
+    /// <summary>The character dies, unless shielded, already dead, or played by the level autopilot (unless it lets hits through).</summary>
     public void BarDead(string name)
     {
         double now = Time.timeAsDouble;
         if (Shield.IsUp(now) || isDead) return;
-        if (AutoPlay.Instance != null)
+        var pilot = AutoPlay.Instance;
+        if (pilot != null && !pilot.letHitsThrough)
         {
             if (name.Length == 0) autoPlayBarHits++;
             else autoPlayHits++;

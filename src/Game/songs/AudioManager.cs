@@ -28,6 +28,8 @@ public partial class AudioManager
     [NonSerialized] public Action<AudioClip>? loadOverCallback;
     /// <summary>The key the pending handler waits for: the song last asked for.</summary>
     [NonSerialized] private string? _pendingName;
+    /// <summary>Whether the pending handler is a selection's (not a preview's).</summary>
+    [NonSerialized] private bool _selecting;
     public Dictionary<string, AudioClip> soundAudioDic = new();
 
     protected override void Awake()
@@ -56,6 +58,7 @@ public partial class AudioManager
         curBgmName = name;
         loadOverCallback = ChangeBGM;
         _pendingName = name;
+        _selecting = true;
         GetBGM(name, true);
     }
 
@@ -77,12 +80,15 @@ public partial class AudioManager
     /// </summary>
     public void GetAudioWithDownload(AudioClip audio)
     {
+        _arrivals.Remove(audio.name);
+        _arrivals.Add(audio.name);
         if (_pendingName is not null && audio.name != _pendingName)
         {
             Debug.Log($"'{LogText.Safe(audio.name)}' arrived after '{LogText.Safe(_pendingName)}' was asked for; it is only kept for later");
             return;
         }
         _pendingName = null;
+        _selecting = false;
         var handler = loadOverCallback;
         loadOverCallback = null;
         handler?.Invoke(audio);
@@ -101,12 +107,45 @@ public partial class AudioManager
             BGMAudio.clip = audio;
             BGMAudio.time = 0f;
         }
+        ReleaseClipsBut(audio.name);
         SelectedSongLoaded?.Invoke();
         Debug.Log("ChangeBgm: " + LogText.Safe(audio.name));
         if (SaveManager.Instance.OrNull() is { } save)
         {
             save.data.LastSongName = audio.name;
             save.SaveData();
+        }
+    }
+
+    /// <summary>Songs whose clips are kept in memory besides the selected one: the ones that arrived last.</summary>
+    public const int KeptClips = 2;
+    [NonSerialized] private readonly List<string> _arrivals = new();
+
+    /// <summary>
+    /// A song's decoded clip is tens of megabytes: once a song is selected, only its clip and the
+    /// last few that arrived stay in memory (a downloaded one is read again from the data folder, a
+    /// built-in one from the content, when it comes back), so memory does not grow with every song played.
+    /// </summary>
+    private void ReleaseClipsBut(string keep)
+    {
+        var playing = BGMAudio != null ? BGMAudio.clip : null;
+        var kept = new HashSet<string> { keep };
+        for (int i = _arrivals.Count - 1; i >= 0 && kept.Count <= KeptClips; i--) kept.Add(_arrivals[i]);
+        _arrivals.RemoveAll(k => !kept.Contains(k));
+        foreach (var key in soundAudioDic.Keys.ToList())
+        {
+            if (kept.Contains(key)) continue;
+            var clip = soundAudioDic[key];
+            soundAudioDic.Remove(key);
+            if (clip != null && clip != playing) DestroyImmediate(clip);
+        }
+        foreach (var song in songList)
+        {
+            if (kept.Contains(song.AudioName)) continue;
+            var builtIn = Resources.Cached<AudioClip>("Sound/" + song.AudioName);
+            if (builtIn == null) continue;
+            Resources.Evict("Sound/" + song.AudioName);
+            if (builtIn != playing) DestroyImmediate(builtIn);
         }
     }
 
@@ -124,6 +163,14 @@ public partial class AudioManager
 
     public void PlayBGM(string name)
     {
+        // a selected song still on its way keeps the source: a preview taking its place would run the
+        // selection's completion on the preview's clip and drop the selected clip when it lands
+        if (_selecting && _pendingName is { } chosen && chosen != name && DownloadManager.Instance.OrNull()?.downloadList.ContainsKey(chosen) == true)
+        {
+            Debug.Log($"The preview of '{LogText.Safe(name)}' waits: '{LogText.Safe(chosen)}' is on its way");
+            return;
+        }
+        _selecting = false;
         curPlayBgmName = name;
         loadOverCallback = PlayBGMLoadOver;
         _pendingName = name;

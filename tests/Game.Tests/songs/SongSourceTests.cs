@@ -58,6 +58,54 @@ public sealed class SongSourceTests : SongTest
         Assert.Equal("ember", _audio.GetBGMName());
     }
 
+    [Theory]
+    [InlineData("rooftop")] // the song in the source, as the results preview the run just ended
+    [InlineData("drift")]   // another built-in song
+    public void A_preview_asked_for_while_a_selected_server_song_is_on_its_way_does_not_take_its_place(string preview)
+    {
+        _audio.InitAudio(null);
+        Server.Faults.DelayFor["ember"] = TimeSpan.FromSeconds(0.5);
+        int done = 0;
+        _audio.SetBGM("ember", () => done++);
+        _audio.PlayBGM(preview);
+        Host.Step(2);
+        Assert.Equal(0, done); // the selection's completion waits for its own clip
+        Assert.True(Pump(() => done > 0));
+        Host.Step(2);
+        Assert.Equal(1, done);
+        Assert.Equal("ember", _audio.BGMAudio!.clip!.name);
+        Assert.Equal("ember", _save.data.LastSongName);
+
+        // once the selection is in, previews play again
+        _audio.PlayBGM(preview);
+        Host.Step(2);
+        Assert.Equal(preview, _audio.BGMAudio.clip!.name);
+        Assert.Equal("ember", _save.data.LastSongName);
+    }
+
+    [Fact]
+    public void Selecting_songs_keeps_only_the_last_few_clips_and_a_song_that_comes_back_is_read_again()
+    {
+        _audio.InitAudio(null);
+        int done = 0;
+        _audio.SetBGM("ember", () => done++);
+        Assert.True(Pump(() => done == 1));
+        var ember = _audio.BGMAudio!.clip!;
+        // past the few kept: the selected song and the last ones that arrived
+        foreach (var key in new[] { "drift", "neon", "lantern" }) _audio.SetBGM(key, () => done++);
+        Assert.Equal(4, done); // built in: at once
+        Assert.Equal(2, AudioManager.KeptClips);
+        Assert.Null(_audio.GetSoundAudioClip("ember"));
+        Assert.True(ember == null, "the downloaded clip was kept");
+        Assert.True(Resources.Cached<AudioClip>("Sound/rooftop") == null, "the first built-in song is still held");
+        Assert.True(Resources.Cached<AudioClip>("Sound/drift") != null && Resources.Cached<AudioClip>("Sound/neon") != null, "the last arrivals were let go");
+
+        _audio.SetBGM("ember", () => done++); // from the data folder's copy now
+        Assert.True(Pump(() => done == 5));
+        Assert.Equal("ember", _audio.BGMAudio.clip!.name);
+        Assert.True(_audio.GetBGMAllTime() > 30f);
+    }
+
     [Fact]
     public void A_preview_plays_at_once_and_never_becomes_the_saved_song()
     {
