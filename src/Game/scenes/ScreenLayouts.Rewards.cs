@@ -192,10 +192,7 @@ public static partial class ScreenLayouts
         cell.gameObject.SetActive(false);
         var info = cell.gameObject.AddComponent<T>();
 
-        var select = UiBuild.Stretch(cell, "SelectImage");
-        select.offsetMin = new Vector2(-8, -8); select.offsetMax = new Vector2(8, 8);
-        UiBuild.Panel(select, Pink, 44).raycastTarget = false;
-        info.SelectImage = select.gameObject;
+        info.SelectImage = SelectionFrame(cell, "SelectImage");
 
         var card = UiBuild.Stretch(cell, "Card");
         var cardImg = UiBuild.Panel(card, Card, 38);

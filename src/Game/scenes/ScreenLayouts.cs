@@ -259,6 +259,15 @@ public static partial class ScreenLayouts
 
     private static readonly (string label, Color color)[] Difficulties = { ("EASY", Mint), ("NORMAL", Gold), ("HARD", Pink) };
 
+    /// <summary>The pink frame round a chosen row or cell, shown by switching it on.</summary>
+    internal static GameObject SelectionFrame(RectTransform parent, string name)
+    {
+        var select = UiBuild.Stretch(parent, name);
+        select.offsetMin = new Vector2(-8, -8); select.offsetMax = new Vector2(8, 8);
+        UiBuild.Panel(select, Pink, 44).raycastTarget = false;
+        return select.gameObject;
+    }
+
     /// <summary>The row every song of the list is copied from; its buttons call the copy's own row.</summary>
     internal static GameObject Row(RectTransform parent)
     {
@@ -266,10 +275,7 @@ public static partial class ScreenLayouts
         row.gameObject.SetActive(false);
         var info = row.gameObject.AddComponent<BGMListInfo>();
 
-        var select = UiBuild.Stretch(row, "SelectRoot");
-        select.offsetMin = new Vector2(-8, -8); select.offsetMax = new Vector2(8, 8);
-        UiBuild.Panel(select, Pink, 44).raycastTarget = false;
-        info.SelectRoot = select.gameObject;
+        info.SelectRoot = SelectionFrame(row, "SelectRoot");
 
         var card = UiBuild.Stretch(row, "Card");
         var cardImg = UiBuild.Panel(card, Card, 38);
