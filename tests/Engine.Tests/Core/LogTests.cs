@@ -83,15 +83,17 @@ public sealed class LogTests : IDisposable
             for (int i = 0; i < perWorker; i++) Debug.Log("worker");
         })).ToList();
         threads.ForEach(t => t.Start());
-        go.Set();
         int churn = 0;
-        while (threads.Any(t => t.IsAlive))
+        // the churn is under way before the workers begin, so a quick machine cannot finish them first
+        do
         {
             var passing = new Counter();
             Debug.AddSink(passing.Sink);
+            if (churn == 0) go.Set();
             Debug.RemoveSink(passing.Sink);
             churn++;
         }
+        while (threads.Any(t => t.IsAlive));
         threads.ForEach(t => t.Join());
 
         Assert.True(churn > 0);
