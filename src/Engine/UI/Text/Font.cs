@@ -265,9 +265,13 @@ internal sealed unsafe class FontFace
         int shift = ascentPixels - (int)(m.ascender * (size / height));
         var arr = cps.ToArray();
         GlyphInfo* glyphs;
+        // raylib warns about every glyph taller than the pixel size (braces, bars, accents); our own packer
+        // places each glyph at its real height, so the warning is noise
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* d = data)
         fixed (int* c = arr)
             glyphs = RL.LoadFontData(d, data.Length, size, c, arr.Length, FontType.Default);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (glyphs == null)
         {
             foreach (var cp in arr) _glyphs[cp] = default;
