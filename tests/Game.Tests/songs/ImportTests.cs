@@ -261,6 +261,35 @@ public sealed class ImportTests : EngineTest
     }
 
     [Fact]
+    public void What_a_game_killed_mid_import_left_is_gone_at_the_next_start_and_the_songs_imported_before_stay()
+    {
+        Boot(new LaunchOptions());
+        ImportManager.Instance!.Begin(TestSignals.WriteClickWav(_outside, "kept.wav", 110, 35));
+        Assert.True(WaitForImport());
+        var kept = Assert.Single(_imported).Key;
+        var whole = FilesUnder(ImportRoot);
+        var keptBytes = whole.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(ImportRoot, f)));
+
+        // the next import was killed after its copy, beat file and cover, halfway through its level
+        using var again = Restart();
+        foreach (var (file, text) in new[] { ("Sound/my_cut.wav", "RIFF"), ("data/my_cut.txt", "my_cut,120,4\r"), ("Texture/Cover/cover_my_cut.png", "png"), ("scene/my_cut.prefab.json", "{\"na") })
+        {
+            var path = Path.Combine(ImportRoot, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+        Install(new LaunchOptions());
+        Assert.True(again.StepUntilReal(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null, 30));
+
+        Assert.Equal(whole, FilesUnder(ImportRoot));
+        foreach (var (file, bytes) in keptBytes) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(ImportRoot, file)));
+        Assert.NotNull(AudioManager.Instance!.GetSongDataByName(kept));
+        Assert.Null(AudioManager.Instance.GetSongDataByName("my_cut"));
+        Assert.True(Logged("Cleared what an unfinished import or removal left of 'my_cut'"));
+        Assert.Empty(UnexpectedErrors());
+    }
+
+    [Fact]
     public void The_song_list_removes_an_imported_song_on_a_second_tap_of_its_remove_button()
     {
         Boot(new LaunchOptions());
