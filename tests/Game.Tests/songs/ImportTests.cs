@@ -290,6 +290,31 @@ public sealed class ImportTests : EngineTest
     }
 
     [Fact]
+    public void A_game_killed_while_removing_the_selected_imported_song_starts_next_time_on_a_song_that_is_there()
+    {
+        Boot(new LaunchOptions());
+        ImportManager.Instance!.Begin(TestSignals.WriteClickWav(_outside, "chosen.wav", 110, 35));
+        Assert.True(WaitForImport());
+        var key = Assert.Single(_imported).Key;
+        AudioManager.Instance!.SetBGM(key, null);
+        Assert.True(Host.StepUntilReal(() => SaveManager.Instance!.data.LastSongName == key, 30), "the imported song was never selected");
+
+        // the removal had taken the record (it goes first) when the game was killed
+        File.Delete(ImportedSongs.RecordFile(ImportRoot, key));
+        using var again = Restart();
+        Install(new LaunchOptions());
+        Assert.True(again.StepUntilReal(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null, 30), "no song came in");
+
+        var audio = AudioManager.Instance!;
+        Assert.Null(audio.GetSongDataByName(key));
+        Assert.Equal(audio.songList[0].AudioName, audio.BGMAudio!.clip!.name);
+        Assert.Equal(audio.songList[0].AudioName, SaveManager.Instance!.data.LastSongName);
+        Assert.Null(UIManager.Instance!.DialogText);
+        Assert.Empty(FilesUnder(ImportRoot));
+        Assert.Empty(UnexpectedErrors());
+    }
+
+    [Fact]
     public void The_song_list_removes_an_imported_song_on_a_second_tap_of_its_remove_button()
     {
         Boot(new LaunchOptions());
