@@ -8,9 +8,10 @@ namespace Smoke;
 
 /// <summary>
 /// Imports fresh sound files one after another (a new set each launch, long enough that a kill
-/// lands in the analysis, the commit or a removal): every song the game lists has all its files
-/// there and whole, a song the game said it had imported stays until it said it removes it, and
-/// what a kill leaves of an unfinished song is gone by the next kill, so leftovers never pile up.
+/// lands in the analysis, the commit or the removal of the selected song): every song the game
+/// lists has all its files there and whole, a song the game said it had imported stays until it
+/// said it removes it, what a kill leaves of an unfinished song is gone by the next kill, so
+/// leftovers never pile up, and the next start has no trouble with any imported song.
 /// </summary>
 internal sealed class ImportActivity : KillActivity, IDisposable
 {
@@ -66,6 +67,10 @@ internal sealed class ImportActivity : KillActivity, IDisposable
         // the game's own list of imported songs: every recorded one, nothing else
         Assert.Equal(records.Select(s => s.Key).Order(StringComparer.Ordinal), ImportedSongs.All(root).Select(s => s.Key).Order(StringComparer.Ordinal));
 
+        // the run's start came after the last kill: what that kill left must not trouble it
+        var troubled = RunLog(dir).Where(l => l.Length > 13 && l[13] is 'E' or 'X' && l.Contains("my_", StringComparison.Ordinal)).ToList();
+        Assert.True(troubled.Count == 0, $"{when}: the run had trouble with an imported song: {string.Join(" | ", troubled.Take(3))}");
+
         var left = Leftovers(root, records);
         var again = left.Keys.Where(_leftBefore.Contains).ToList();
         Assert.True(again.Count == 0, $"{when}: files an earlier kill left of {string.Join(", ", again)} are still there: {string.Join(", ", again.SelectMany(k => left[k]))}");
@@ -74,6 +79,13 @@ internal sealed class ImportActivity : KillActivity, IDisposable
         else if (said.LastOrDefault(l => l.StartsWith("importing ", StringComparison.Ordinal) || l.StartsWith("imported ", StringComparison.Ordinal)) is { } last
                  && last.StartsWith("importing ", StringComparison.Ordinal)) _midAnalysis++;
         _leftBefore = left.Keys.ToHashSet(StringComparer.Ordinal);
+    }
+
+    /// <summary>The killed run's log ("HH:mm:ss.fff T text" a line).</summary>
+    private static string[] RunLog(string dir)
+    {
+        var path = Path.Combine(dir, "log.txt");
+        return File.Exists(path) ? File.ReadAllLines(path) : [];
     }
 
     /// <summary>Every record in the songs folder, each of which must read as its own song's.</summary>

@@ -114,7 +114,7 @@ internal sealed class DownloadActivity : KillActivity
 /// </summary>
 public sealed class KillCampaignTests(ITestOutputHelper output)
 {
-    /// <summary>Every activity a kill may land in. A new one (song import, say) is one more entry here.</summary>
+    /// <summary>Every activity a kill may land in. A new one is one more entry here.</summary>
     private static IEnumerable<KillActivity> AllActivities() =>
     [
         new SaveActivity(),
@@ -124,7 +124,7 @@ public sealed class KillCampaignTests(ITestOutputHelper output)
     ];
 
     [Fact]
-    public void Killed_at_any_moment_while_saving_appending_events_and_downloading_the_game_keeps_each_whole()
+    public void Killed_at_any_moment_while_saving_appending_events_downloading_and_importing_the_game_keeps_each_whole()
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("SKYLINE_KILLS"), out var k) && k > 0 ? k : 6;
         var only = Environment.GetEnvironmentVariable("SKYLINE_KILL_ACTIVITIES") is { Length: > 0 } names

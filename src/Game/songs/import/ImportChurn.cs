@@ -4,8 +4,9 @@ namespace SkylineBeat;
 
 /// <summary>
 /// A developer switch (--import-churn DIR) for the kill tests: imports the sound files in DIR one
-/// after another, and keeps only the last <see cref="Keep"/> imported songs by removing the oldest
-/// before each new one, so a kill at any moment lands in an analysis, a commit or a removal.
+/// after another and selects each new song, as a player would to play it; once <see cref="Keep"/>
+/// songs are in, the selected one is removed before the next comes, so the first ones stay for good
+/// and a kill at any moment lands in an analysis, a commit or the removal of the selected song.
 /// Prints "importing NAME" as an import starts, "imported KEY" once its song is in, "refused NAME"
 /// when it is not taken, and "removing KEY" before a song goes. Never in a normal game.
 /// </summary>
@@ -43,11 +44,13 @@ public sealed class ImportChurn : MonoBehaviour
         var ui = UIManager.Instance;
         if (ui != null && ui.DialogText is not null) ui.ConfirmDialog();
         var kept = ImportedSongs.All();
-        for (int i = 0; i <= kept.Count - Keep; i++)
+        if (kept.Count >= Keep)
         {
+            var audio = AudioManager.Instance;
+            var gone = kept.Find(s => audio != null && s.Key == audio.curBgmName) ?? kept[^1];
             // said before the record goes: a kill in between must not look like a lost import
-            Say("removing " + kept[i].Key);
-            ImportManager.Remove(kept[i].Key);
+            Say("removing " + gone.Key);
+            ImportManager.Remove(gone.Key);
         }
         var path = _files.Dequeue();
         Say("importing " + Path.GetFileName(path));
@@ -60,6 +63,7 @@ public sealed class ImportChurn : MonoBehaviour
         if (_current is null) return;
         Say("imported " + song.Key);
         _current = null;
+        AudioManager.Instance.OrNull()?.SetBGM(song.Key, null);
     }
 
     private void OnFailed(ImportProblem problem, string message)
