@@ -26,7 +26,7 @@ internal sealed class ImportActivity : KillActivity, IDisposable
     // what the game said it had imported and has not said it removes
     private readonly HashSet<string> _kept = new(StringComparer.Ordinal);
     private HashSet<string> _leftBefore = new(StringComparer.Ordinal);
-    private int _launch, _started, _imported, _removed, _midAnalysis, _halfWritten;
+    private int _launch, _started, _imported, _removed, _midAnalysis, _midCommit, _midRemoval;
 
     public override string Name => "import";
     public override string Switch => $"--import-churn \"{_sources}\"";
@@ -75,9 +75,12 @@ internal sealed class ImportActivity : KillActivity, IDisposable
         var again = left.Keys.Where(_leftBefore.Contains).ToList();
         Assert.True(again.Count == 0, $"{when}: files an earlier kill left of {string.Join(", ", again)} are still there: {string.Join(", ", again.SelectMany(k => left[k]))}");
         Assert.True(left.Count <= 1, $"{when}: unfinished songs pile up: {string.Join(", ", left.Values.SelectMany(f => f))}");
-        if (left.Count > 0) _halfWritten++;
-        else if (said.LastOrDefault(l => l.StartsWith("importing ", StringComparison.Ordinal) || l.StartsWith("imported ", StringComparison.Ordinal)) is { } last
-                 && last.StartsWith("importing ", StringComparison.Ordinal)) _midAnalysis++;
+        // where the kill landed: the churn's last word, and whether it left files behind
+        var last = said.LastOrDefault(l => l.StartsWith("importing ", StringComparison.Ordinal) || l.StartsWith("imported ", StringComparison.Ordinal) || l.StartsWith("removing ", StringComparison.Ordinal)) ?? "";
+        if (last.StartsWith("removing ", StringComparison.Ordinal)) _midRemoval++;
+        else if (!last.StartsWith("importing ", StringComparison.Ordinal)) { }
+        else if (left.Count > 0) _midCommit++;
+        else _midAnalysis++;
         _leftBefore = left.Keys.ToHashSet(StringComparer.Ordinal);
     }
 
@@ -163,7 +166,7 @@ internal sealed class ImportActivity : KillActivity, IDisposable
     }
 
     public override string Figures() =>
-        $"{_started} imports started, {_imported} whole, {_removed} removed; {_midAnalysis} kills landed mid-analysis, {_halfWritten} left a half-written song";
+        $"{_started} imports started, {_imported} whole, {_removed} removed; kills landed {_midAnalysis} mid-analysis, {_midCommit} mid-commit (a half-written song left), {_midRemoval} mid-removal";
 
     public void Dispose()
     {
