@@ -39,7 +39,7 @@ public static class Program
         Debug.Log($"Skyline Beat {Application.version} starting; data folder {dataDir}; content {Resources.ContentRoot}");
 
         var options = new HostOptions { DataDir = dataDir, Width = cl.Width, Height = cl.Height };
-        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, HumanPlay = cl.HumanPlay, AnalyticsChurn = cl.AnalyticsChurn, DownloadChurn = cl.DownloadChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart, ImportFile = cl.Import, Look = cl.Look };
+        var launch = new LaunchOptions { SongKey = cl.Song, UiGallery = cl.UiGallery, SaveChurn = cl.SaveChurn, AdPreview = cl.AdPreview, ScreenPreview = cl.ScreenPreview, AutoPlay = cl.AutoPlay, HumanPlay = cl.HumanPlay, AnalyticsChurn = cl.AnalyticsChurn, DownloadChurn = cl.DownloadChurn, ImportChurn = cl.ImportChurn, StartAt = cl.StartAt, HoldStart = cl.HoldStart, ImportFile = cl.Import, Look = cl.Look };
         // every run's end is one line on standard output; a headless autoplay without --frames stops after it
         bool stopAfterRun = cl.Headless && (cl.AutoPlay || cl.HumanPlay != null) && cl.Frames == 0;
         bool failedImport = false;
@@ -147,7 +147,7 @@ internal sealed class CommandLine
     public int Look;
     public int? HumanPlay;
     public int Width = 540, Height = 960;
-    public string? DataDir, Song, Screenshot, LevelView, AdPreview, ScreenPreview, KitView, Import;
+    public string? DataDir, Song, Screenshot, LevelView, AdPreview, ScreenPreview, KitView, Import, ImportChurn;
 
     public const string Usage =
         "usage: SkylineBeat [--headless] [--frames N] [--data-dir DIR] [--song KEY] [--autoplay] [--import FILE]\n" +
@@ -176,6 +176,8 @@ internal sealed class CommandLine
                 case "--analytics-churn": cl.AnalyticsChurn = true; break;
                 // not in the usage text either: downloads the server's songs one after another, slowly, for the kill tests
                 case "--download-churn": cl.DownloadChurn = true; break;
+                // not in the usage text either: imports the folder's sound files one after another, for the kill tests
+                case "--import-churn": cl.ImportChurn = Path.GetFullPath(Next()); break;
                 // not in the usage text either: the run's models on a plain road (track, finale, burst)
                 case "--kit-view": cl.KitView = Next(); break;
                 // not in the usage text either: the makers' studio with the screenshot keys and test panels

@@ -13,6 +13,8 @@ internal abstract class KillActivity
 {
     public abstract string Name { get; }
     public abstract string Switch { get; }
+    /// <summary>Before each launch, the first included: what this run is to work on.</summary>
+    public virtual void Launching(string dir) { }
     /// <summary>After the first run, which ends by itself: the starting point of the checks.</summary>
     public abstract void Begin(string dir, IReadOnlyList<string> said);
     /// <summary>This run has got going: a kill now lands in the middle of it.</summary>
@@ -112,17 +114,17 @@ internal sealed class DownloadActivity : KillActivity
 /// </summary>
 public sealed class KillCampaignTests(ITestOutputHelper output)
 {
-    /// <summary>Every activity a kill may land in. A new one (song import, say) is one more entry here.</summary>
+    /// <summary>Every activity a kill may land in. A new one is one more entry here.</summary>
     private static IEnumerable<KillActivity> AllActivities() =>
     [
         new SaveActivity(),
         new AnalyticsActivity(),
         new DownloadActivity(),
-        // song import joins here: an activity with its churn switch, checked like the others
+        new ImportActivity(),
     ];
 
     [Fact]
-    public void Killed_at_any_moment_while_saving_appending_events_and_downloading_the_game_keeps_each_whole()
+    public void Killed_at_any_moment_while_saving_appending_events_downloading_and_importing_the_game_keeps_each_whole()
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("SKYLINE_KILLS"), out var k) && k > 0 ? k : 6;
         var only = Environment.GetEnvironmentVariable("SKYLINE_KILL_ACTIVITIES") is { Length: > 0 } names
@@ -138,12 +140,14 @@ public sealed class KillCampaignTests(ITestOutputHelper output)
         try
         {
             // a first run that ends by itself: every store and its backup exist from here on
+            foreach (var a in activities) a.Launching(dir);
             var first = Said(Headless(dir, $"--frames {AppProcessTests.PastTheBoot} {switches}"), stopAfter: null);
             foreach (var a in activities) a.Begin(dir, first);
             int landed = 0;
 
             for (int i = 0; i < kills; i++)
             {
+                foreach (var a in activities) a.Launching(dir);
                 var said = Said(Headless(dir, "--frames 1000000 " + switches), stopAfter: (lines, p) =>
                 {
                     // once every activity is under way, somewhere within about a song's transfer
@@ -176,6 +180,7 @@ public sealed class KillCampaignTests(ITestOutputHelper output)
         }
         finally
         {
+            foreach (var a in activities) (a as IDisposable)?.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

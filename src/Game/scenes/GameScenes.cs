@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public bool AnalyticsChurn { get; init; }
     /// <summary>Fetch the server's songs one after another, slowly, for the kill tests (hidden switch --download-churn).</summary>
     public bool DownloadChurn { get; init; }
+    /// <summary>Import this folder's sound files one after another, for the kill tests (hidden switch --import-churn DIR).</summary>
+    public string? ImportChurn { get; init; }
     /// <summary>The autopilot's run starts at this song time (hidden switch --start-at SECONDS).</summary>
     public float StartAt { get; init; }
     /// <summary>The autopilot's run waits for the player's tap like any other (hidden switch --hold-start).</summary>
@@ -147,6 +149,7 @@ public static class GameScene
         var imports = Add<ImportManager>(managers, "ImportManager");
         imports.launchFile = GameScenes.Launch.ImportFile;
         imports.playAfterImport = GameScenes.Launch.AutoPlay && GameScenes.Launch.ImportFile is not null;
+        if (GameScenes.Launch.ImportChurn is { } churn) imports.gameObject.AddComponent<ImportChurn>().folder = churn;
         ImportView.Create(ui, imports);
         // the player's sound and window choices, now that the sources they act on exist
         PlayerSettings.ApplyAll();

@@ -47,7 +47,17 @@ public partial class AudioManager
     // --- the selected song ----------------------------------------------------------------------
 
     /// <summary>Selects the saved last song; <paramref name="callback"/> runs once its clip is in place.</summary>
-    public void InitAudio(Action? callback) => SetBGM(SaveManager.Instance.OrNull()?.data.LastSongName ?? "", callback);
+    public void InitAudio(Action? callback)
+    {
+        var name = SaveManager.Instance.OrNull()?.data.LastSongName ?? "";
+        // an imported song removed since (a game killed mid-removal saves no other choice) is no song any more
+        if (name.Length > 0 && GetSongDataByName(name) is null && songList.Count > 0)
+        {
+            Debug.LogWarning($"The last song, '{LogText.Safe(name)}', is no longer in the songs; '{songList[0].AudioName}' is selected instead");
+            name = songList[0].AudioName;
+        }
+        SetBGM(name, callback);
+    }
 
     public void SetBGM(string name, Action? callback)
     {

@@ -261,6 +261,60 @@ public sealed class ImportTests : EngineTest
     }
 
     [Fact]
+    public void What_a_game_killed_mid_import_left_is_gone_at_the_next_start_and_the_songs_imported_before_stay()
+    {
+        Boot(new LaunchOptions());
+        ImportManager.Instance!.Begin(TestSignals.WriteClickWav(_outside, "kept.wav", 110, 35));
+        Assert.True(WaitForImport());
+        var kept = Assert.Single(_imported).Key;
+        var whole = FilesUnder(ImportRoot);
+        var keptBytes = whole.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(ImportRoot, f)));
+
+        // the next import was killed after its copy, beat file and cover, halfway through its level
+        using var again = Restart();
+        foreach (var (file, text) in new[] { ("Sound/my_cut.wav", "RIFF"), ("data/my_cut.txt", "my_cut,120,4\r"), ("Texture/Cover/cover_my_cut.png", "png"), ("scene/my_cut.prefab.json", "{\"na") })
+        {
+            var path = Path.Combine(ImportRoot, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+        Install(new LaunchOptions());
+        Assert.True(again.StepUntilReal(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null, 30));
+
+        Assert.Equal(whole, FilesUnder(ImportRoot));
+        foreach (var (file, bytes) in keptBytes) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(ImportRoot, file)));
+        Assert.NotNull(AudioManager.Instance!.GetSongDataByName(kept));
+        Assert.Null(AudioManager.Instance.GetSongDataByName("my_cut"));
+        Assert.True(Logged("Cleared what an unfinished import or removal left of 'my_cut'"));
+        Assert.Empty(UnexpectedErrors());
+    }
+
+    [Fact]
+    public void A_game_killed_while_removing_the_selected_imported_song_starts_next_time_on_a_song_that_is_there()
+    {
+        Boot(new LaunchOptions());
+        ImportManager.Instance!.Begin(TestSignals.WriteClickWav(_outside, "chosen.wav", 110, 35));
+        Assert.True(WaitForImport());
+        var key = Assert.Single(_imported).Key;
+        AudioManager.Instance!.SetBGM(key, null);
+        Assert.True(Host.StepUntilReal(() => SaveManager.Instance!.data.LastSongName == key, 30), "the imported song was never selected");
+
+        // the removal had taken the record (it goes first) when the game was killed
+        File.Delete(ImportedSongs.RecordFile(ImportRoot, key));
+        using var again = Restart();
+        Install(new LaunchOptions());
+        Assert.True(again.StepUntilReal(() => AudioManager.Instance.OrNull()?.BGMAudio.OrNull()?.clip != null, 30), "no song came in");
+
+        var audio = AudioManager.Instance!;
+        Assert.Null(audio.GetSongDataByName(key));
+        Assert.Equal(audio.songList[0].AudioName, audio.BGMAudio!.clip!.name);
+        Assert.Equal(audio.songList[0].AudioName, SaveManager.Instance!.data.LastSongName);
+        Assert.Null(UIManager.Instance!.DialogText);
+        Assert.Empty(FilesUnder(ImportRoot));
+        Assert.Empty(UnexpectedErrors());
+    }
+
+    [Fact]
     public void The_song_list_removes_an_imported_song_on_a_second_tap_of_its_remove_button()
     {
         Boot(new LaunchOptions());

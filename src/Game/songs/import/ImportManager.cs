@@ -40,7 +40,12 @@ public sealed class ImportManager : MonoBehaviour
     [NonSerialized] private volatile float _workerProgress;
     [NonSerialized] private int _loggedTenth = -1;
 
-    protected override void Awake() { Published<ImportManager>.Publish(this); }
+    protected override void Awake()
+    {
+        Published<ImportManager>.Publish(this);
+        // a game killed mid-import leaves files no record names; they go before the next import can start
+        ImportedSongs.Sweep();
+    }
 
     protected override void Start()
     {

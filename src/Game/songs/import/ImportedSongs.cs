@@ -134,6 +134,71 @@ public static class ImportedSongs
         return !File.Exists(record);
     }
 
+    /// <summary>The song folders an import writes into, the records' own first.</summary>
+    private static readonly string[] SongFolders = { "songs", "Sound", "data", Path.Combine("Texture", "Cover"), "scene" };
+
+    /// <summary>
+    /// Clears what an import or a removal cut short (the game killed between its writes) left: files
+    /// of the game's making ("my_" songs, half-written ".tmp" files) that no record accounts for. A
+    /// record, even one that cannot be read, keeps its song's files; a file the game did not make is
+    /// left alone with a log line. Runs at start, before any import. Answers the files deleted.
+    /// </summary>
+    public static int Sweep(string? root = null)
+    {
+        root ??= Root;
+        var recorded = new HashSet<string>(StringComparer.Ordinal);
+        var left = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
+        var foreign = new List<string>();
+        try
+        {
+            var songs = Path.Combine(root, "songs");
+            if (Directory.Exists(songs))
+                foreach (var record in Directory.GetFiles(songs, "*.json")) recorded.Add(Path.GetFileNameWithoutExtension(record));
+            foreach (var folder in SongFolders)
+            {
+                var dir = Path.Combine(root, folder);
+                if (!Directory.Exists(dir)) continue;
+                foreach (var file in Directory.GetFiles(dir))
+                {
+                    var key = SongOf(Path.GetFileName(file));
+                    bool half = file.EndsWith(".tmp", StringComparison.Ordinal);
+                    if (!key.StartsWith("my_", StringComparison.Ordinal)) { if (half || !recorded.Contains(key)) foreign.Add(file); continue; }
+                    if (!half && recorded.Contains(key)) continue;
+                    if (!left.TryGetValue(key, out var files)) left[key] = files = new List<string>();
+                    files.Add(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Imported songs cannot be looked through for unfinished ones: {LogText.Safe(e.Message)}");
+            return 0;
+        }
+        int deleted = 0;
+        foreach (var (key, files) in left)
+        {
+            foreach (var f in files)
+            {
+                SongImporter.TryDelete(f);
+                if (!File.Exists(f)) deleted++;
+            }
+            Debug.Log($"Cleared what an unfinished import or removal left of '{LogText.Safe(key)}': {string.Join(", ", files.Select(f => LogText.Safe(Path.GetRelativePath(root, f))))}");
+        }
+        if (foreign.Count > 0)
+            Debug.LogWarning($"Imported songs: {string.Join(", ", foreign.Select(f => LogText.Safe(Path.GetRelativePath(root, f))))} belong to no song; left alone");
+        return deleted;
+    }
+
+    /// <summary>The song a file in the song folders is for: "cover_my_x.png", "my_x_.prefab.json" and "my_x.wav.tmp" are all my_x's.</summary>
+    private static string SongOf(string name)
+    {
+        int dot = name.IndexOf('.');
+        var stem = dot > 0 ? name[..dot] : name;
+        if (stem.StartsWith("cover_", StringComparison.Ordinal)) stem = stem["cover_".Length..];
+        // the atmosphere's name is the key and one "_"; a key never ends in one
+        return stem.TrimEnd('_');
+    }
+
     /// <summary>The imported song already made from these very bytes, if any.</summary>
     public static ImportedSong? WithHash(string hash, string? root = null) => All(root).FirstOrDefault(s => s.Hash == hash);
 }
