@@ -125,6 +125,7 @@ internal static class CallbackCache
             if (Overrides(t, "OnApplicationFocus")) set |= CallbackSet.AppFocus;
             if (Overrides(t, "OnApplicationQuit")) set |= CallbackSet.AppQuit;
             Cache[t] = set;
+            MessageCache.Prepare(t);
             return set;
         }
     }
