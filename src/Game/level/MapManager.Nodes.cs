@@ -249,6 +249,8 @@ public partial class MapManager
         int bars = MostAtOnce(BoomObjs, TrackRules.LendAhead - TrackRules.BarGiveBackBehind) + SpareReady;
         FillPool(PoolTable(ref EnemyPool, ref curEnemyPoolId, gemRoot, false), ref curEnemyPoolId, gemRoot, EnemyPrefab, false, gems);
         FillPool(PoolTable(ref BoomPool, ref curBoomPoolId, barRoot, true), ref curBoomPoolId, barRoot, BoomPrefab, true, bars);
+        WakePooled(gemRoot);
+        WakePooled(barRoot);
         var gemTimes = GemTimes();
         WarmBursts(gemTimes);
         var audio = AudioManager.Instance;
@@ -266,6 +268,14 @@ public partial class MapManager
         if (EndingObj != null) ReserveParticles(EndingObj);
         var player = PlayerController.Instance;
         if (player != null) ReserveParticles(player.transform.root.gameObject);
+    }
+
+    /// <summary>Pooled objects wake (their components' first enabling) with the level, not at their first lend mid-run.</summary>
+    private static void WakePooled(GameObject root)
+    {
+        if (root.activeSelf) return;
+        root.SetActive(true);
+        root.SetActive(false);
     }
 
     private static void FillPool(Dictionary<int, NodePoolInfo> pool, ref int nextId, GameObject root, GameObject? template, bool bar, int count)

@@ -40,6 +40,7 @@ public sealed class RunUI : MonoBehaviour
 
     protected override void OnEnable()
     {
+        PrepareTexts();
         foreach (var s in Stars) if (s != null) s.gameObject.SetActive(false);
         ShowPerfectLvs(-1);
         if (TipsImage != null) TipsImage.gameObject.SetActive(false);
@@ -61,6 +62,71 @@ public sealed class RunUI : MonoBehaviour
         // icons still in flight belong to the run that ended
         if (MoveEffectRoot != null)
             for (int i = MoveEffectRoot.childCount - 1; i >= 0; i--) ReturnIcon(MoveEffectRoot.GetChild(i).gameObject);
+    }
+
+    /// <summary>Digits the score and coin counters are made ready for.</summary>
+    public const int CounterDigits = 9;
+
+    // the praise pops and counters build their glyphs and quads here, hidden, rather than at the
+    // first catch (later runs find them ready: the faces belong to the font)
+    private void PrepareTexts()
+    {
+        // the drawn sizes follow the canvas scale: a resized window needs them again
+        float scale = transform.lossyScale.y;
+        if (scale == _textsPreparedAt) return;
+        _textsPreparedAt = scale;
+        if (Count != null) Count.PrepareNumbers(CounterDigits);
+        if (CoinCount != null) CoinCount.PrepareNumbers(CounterDigits);
+        foreach (var pop in WowPerfectLvs) if (pop != null) PreparePop(pop);
+    }
+
+    [NonSerialized] private float _textsPreparedAt = float.NaN;
+    private static readonly List<Text> s_popTexts = new();
+    private static readonly List<float> s_popTimes = new();
+
+    /// <summary>Plays the pop's clip through without drawing, noting how small and large its texts get, and readies their faces for that range.</summary>
+    private static void PreparePop(KeyframeAnimation pop)
+    {
+        var clip = pop.clip;
+        var go = pop.gameObject;
+        var texts = s_popTexts;
+        texts.Clear();
+        go.GetComponentsInChildren(true, texts);
+        if (clip == null || texts.Count == 0) return;
+        var t = go.transform;
+        var scale = t.localScale;
+        bool active = go.activeSelf;
+        // every key, where a peak lies, and steps between
+        var times = s_popTimes;
+        times.Clear();
+        foreach (var track in clip.tracks)
+            foreach (var curve in track.curves)
+                if (curve != null) foreach (var k in curve.keys) times.Add(k.time);
+        for (float at = 0f; at < clip.length; at += 1f / 240f) times.Add(at);
+        times.Add(clip.length);
+        Span<float> lo = stackalloc float[texts.Count], hi = stackalloc float[texts.Count];
+        lo.Fill(float.MaxValue);
+        hi.Fill(0f);
+        foreach (var at in times)
+        {
+            clip.SampleAnimation(go, at);
+            for (int i = 0; i < texts.Count; i++)
+            {
+                float y = MathF.Abs(texts[i].transform.lossyScale.y);
+                lo[i] = MathF.Min(lo[i], y);
+                hi[i] = MathF.Max(hi[i], y);
+            }
+        }
+        t.localScale = scale;
+        go.SetActive(active);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            if (lo[i] > hi[i]) continue;
+            texts[i].PrepareFaces(lo[i], hi[i]);
+            texts[i].Rebuild();
+        }
+        texts.Clear();
+        times.Clear();
     }
 
     /// <summary>A landed (or abandoned) icon goes back to wait for the next catch.</summary>
