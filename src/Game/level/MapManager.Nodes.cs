@@ -253,6 +253,8 @@ public partial class MapManager
         WakePooled(barRoot);
         var gemTimes = GemTimes();
         WarmBursts(gemTimes);
+        // each catch leaves a delayed call pending for the node's clearing
+        MonoBehaviour.ReserveInvokes(MostWithin(gemTimes, NodeController.DestoryDelay) + SpareReady);
         var audio = AudioManager.Instance;
         if (audio != null)
         {

@@ -70,6 +70,7 @@ public sealed partial class PlayerController : MonoBehaviour
             PlayerCollider.center = new Vector3(c.x, c.y, OffsetZ);
         }
         _onAvatarChanged = TakeModel;
+        PrepareInvoke(nameof(PlayCrossDoorAnimaOver)); // called after every gate, first mid-run
         InitSteering();
         InitItems();
     }
