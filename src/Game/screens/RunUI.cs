@@ -77,25 +77,33 @@ public sealed class RunUI : MonoBehaviour
         _textsPreparedAt = scale;
         if (Count != null) Count.PrepareNumbers(CounterDigits);
         if (CoinCount != null) CoinCount.PrepareNumbers(CounterDigits);
-        foreach (var pop in WowPerfectLvs) if (pop != null) PreparePop(pop);
+        foreach (var pop in WowPerfectLvs) if (pop != null && pop.clip != null) PrepareClipTexts(pop.gameObject, pop.clip);
+        // the banner that opens the run grows its text as well
+        var banner = TipsAnimator != null ? TipsAnimator.runtimeAnimatorController : null;
+        if (banner != null)
+            foreach (var layer in banner.layers)
+                foreach (var state in layer.states)
+                    if (state.motion != null) PrepareClipTexts(TipsAnimator!.gameObject, state.motion);
     }
 
     [NonSerialized] private float _textsPreparedAt = float.NaN;
     private static readonly List<Text> s_popTexts = new();
     private static readonly List<float> s_popTimes = new();
 
-    /// <summary>Plays the pop's clip through without drawing, noting how small and large its texts get, and readies their faces for that range.</summary>
-    private static void PreparePop(KeyframeAnimation pop)
+    private static readonly List<Vector3> s_popScales = new();
+
+    /// <summary>Plays a clip through on its texts without drawing, noting how small and large they get, and readies their faces for that range.</summary>
+    private static void PrepareClipTexts(GameObject root, KeyframeClip clip)
     {
-        var clip = pop.clip;
-        var go = pop.gameObject;
         var texts = s_popTexts;
         texts.Clear();
-        go.GetComponentsInChildren(true, texts);
-        if (clip == null || texts.Count == 0) return;
-        var t = go.transform;
-        var scale = t.localScale;
-        bool active = go.activeSelf;
+        root.GetComponentsInChildren(true, texts);
+        if (texts.Count == 0) return;
+        bool active = root.activeSelf;
+        var rootScale = root.transform.localScale;
+        var scales = s_popScales;
+        scales.Clear();
+        foreach (var text in texts) scales.Add(text.transform.localScale);
         // every key, where a peak lies, and steps between
         var times = s_popTimes;
         times.Clear();
@@ -109,7 +117,7 @@ public sealed class RunUI : MonoBehaviour
         hi.Fill(0f);
         foreach (var at in times)
         {
-            clip.SampleAnimation(go, at);
+            clip.SampleAnimation(root, at);
             for (int i = 0; i < texts.Count; i++)
             {
                 float y = MathF.Abs(texts[i].transform.lossyScale.y);
@@ -117,8 +125,9 @@ public sealed class RunUI : MonoBehaviour
                 hi[i] = MathF.Max(hi[i], y);
             }
         }
-        t.localScale = scale;
-        go.SetActive(active);
+        root.transform.localScale = rootScale;
+        for (int i = 0; i < texts.Count; i++) texts[i].transform.localScale = scales[i];
+        root.SetActive(active);
         for (int i = 0; i < texts.Count; i++)
         {
             if (lo[i] > hi[i]) continue;
@@ -126,6 +135,7 @@ public sealed class RunUI : MonoBehaviour
             texts[i].Rebuild();
         }
         texts.Clear();
+        scales.Clear();
         times.Clear();
     }
 
