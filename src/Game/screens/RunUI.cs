@@ -41,6 +41,7 @@ public sealed class RunUI : MonoBehaviour
     protected override void OnEnable()
     {
         PrepareTexts();
+        PrepareStars();
         foreach (var s in Stars) if (s != null) s.gameObject.SetActive(false);
         ShowPerfectLvs(-1);
         if (TipsImage != null) TipsImage.gameObject.SetActive(false);
@@ -64,6 +65,24 @@ public sealed class RunUI : MonoBehaviour
             for (int i = MoveEffectRoot.childCount - 1; i >= 0; i--) ReturnIcon(MoveEffectRoot.GetChild(i).gameObject);
     }
 
+    // a star lights mid-run: its animator wakes and binds its clip here, once, instead
+    [NonSerialized] private bool _starsPrepared;
+
+    private void PrepareStars()
+    {
+        if (_starsPrepared) return;
+        _starsPrepared = true;
+        foreach (var star in Stars)
+        {
+            if (star == null) continue;
+            var go = star.gameObject;
+            bool was = go.activeSelf;
+            go.SetActive(true);
+            star.Play(StarActive, 0, 0f);
+            go.SetActive(was);
+        }
+    }
+
     /// <summary>Digits the score and coin counters are made ready for.</summary>
     public const int CounterDigits = 9;
 
@@ -77,7 +96,7 @@ public sealed class RunUI : MonoBehaviour
         _textsPreparedAt = scale;
         if (Count != null) Count.PrepareNumbers(CounterDigits);
         if (CoinCount != null) CoinCount.PrepareNumbers(CounterDigits);
-        foreach (var pop in WowPerfectLvs) if (pop != null && pop.clip != null) PrepareClipTexts(pop.gameObject, pop.clip);
+        foreach (var pop in WowPerfectLvs) if (pop != null && pop.clip != null) PrepareClipTexts(pop.gameObject, pop.clip, pop);
         // the banner that opens the run grows its text as well
         var banner = TipsAnimator != null ? TipsAnimator.runtimeAnimatorController : null;
         if (banner != null)
@@ -93,7 +112,8 @@ public sealed class RunUI : MonoBehaviour
     private static readonly List<Vector3> s_popScales = new();
 
     /// <summary>Plays a clip through on its texts without drawing, noting how small and large they get, and readies their faces for that range.</summary>
-    private static void PrepareClipTexts(GameObject root, KeyframeClip clip)
+    /// <param name="player">played once as well, so its first real play binds nothing</param>
+    private static void PrepareClipTexts(GameObject root, KeyframeClip clip, KeyframeAnimation? player = null)
     {
         var texts = s_popTexts;
         texts.Clear();
@@ -125,6 +145,7 @@ public sealed class RunUI : MonoBehaviour
                 hi[i] = MathF.Max(hi[i], y);
             }
         }
+        if (player != null) { player.Play(); player.Stop(); }
         root.transform.localScale = rootScale;
         for (int i = 0; i < texts.Count; i++) texts[i].transform.localScale = scales[i];
         root.SetActive(active);
