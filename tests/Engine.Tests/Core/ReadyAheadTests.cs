@@ -133,6 +133,6 @@ public sealed class ReadyAheadTests : EngineTest
         for (int i = 0; i < calls; i++) runners[i].Invoke(nameof(PrepRunner.Hit), 0.05f * (i + 1));
         Host.StepSeconds(0.05f * calls + 0.05f);
         Assert.All(runners, r => Assert.Equal(1, r.hits));
-        Assert.False(runners.Any(r => r.IsInvoking()));
+        Assert.DoesNotContain(runners, r => r.IsInvoking());
     }
 }
