@@ -235,11 +235,6 @@ public sealed class RecordingDrawDevice : IDrawDevice
 
     void IDrawDevice.BeginCamera(RenderContext ctx, RenderTexture? target)
     {
-        // room for every renderer and batch of the scene drawn once more: the records grow with
-        // the scene (its build), not on the first frame that happens to see more of it
-        int most = RenderRegistry.Renderers.Count + StaticBatch.All.Count + 8;
-        _records.EnsureCapacity(_records.Count + most);
-        _members.EnsureCapacity(_members.Count + RenderRegistry.Renderers.Count);
         _camera = ctx.Camera;
         _transparent = false;
         var cam = ctx.Camera;
