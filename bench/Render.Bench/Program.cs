@@ -69,14 +69,15 @@ static (double mean, double busiest, double at, double bytes, int frames) Measur
     var start = Stopwatch.StartNew();
     while (!(SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart) && start.Elapsed.TotalSeconds < 60) Frame(null);
     for (int i = 0; i < Warmup; i++) Frame(null);
-    var times = new List<(double ms, double songTime)>();
+    // the measurement itself allocates nothing per frame: its list is made to size, its clock is a timestamp
+    var times = new List<(double ms, double songTime)>(60 * 600);
     long before = GC.GetAllocatedBytesForCurrentThread();
     var audio = SkylineBeat.AudioManager.Instance;
     while (audio != null && audio.GetCurrBGMTime() < seconds && times.Count < 60 * 600)
     {
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         Frame(null);
-        times.Add((sw.Elapsed.TotalMilliseconds, audio.GetCurrBGMTime()));
+        times.Add((Stopwatch.GetElapsedTime(t0).TotalMilliseconds, audio.GetCurrBGMTime()));
     }
     long after = GC.GetAllocatedBytesForCurrentThread();
     double busiest = 0, at = 0;

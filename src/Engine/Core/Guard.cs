@@ -26,6 +26,48 @@ internal static class MessageCache
     private static readonly Dictionary<(Type, string, bool), MethodInfo?> Cache = new();
     private static readonly object Gate = new();
 
+    private static readonly HashSet<Type> Prepared = new();
+
+    /// <summary>
+    /// Resolves every method the game's own classes declare on <paramref name="t"/> as
+    /// <see cref="Find"/> would, so the first Invoke of each costs no reflection in the middle of
+    /// a run. Runs once per type, when its first component is made; names found only on engine
+    /// base classes still resolve on first use.
+    /// </summary>
+    public static void Prepare(Type t)
+    {
+        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        lock (Gate)
+        {
+            if (!Prepared.Add(t)) return;
+            // a name resolved on a derived class hides the same name further up, as in Find
+            var plain = new HashSet<string>();
+            var withArg = new HashSet<string>();
+            var exact = new HashSet<string>();
+            for (var tt = t; tt is not null && tt.Assembly != typeof(MessageCache).Assembly; tt = tt.BaseType)
+            {
+                var foundPlain = new List<string>();
+                var foundArg = new Dictionary<string, MethodInfo>();
+                exact.Clear();
+                foreach (var cand in tt.GetMethods(F))
+                {
+                    var name = cand.Name;
+                    int n = cand.GetParameters().Length;
+                    if (n == 0 && !plain.Contains(name) && !foundPlain.Contains(name))
+                    {
+                        foundPlain.Add(name);
+                        Cache[(t, name, false)] = cand;
+                    }
+                    if (withArg.Contains(name) || exact.Contains(name)) continue;
+                    if (n == 1) { exact.Add(name); foundArg[name] = cand; }
+                    else if (n == 0) foundArg[name] = cand;
+                }
+                foreach (var name in foundPlain) plain.Add(name);
+                foreach (var (name, m) in foundArg) { withArg.Add(name); Cache[(t, name, true)] = m; }
+            }
+        }
+    }
+
     public static MethodInfo? Find(Type t, string name, bool withArg)
     {
         lock (Gate)

@@ -51,6 +51,24 @@ internal static class MethodCalls
         return null;
     }
 
+    private static readonly Dictionary<MethodInfo, Action<object>> PreparedCalls = new();
+
+    /// <summary>Compiles a method taking nothing into a delegate over its target, once.</summary>
+    public static void Prepare(MethodInfo m)
+    {
+        lock (Gate)
+        {
+            if (PreparedCalls.ContainsKey(m) || m.GetParameters().Length != 0 || m.IsGenericMethodDefinition || m.ContainsGenericParameters) return;
+            PreparedCalls[m] = (Action<object>)Compile(m, CallArg.None, null).Fn;
+        }
+    }
+
+    /// <summary>The delegate <see cref="Prepare"/> made for <paramref name="m"/>; null when it was not prepared.</summary>
+    public static Action<object>? Prepared(MethodInfo m)
+    {
+        lock (Gate) return PreparedCalls.TryGetValue(m, out var call) ? call : null;
+    }
+
     private static Type? ParamFor(CallArg kind, Type? dynamicParam) => kind switch
     {
         CallArg.Int => typeof(int),

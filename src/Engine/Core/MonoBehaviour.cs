@@ -87,6 +87,22 @@ public abstract class MonoBehaviour : Behaviour
     public void InvokeRepeating(string methodName, float time, float repeatRate, InvokeOptions options) => Delayed.Add(this, methodName, null, time, repeatRate, options);
     public void Invoke(Action action, float time) => Delayed.Add(this, null, action, time, -1f);
     public void Invoke(Action action, float time, InvokeOptions options) => Delayed.Add(this, null, action, time, -1f, options);
+    /// <summary>
+    /// Looks up and compiles the method a later <c>Invoke(methodName, ...)</c> calls, now (while a
+    /// level is built): its first delayed call then runs without reflection. False when this
+    /// component has no such method taking nothing.
+    /// </summary>
+    public bool PrepareInvoke(string methodName)
+    {
+        var m = MessageCache.Find(GetType(), methodName, false);
+        if (m is null || m.GetParameters().Length != 0) return false;
+        MethodCalls.Prepare(m);
+        return true;
+    }
+
+    /// <summary>Room for <paramref name="count"/> more delayed calls pending at once, made now rather than mid-run.</summary>
+    public static void ReserveInvokes(int count) => Delayed.Reserve(count);
+
     public void CancelInvoke() => Delayed.Cancel(this, null);
     public void CancelInvoke(string methodName) => Delayed.Cancel(this, methodName);
     public bool IsInvoking() => Delayed.IsInvoking(this, null);
@@ -125,6 +141,7 @@ internal static class CallbackCache
             if (Overrides(t, "OnApplicationFocus")) set |= CallbackSet.AppFocus;
             if (Overrides(t, "OnApplicationQuit")) set |= CallbackSet.AppQuit;
             Cache[t] = set;
+            MessageCache.Prepare(t);
             return set;
         }
     }

@@ -323,6 +323,15 @@ internal static class Delayed
         Entries.Add(e);
     }
 
+    /// <summary>Room for <paramref name="count"/> more calls pending at once, made now rather than as they are added.</summary>
+    public static void Reserve(int count)
+    {
+        if (count <= 0) return;
+        Entries.EnsureCapacity(Entries.Count + count);
+        Spare.EnsureCapacity(Spare.Count + count + Entries.Count);
+        while (Spare.Count < count) Spare.Push(new Entry());
+    }
+
     public static void Cancel(MonoBehaviour owner, string? method)
     {
         foreach (var e in Entries)
@@ -356,7 +365,12 @@ internal static class Delayed
             try
             {
                 if (e.action is not null) e.action();
-                else MessageCache.Find(e.owner.GetType(), e.method!, false)!.Invoke(e.owner, null);
+                else
+                {
+                    var m = MessageCache.Find(e.owner.GetType(), e.method!, false)!;
+                    if (MethodCalls.Prepared(m) is { } call) call(e.owner);
+                    else m.Invoke(e.owner, null);
+                }
             }
             catch (Exception ex) { Guard.Report(e.owner, "Invoke " + (e.method ?? "action"), ex); }
         }

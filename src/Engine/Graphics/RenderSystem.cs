@@ -154,6 +154,21 @@ internal sealed class RenderSystem : EngineSystem
 
     private static Color Opaque(Color c) { c.a = 1f; return c; }
 
+    /// <summary>
+    /// The culled lists hold room for as many renderers as the registry does: they grow with the
+    /// scene's build (when the registry grows), not on the frame of a run that first sees more of
+    /// it than any frame before.
+    /// </summary>
+    private void RoomFor(int renderers)
+    {
+        if (_transparent.Capacity >= renderers && _opaque.Capacity >= renderers) return;
+        int n = Math.Max(renderers, _opaque.Capacity);
+        _opaque.Capacity = n; _opaqueKeys.Capacity = n;
+        _lastOpaque.Capacity = n; _lastKeys.Capacity = n; _sortedOpaque.Capacity = n;
+        if (_sortKeys.Length < n) { _sortKeys = new long[n]; _sortItems = new Renderer[n]; }
+        _transparent.Capacity = Math.Max(renderers, _transparent.Capacity);
+    }
+
     /// <summary>Adds how far the camera's reach moved since its last frame: its travel and the growth of its radius.</summary>
     private static void AdvanceOdometer(Camera cam, Vector3 centre, float radius)
     {
@@ -237,6 +252,7 @@ internal sealed class RenderSystem : EngineSystem
 
         // --- cull ---
         _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _batches.Clear();
+        RoomFor(RenderRegistry.Renderers.Capacity);
         int mask = cam.cullingMask, frame = Time.frameCount;
         var batches = StaticBatch.All;
         for (int i = batches.Count - 1; i >= 0; i--)

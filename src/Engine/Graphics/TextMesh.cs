@@ -22,13 +22,13 @@ public sealed class TextMesh : Renderer, IColorAnimatable
     public Color color = Color.white;
     public bool billboard;
 
-    [NonSerialized] private Raylib_cs.Texture2D _tex;
-    [NonSerialized] private bool _texValid;
-    [NonSerialized] private string _texText = "";
+    // the text's block measured in the font's atlas pixels, redone only when the text changes
+    [NonSerialized] private bool _laidOut;
+    [NonSerialized] private string _laidOutText = "";
+    [NonSerialized] private float _blockW = 1f, _blockH = 1f;
     [NonSerialized] private float _aspect = 1f;
     [NonSerialized] private int _lines = 1;
 
-    private const int RasterSize = 64;
     public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     public const string FallbackFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
@@ -56,7 +56,7 @@ public sealed class TextMesh : Renderer, IColorAnimatable
 
     private void Measure(out float aspect, out int lines)
     {
-        if (_texValid && _texText == _text) { aspect = _aspect; lines = _lines; return; }
+        if (_laidOut && ReferenceEquals(_laidOutText, _text)) { aspect = _aspect; lines = _lines; return; }
         lines = 1;
         int longest = 0, cur = 0;
         foreach (var ch in _text)
@@ -84,64 +84,104 @@ public sealed class TextMesh : Renderer, IColorAnimatable
         return new Bounds(new Vector3(o.x + s.x / 2f, o.y + s.y / 2f, 0f), new Vector3(s.x, s.y, 0.01f));
     }
 
-    internal override void DrawCustom(RenderContext ctx)
+    internal override unsafe void DrawCustom(RenderContext ctx)
     {
         if (_text.Length == 0) return;
-        if (!_texValid || _texText != _text) Rasterise();
-        if (!_texValid) return;
+        var font = Fonts.Get();
+        if (font.Glyphs == null || font.Recs == null || font.Texture.Id == 0) return;
+        if (!_laidOut || !ReferenceEquals(_laidOutText, _text)) Layout(font);
         var s = localSize;
         var o = AnchorOffset(s);
-        Vector3 p00, p10, p11, p01;
+        Vector3 p00, p10, p01;
         var t = transform;
         if (billboard)
         {
             var c = t.position; var sc = t.lossyScale;
             var r = ctx.CamRight * sc.x; var u = ctx.CamUp * sc.y;
             p00 = c + r * o.x + u * o.y; p10 = c + r * (o.x + s.x) + u * o.y;
-            p11 = c + r * (o.x + s.x) + u * (o.y + s.y); p01 = c + r * o.x + u * (o.y + s.y);
+            p01 = c + r * o.x + u * (o.y + s.y);
         }
         else
         {
             p00 = t.TransformPoint(new Vector3(o.x, o.y, 0)); p10 = t.TransformPoint(new Vector3(o.x + s.x, o.y, 0));
-            p11 = t.TransformPoint(new Vector3(o.x + s.x, o.y + s.y, 0)); p01 = t.TransformPoint(new Vector3(o.x, o.y + s.y, 0));
+            p01 = t.TransformPoint(new Vector3(o.x, o.y + s.y, 0));
         }
+        // a point of the block, in atlas pixels from its top left, to the world
+        var across = (p10 - p00) * (1f / _blockW);
+        var down = (p00 - p01) * (1f / _blockH);
+        var top = p01;
         var tint = color * (DrawMaterial.OrNull()?.color ?? Color.white);
+        float tw = font.Texture.Width, th = font.Texture.Height;
         ctx.BeginImmediate(false);
-        Rlgl.SetTexture(_tex.Id);
+        Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(LineRenderer.Quads);
-        // picture rows run top down
-        LineRenderer.Vert(p00, tint, 0, 1);
-        LineRenderer.Vert(p10, tint, 1, 1);
-        LineRenderer.Vert(p11, tint, 1, 0);
-        LineRenderer.Vert(p01, tint, 0, 0);
+        // each character straight from the font's atlas: a changed text costs no new picture
+        float penX = 0f, penY = 0f;
+        for (int i = 0; i < _text.Length; i++)
+        {
+            int cp = NextCodepoint(_text, ref i);
+            if (cp == '\n') { penX = 0f; penY += font.BaseSize + LineGap; continue; }
+            int gi = RL.GetGlyphIndex(font, cp);
+            var g = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            if (cp != ' ' && cp != '\t' && rec.Width > 0f && rec.Height > 0f)
+            {
+                float x0 = penX + g.OffsetX, y0 = penY + g.OffsetY, x1 = x0 + rec.Width, y1 = y0 + rec.Height;
+                float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, v0 = rec.Y / th, v1 = (rec.Y + rec.Height) / th;
+                LineRenderer.Vert(top + across * x0 + down * y1, tint, u0, v1);
+                LineRenderer.Vert(top + across * x1 + down * y1, tint, u1, v1);
+                LineRenderer.Vert(top + across * x1 + down * y0, tint, u1, v0);
+                LineRenderer.Vert(top + across * x0 + down * y0, tint, u0, v0);
+            }
+            penX += Advance(g, rec) + Spacing;
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
         ctx.EndImmediate();
     }
 
-    private unsafe void Rasterise()
+    /// <summary>Letter spacing in atlas pixels, as the text was always set.</summary>
+    private const float Spacing = 2f;
+    /// <summary>Gap between lines in atlas pixels.</summary>
+    private const float LineGap = 2f;
+
+    private static float Advance(GlyphInfo g, Rectangle rec) => g.AdvanceX != 0 ? g.AdvanceX : rec.Width;
+
+    private static int NextCodepoint(string s, ref int i)
     {
-        if (_texValid) { RL.UnloadTexture(_tex); _texValid = false; }
-        var font = Fonts.Get();
-        var img = RL.ImageTextEx(font, _text, RasterSize, 2f, Raylib_cs.Color.White);
-        if (img.Width <= 0 || img.Height <= 0) { RL.UnloadImage(img); return; }
-        _tex = RL.LoadTextureFromImage(img);
-        RL.SetTextureFilter(_tex, TextureFilter.Bilinear);
-        int lines = 1;
-        foreach (var ch in _text) if (ch == '\n') lines++;
+        char c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) return char.ConvertToUtf32(c, s[++i]);
+        return c;
+    }
+
+    /// <summary>Measures the block as the font sets it: its widest line and its lines, in atlas pixels.</summary>
+    private unsafe void Layout(Raylib_cs.Font font)
+    {
+        float width = 0f, widest = 0f;
+        int chars = 0, most = 0, lines = 1;
+        for (int i = 0; i < _text.Length; i++)
+        {
+            int cp = NextCodepoint(_text, ref i);
+            if (cp == '\n') { widest = MathF.Max(widest, width); width = 0f; chars = 0; lines++; continue; }
+            int gi = RL.GetGlyphIndex(font, cp);
+            width += Advance(font.Glyphs[gi], font.Recs[gi]);
+            chars++;
+            most = Math.Max(most, chars);
+        }
+        widest = MathF.Max(widest, width);
+        _blockW = MathF.Max(1f, widest + Math.Max(0, most - 1) * Spacing);
+        _blockH = MathF.Max(1f, font.BaseSize + (lines - 1) * (font.BaseSize + LineGap));
         _lines = lines;
-        _aspect = img.Width / (float)img.Height;
-        RL.UnloadImage(img);
-        _texValid = true;
-        _texText = _text;
+        _aspect = _blockW / _blockH;
+        _laidOut = true;
+        _laidOutText = _text;
         InvalidateBounds();
     }
 
     protected internal override void OnEngineDestroy()
     {
         base.OnEngineDestroy();
-        if (_texValid && RaylibDrawDevice.CanFree) RL.UnloadTexture(_tex);
-        _texValid = false;
+        _laidOut = false;
     }
 }
 

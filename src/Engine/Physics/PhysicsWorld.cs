@@ -363,10 +363,24 @@ internal sealed class PhysicsWorld : EngineSystem
         private readonly List<Collider> _huge = new();
         private int _stamp;
 
+        private readonly List<long> _unused = new(64);
+
+        // a rebuild (a collider came or went) brings the same colliders back to the same cells:
+        // each cell keeps its list, already its size, and only cells left empty last time give theirs up
         public void Clear()
         {
-            foreach (var l in _cells.Values) { l.Clear(); _spare.Push(l); }
-            _cells.Clear();
+            _unused.Clear();
+            foreach (var (k, l) in _cells)
+            {
+                if (l.Count == 0) _unused.Add(k);
+                else l.Clear();
+            }
+            foreach (var k in _unused)
+            {
+                _spare.Push(_cells[k]);
+                _cells.Remove(k);
+            }
+            _unused.Clear();
             _huge.Clear();
         }
 

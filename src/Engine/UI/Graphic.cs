@@ -205,10 +205,13 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>Extra reasons to rebuild, checked before drawing (the text's drawn pixel size).</summary>
     internal virtual bool NeedsRebuild() => false;
 
-    internal UIMesh GetMesh()
+    internal UIMesh GetMesh() => GetMesh(false);
+
+    /// <param name="asShown">a hidden graphic built as it would be shown: its enabled modifiers count</param>
+    private UIMesh GetMesh(bool asShown)
     {
         var r = rectTransform.rect;
-        if (_meshDirty || NeedsRebuild() || r.x != _builtRect.x || r.y != _builtRect.y || r.width != _builtRect.width || r.height != _builtRect.height)
+        if (asShown || _meshDirty || NeedsRebuild() || r.x != _builtRect.x || r.y != _builtRect.y || r.width != _builtRect.width || r.height != _builtRect.height)
         {
             _mesh.Clear();
             OnPopulateMesh(_mesh, r);
@@ -216,7 +219,7 @@ public abstract class Graphic : MonoBehaviour
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not IMeshModifier m) continue;
-                if (comps[i] is Behaviour b && !b.isActiveAndEnabled) continue;
+                if (comps[i] is Behaviour b && !(asShown ? b.enabled : b.isActiveAndEnabled)) continue;
                 try { m.ModifyMesh(_helper ??= new VertexHelper(_mesh)); }
                 catch (Exception e) { Debug.LogError($"{comps[i].GetType().Name}.ModifyMesh on '{name}' failed: {e.Message}"); }
             }
@@ -224,6 +227,16 @@ public abstract class Graphic : MonoBehaviour
             _meshDirty = false;
         }
         return _mesh;
+    }
+
+    /// <summary>
+    /// Builds the quads now, as drawing would at the graphic's present size and scale, shown or
+    /// not: a hidden graphic warmed this way draws its first frame without building anything.
+    /// </summary>
+    public void Rebuild()
+    {
+        GetMesh(true);
+        if (!isActiveAndEnabled) _meshDirty = true; // shown later, it builds with what is live then
     }
 
     protected override void OnEnable() { _meshDirty = true; }

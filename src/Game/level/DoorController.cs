@@ -132,6 +132,13 @@ public sealed class ColliderCatch : MonoBehaviour
     public EngineEvent<Collider> IsCatch = new();
     public EngineEvent<Collision> IsCatchCollision = new();
 
+    // the first pass must not compile its calls in the middle of a run
+    protected override void Awake()
+    {
+        IsCatch.Prepare();
+        IsCatchCollision.Prepare();
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         Debug.Log("other 000....");

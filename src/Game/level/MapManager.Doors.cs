@@ -39,7 +39,8 @@ public partial class MapManager
             if (row.Type == 0)
             {
                 KeepAvatarCopy(GateMath.AvatarName(row.AvatarName));
-                AvatarManager.Instance.OrNull()?.WakeModel(GateMath.AvatarName(row.AvatarName));
+                var woken = AvatarManager.Instance.OrNull()?.WakeModel(GateMath.AvatarName(row.AvatarName));
+                if (woken != null) PlayerController.Instance.OrNull()?.PrepareModel(woken);
             }
         }
     }

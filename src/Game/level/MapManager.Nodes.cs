@@ -249,16 +249,35 @@ public partial class MapManager
         int bars = MostAtOnce(BoomObjs, TrackRules.LendAhead - TrackRules.BarGiveBackBehind) + SpareReady;
         FillPool(PoolTable(ref EnemyPool, ref curEnemyPoolId, gemRoot, false), ref curEnemyPoolId, gemRoot, EnemyPrefab, false, gems);
         FillPool(PoolTable(ref BoomPool, ref curBoomPoolId, barRoot, true), ref curBoomPoolId, barRoot, BoomPrefab, true, bars);
-        WarmBursts();
+        WakePooled(gemRoot);
+        WakePooled(barRoot);
+        var gemTimes = GemTimes();
+        WarmBursts(gemTimes);
+        // each catch leaves a delayed call pending for the node's clearing
+        MonoBehaviour.ReserveInvokes(MostWithin(gemTimes, NodeController.DestoryDelay) + SpareReady);
         var audio = AudioManager.Instance;
         if (audio != null)
+        {
             foreach (var sound in RunSounds) audio.PreloadEffectAudio(sound);
+            // every catch sounds on a player of its own while the ones before still ring
+            var catchClip = audio.PreloadEffectAudio(EnemyController.CatchSound);
+            int ringing = catchClip != null ? MostWithin(gemTimes, catchClip.length) : 0;
+            audio.ReserveEffectPlayers(ringing + SpareReady);
+        }
         ReserveParticles(gemRoot);
         ReserveParticles(barRoot);
         if (curCityObj != null) ReserveParticles(curCityObj);
         if (EndingObj != null) ReserveParticles(EndingObj);
         var player = PlayerController.Instance;
         if (player != null) ReserveParticles(player.transform.root.gameObject);
+    }
+
+    /// <summary>Pooled objects wake (their components' first enabling) with the level, not at their first lend mid-run.</summary>
+    private static void WakePooled(GameObject root)
+    {
+        if (root.activeSelf) return;
+        root.SetActive(true);
+        root.SetActive(false);
     }
 
     private static void FillPool(Dictionary<int, NodePoolInfo> pool, ref int nextId, GameObject root, GameObject? template, bool bar, int count)
@@ -283,17 +302,11 @@ public partial class MapManager
         var z = new List<float>(nodes.Length);
         foreach (var n in nodes) if (n != null) z.Add(n.transform.position.z);
         z.Sort();
-        int most = 0;
-        for (int lo = 0, hi = 0; hi < z.Count; hi++)
-        {
-            while (z[hi] - z[lo] > window) lo++;
-            most = Math.Max(most, hi - lo + 1);
-        }
-        return most;
+        return MostWithin(z, window);
     }
 
     /// <summary>The most catches of the level within one burst's play time, each a burst waiting in <see cref="checkBooms"/>, stopped.</summary>
-    private void WarmBursts()
+    private void WarmBursts(List<float> gemTimes)
     {
         if (BoomObj == null) BoomObj = Resources.Load<GameObject>(RunAssets.GemBurst);
         var parent = BurstParent();
@@ -304,19 +317,7 @@ public partial class MapManager
         BoomObj.GetComponentsInChildren(true, systems);
         foreach (var ps in systems) seconds = MathF.Max(seconds, ps.startDelay + ps.duration + ps.startLifetime);
         systems.Clear();
-        var times = new List<float>(EnemyObjs.Length);
-        foreach (var n in EnemyObjs)
-        {
-            var nc = n != null ? n.GetComponent<NodeController>() : null;
-            if (nc != null) times.Add(nc.Time);
-        }
-        times.Sort();
-        int most = 0;
-        for (int lo = 0, hi = 0; hi < times.Count; hi++)
-        {
-            while (times[hi] - times[lo] > seconds) lo++;
-            most = Math.Max(most, hi - lo + 1);
-        }
+        int most = MostWithin(gemTimes, seconds);
         for (int i = checkBooms.Count; i < most + SpareReady; i++)
         {
             var made = Instantiate(BoomObj, parent.transform);
@@ -326,6 +327,31 @@ public partial class MapManager
             systems.Clear();
             checkBooms.Add(made);
         }
+    }
+
+    /// <summary>The song times of the level's gems, in order.</summary>
+    private List<float> GemTimes()
+    {
+        var times = new List<float>(EnemyObjs.Length);
+        foreach (var n in EnemyObjs)
+        {
+            var nc = n != null ? n.GetComponent<NodeController>() : null;
+            if (nc != null) times.Add(nc.Time);
+        }
+        times.Sort();
+        return times;
+    }
+
+    /// <summary>The most of the ordered <paramref name="values"/> within any stretch of <paramref name="span"/>.</summary>
+    public static int MostWithin(List<float> values, float span)
+    {
+        int most = 0;
+        for (int lo = 0, hi = 0; hi < values.Count; hi++)
+        {
+            while (values[hi] - values[lo] > span) lo++;
+            most = Math.Max(most, hi - lo + 1);
+        }
+        return most;
     }
 
     private static void ReserveParticles(GameObject root)

@@ -42,6 +42,9 @@ public sealed partial class NodeController
         else map.DelEnemy(obj);
     }
 
+    // every caught gem calls this two seconds on: compiled with the level, not on the first catch
+    protected override void Awake() => PrepareInvoke(nameof(StartDestory));
+
     public void StartDestory()
     {
         Del();

@@ -172,14 +172,16 @@ public sealed class AvatarManager : MonoBehaviour
     /// Wakes the model of <paramref name="name"/> once while a level is built, so the gate that
     /// gives it later only switches it on: a model's first wake builds its parts and bodies.
     /// </summary>
-    public void WakeModel(string name)
+    /// <returns>the model woken now; null when there was none to wake</returns>
+    public GameObject? WakeModel(string name)
     {
-        if (name == curAvatarName || _wokenModels.Contains(name) || AvatarRoot == null || !AvatarRoot.activeInHierarchy) return;
+        if (name == curAvatarName || _wokenModels.Contains(name) || AvatarRoot == null || !AvatarRoot.activeInHierarchy) return null;
         var model = AvatarRoot.transform.Find(name);
-        if (model == null || model.gameObject.activeSelf) return;
+        if (model == null || model.gameObject.activeSelf) return null;
         _wokenModels.Add(name);
         model.gameObject.SetActive(true);
         model.gameObject.SetActive(false);
+        return model.gameObject;
     }
 
     public void ChangeAvatar(string name, bool needSave)
@@ -314,19 +316,27 @@ public sealed class AvatarManager : MonoBehaviour
     public void ResetEffect()
     {
         if (curAvatar == null) return;
-        foreach (var path in new[] { LeftHandPath, RightHandPath })
+        // a gate's swap restarts the trail mid-run: no lists made for it
+        foreach (var path in HandPaths)
         {
             var hand = curAvatar.transform.Find(path);
             if (hand == null) continue;
             hand.gameObject.SetActive(false);
             hand.gameObject.SetActive(true);
-            foreach (var ps in hand.GetComponentsInChildren<ParticleSystem>(true))
+            var systems = s_handSystems;
+            systems.Clear();
+            hand.gameObject.GetComponentsInChildren(true, systems);
+            foreach (var ps in systems)
             {
                 ps.Stop(false);
                 ps.Play(false);
             }
+            systems.Clear();
         }
     }
+
+    private static readonly string[] HandPaths = { LeftHandPath, RightHandPath };
+    private static readonly List<ParticleSystem> s_handSystems = new();
 
     public void ChangeEffectEnabled(bool isEnabled)
     {

@@ -276,8 +276,9 @@ public sealed partial class PlayerController
         var pilot = AutoPlay.Instance;
         if (pilot != null && !pilot.letHitsThrough)
         {
-            if (name.Length == 0) autoPlayBarHits++;
-            else autoPlayHits++;
+            // bars are not the autopilot's to dodge: met on every bar, counted, not a fault to log
+            if (name.Length == 0) { autoPlayBarHits++; return; }
+            autoPlayHits++;
             Debug.LogWarning($"The autopilot met '{LogText.Safe(name)}' at song time {SongTime():F2}");
             return;
         }

@@ -70,6 +70,7 @@ public sealed partial class PlayerController : MonoBehaviour
             PlayerCollider.center = new Vector3(c.x, c.y, OffsetZ);
         }
         _onAvatarChanged = TakeModel;
+        PrepareInvoke(nameof(PlayCrossDoorAnimaOver)); // called after every gate, first mid-run
         InitSteering();
         InitItems();
     }
@@ -111,8 +112,7 @@ public sealed partial class PlayerController : MonoBehaviour
         PlayerAnim = anim;
         HandObject = null;
         anim.transform.localRotation = facing;
-        ApplyParameters(curPlayerState);
-        anim.SetBool("Dancing", false);
+        SetParameters(anim, curPlayerState);
         if (curPlayerState is CC_PlayerStateEnum.ObsJump or CC_PlayerStateEnum.ObsUp) Restart("On Air/Jump");
         else if (curPlayerState == CC_PlayerStateEnum.ObsSlip) Restart("Move");
     }
@@ -292,10 +292,30 @@ public sealed partial class PlayerController : MonoBehaviour
         PlayerAnim.Update(0f);
     }
 
+    /// <summary>
+    /// Gives a model the player may swap to mid-run (a gate's avatar) the parameters it will take,
+    /// while the level is built: its animator's stores are made now, not at the swap.
+    /// </summary>
+    public void PrepareModel(GameObject model)
+    {
+        var anim = model.GetComponent<Animator>();
+        if (anim != null) SetParameters(anim, curPlayerState);
+    }
+
+    private void SetParameters(Animator anim, CC_PlayerStateEnum state)
+    {
+        ApplyParameters(anim, state);
+        anim.SetBool("Dancing", false);
+    }
+
     private void ApplyParameters(CC_PlayerStateEnum state)
     {
         var anim = PlayerAnim;
-        if (anim == null) return;
+        if (anim != null) ApplyParameters(anim, state);
+    }
+
+    private void ApplyParameters(Animator anim, CC_PlayerStateEnum state)
+    {
         var row = PlayerActions.Row(state);
         if (row.JumpType is { } jumpType) anim.SetFloat("JumpType", jumpType);
         anim.SetBool("On Air", row.OnAir);

@@ -40,6 +40,8 @@ public sealed class RunUI : MonoBehaviour
 
     protected override void OnEnable()
     {
+        PrepareTexts();
+        PrepareStars();
         foreach (var s in Stars) if (s != null) s.gameObject.SetActive(false);
         ShowPerfectLvs(-1);
         if (TipsImage != null) TipsImage.gameObject.SetActive(false);
@@ -61,6 +63,101 @@ public sealed class RunUI : MonoBehaviour
         // icons still in flight belong to the run that ended
         if (MoveEffectRoot != null)
             for (int i = MoveEffectRoot.childCount - 1; i >= 0; i--) ReturnIcon(MoveEffectRoot.GetChild(i).gameObject);
+    }
+
+    // a star lights mid-run: its animator wakes and binds its clip here, once, instead
+    [NonSerialized] private bool _starsPrepared;
+
+    private void PrepareStars()
+    {
+        if (_starsPrepared) return;
+        _starsPrepared = true;
+        foreach (var star in Stars)
+        {
+            if (star == null) continue;
+            var go = star.gameObject;
+            bool was = go.activeSelf;
+            go.SetActive(true);
+            star.Play(StarActive, 0, 0f);
+            go.SetActive(was);
+        }
+    }
+
+    /// <summary>Digits the score and coin counters are made ready for.</summary>
+    public const int CounterDigits = 9;
+
+    // the praise pops and counters build their glyphs and quads here, hidden, rather than at the
+    // first catch (later runs find them ready: the faces belong to the font)
+    private void PrepareTexts()
+    {
+        // the drawn sizes follow the canvas scale: a resized window needs them again
+        float scale = transform.lossyScale.y;
+        if (scale == _textsPreparedAt) return;
+        _textsPreparedAt = scale;
+        if (Count != null) Count.PrepareNumbers(CounterDigits);
+        if (CoinCount != null) CoinCount.PrepareNumbers(CounterDigits);
+        foreach (var pop in WowPerfectLvs) if (pop != null && pop.clip != null) PrepareClipTexts(pop.gameObject, pop.clip, pop);
+        // the banner that opens the run grows its text as well
+        var banner = TipsAnimator != null ? TipsAnimator.runtimeAnimatorController : null;
+        if (banner != null)
+            foreach (var layer in banner.layers)
+                foreach (var state in layer.states)
+                    if (state.motion != null) PrepareClipTexts(TipsAnimator!.gameObject, state.motion);
+    }
+
+    [NonSerialized] private float _textsPreparedAt = float.NaN;
+    private static readonly List<Text> s_popTexts = new();
+    private static readonly List<float> s_popTimes = new();
+
+    private static readonly List<Vector3> s_popScales = new();
+
+    /// <summary>Plays a clip through on its texts without drawing, noting how small and large they get, and readies their faces for that range.</summary>
+    /// <param name="player">played once as well, so its first real play binds nothing</param>
+    private static void PrepareClipTexts(GameObject root, KeyframeClip clip, KeyframeAnimation? player = null)
+    {
+        var texts = s_popTexts;
+        texts.Clear();
+        root.GetComponentsInChildren(true, texts);
+        if (texts.Count == 0) return;
+        bool active = root.activeSelf;
+        var rootScale = root.transform.localScale;
+        var scales = s_popScales;
+        scales.Clear();
+        foreach (var text in texts) scales.Add(text.transform.localScale);
+        // every key, where a peak lies, and steps between
+        var times = s_popTimes;
+        times.Clear();
+        foreach (var track in clip.tracks)
+            foreach (var curve in track.curves)
+                if (curve != null) foreach (var k in curve.keys) times.Add(k.time);
+        for (float at = 0f; at < clip.length; at += 1f / 240f) times.Add(at);
+        times.Add(clip.length);
+        Span<float> lo = stackalloc float[texts.Count], hi = stackalloc float[texts.Count];
+        lo.Fill(float.MaxValue);
+        hi.Fill(0f);
+        foreach (var at in times)
+        {
+            clip.SampleAnimation(root, at);
+            for (int i = 0; i < texts.Count; i++)
+            {
+                float y = MathF.Abs(texts[i].transform.lossyScale.y);
+                lo[i] = MathF.Min(lo[i], y);
+                hi[i] = MathF.Max(hi[i], y);
+            }
+        }
+        if (player != null) { player.Play(); player.Stop(); }
+        root.transform.localScale = rootScale;
+        for (int i = 0; i < texts.Count; i++) texts[i].transform.localScale = scales[i];
+        root.SetActive(active);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            if (lo[i] > hi[i]) continue;
+            texts[i].PrepareFaces(lo[i], hi[i]);
+            texts[i].Rebuild();
+        }
+        texts.Clear();
+        scales.Clear();
+        times.Clear();
     }
 
     /// <summary>A landed (or abandoned) icon goes back to wait for the next catch.</summary>

@@ -115,7 +115,8 @@ namespace SkylineBeat
 
         public override void ModifyMesh(VertexHelper vh)
         {
-            if (!isActiveAndEnabled || vh.currentVertCount == 0) return;
+            // drawing only asks live modifiers; a hidden text warmed as shown asks this one while enabled
+            if (!enabled || vh.currentVertCount == 0) return;
             var text = GetComponent<Text>();
             if (text == null) { Debug.LogError("Missing Text component"); return; }
 

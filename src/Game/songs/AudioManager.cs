@@ -220,16 +220,28 @@ public partial class AudioManager
         var clip = EffectClip(name);
         if (clip == null) return; // the loader has said what is missing; no player is left behind
         if (!EffectAudio.gameObject.activeSelf || !EffectAudio.enabled) return; // a switched-off template plays nothing
-        if (_effectPlayers == null || !_effectPlayers.IsFor(EffectAudio))
+        CurrentEffectPlayers().Play(clip);
+    }
+
+    private EffectPlayers CurrentEffectPlayers()
+    {
+        if (_effectPlayers == null || !_effectPlayers.IsFor(EffectAudio!))
         {
             _effectPlayers?.Dispose();
-            _effectPlayers = new EffectPlayers(EffectAudio) { Volume = _effectsVolume };
+            _effectPlayers = new EffectPlayers(EffectAudio!) { Volume = _effectsVolume };
         }
-        _effectPlayers.Play(clip);
+        return _effectPlayers;
+    }
+
+    /// <summary>Makes <paramref name="count"/> effect players ahead (the most effects a level sounds at once), so none is copied mid-run.</summary>
+    public void ReserveEffectPlayers(int count)
+    {
+        if (EffectAudio == null) return;
+        CurrentEffectPlayers().Reserve(count);
     }
 
     /// <summary>Loads the named effect now, so its first play mid-run reads nothing from disk.</summary>
-    public void PreloadEffectAudio(string name) => EffectClip(name);
+    public AudioClip? PreloadEffectAudio(string name) => EffectClip(name);
 
     /// <summary>The players the named effects play on (reused, never more than its capacity).</summary>
     public EffectPlayers? EffectPlayerPool => _effectPlayers;

@@ -74,6 +74,19 @@ public sealed class EffectPlayers
         return s;
     }
 
+    /// <summary>Makes idle players now, up to <paramref name="count"/> (within the capacity), so a burst of effects mid-run copies nothing.</summary>
+    public void Reserve(int count)
+    {
+        for (int i = _players.Count - 1; i >= 0; i--) if (_players[i].go == null) _players.RemoveAt(i);
+        count = Math.Min(count, Capacity);
+        while (_players.Count < count)
+        {
+            var p = Make();
+            if (p == null) return;
+            p.go.SetActive(false);
+        }
+    }
+
     /// <summary>Destroys every player (the template changed, or the owner goes away).</summary>
     public void Dispose()
     {

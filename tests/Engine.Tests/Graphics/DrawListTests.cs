@@ -56,6 +56,33 @@ public sealed class DrawListTests : RecordingTest
         Assert.Equal(3, runs.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(300, 2000)]    // past the lists' first room and the registry's
+    public void Every_seen_renderer_is_drawn_when_a_frame_sees_more_than_any_before(int first, int then)
+    {
+        MakeCamera(Vector3.zero);
+        var glass = new Material(Shader.Unlit) { renderQueue = 3000 };
+        var wall = new Material(Shader.Standard);
+        void Add(int from, int to)
+        {
+            for (int i = from; i < to; i++)
+            {
+                var p = new Vector3((i % 20 - 10) * 0.6f, (i / 20 % 20 - 10) * 0.6f, 30f + i / 400);
+                Thing(p, glass, Big, name: "glass");
+                Thing(p + new Vector3(0, 0, 5f), wall, Big, name: "wall");
+            }
+        }
+        Add(0, first);
+        Host.Step();
+        Assert.Equal(first, Rec.OfKind(DrawRecordKind.Mesh).Count(r => r.transparent));
+        Add(first, then);
+        Host.Step();
+        var meshes = Rec.OfKind(DrawRecordKind.Mesh);
+        Assert.Equal(then, meshes.Count(r => r.transparent));
+        Assert.Equal(then, meshes.Count(r => !r.transparent));
+    }
+
     [Fact]
     public void Small_meshes_of_one_material_go_in_one_call_and_a_static_batch_draws_its_members_in_one()
     {

@@ -54,6 +54,49 @@ public sealed class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void StillTriggersAreStillMetAfterTheGridIsRebuiltWithCollidersGoneBackAndMoved()
+    {
+        // three still triggers in cells of their own; each change to the still world rebuilds the grid
+        GameObject Gate(string name, float z)
+        {
+            var g = new GameObject(name);
+            g.transform.position = new Vector3(0, 1, z);
+            g.AddComponent<BoxCollider>().isTrigger = true;
+            g.AddComponent<ContactLog>();
+            return g;
+        }
+        var a = Gate("a", 0f);
+        var b = Gate("b", 40f);
+        var c = Gate("c", 80f);
+        var player = Body("player", new Vector3(0, 1, -2), kinematic: true);
+        player.AddComponent<SphereCollider>().radius = 0.5f;
+        Host.FrameTime = 0.02f;
+        void RunTo(float z)
+        {
+            while (player.transform.position.z < z)
+            {
+                player.transform.position += new Vector3(0, 0, 0.25f);
+                Host.Step();
+            }
+        }
+        void BackTo(float z)
+        {
+            player.transform.position = new Vector3(0, 1, z);
+            Host.Step();
+        }
+
+        RunTo(2f);
+        b.SetActive(false);                                        // a cell emptied
+        RunTo(45f);
+        b.SetActive(true);                                         // and filled again
+        c.transform.position = new Vector3(0, 1, 120f);            // a still collider moved by code
+        var d = Gate("d", 160f);                                    // and one made
+        BackTo(38f);
+        RunTo(165f);
+        Assert.Equal(new[] { "a", "b", "c", "d" }, ContactLog.Log.Where(l => l.Contains("trigger enter")).Select(l => l.Split(' ')[0]));
+    }
+
+    [Fact]
     public void WithoutARigidbodyOnEitherSideNothingIsReported()
     {
         var a = new GameObject("a"); a.AddComponent<SphereCollider>().isTrigger = true; a.AddComponent<ContactLog>();

@@ -108,6 +108,9 @@ public sealed class RunWarmUpTests : GameSceneTest
         Assert.All(Map.checkBooms, b => Assert.DoesNotContain(b.GetComponentsInChildren<ParticleSystem>(true), ps => ps.isPlaying));
         Player.gameObject.AddComponent<AutoPlay>();
         Assert.True(Game.TryStartGame());
+        Host.Step(3);
+        int players = Audio.EffectPlayerPool?.Count ?? 0;
+        Assert.True(players > 0, "no effect players were made with the level");
         int most = 0;
         Assert.True(Host.StepUntil(() =>
         {
@@ -120,6 +123,8 @@ public sealed class RunWarmUpTests : GameSceneTest
         Assert.Equal(gems, Map.EnemyPool!.Count);
         Assert.Equal(bars, Map.BoomPool!.Count);
         Assert.Equal(bursts, Map.checkBooms.Count);
+        Assert.Equal(players, Audio.EffectPlayerPool!.Count);
+        Assert.DoesNotContain(LogLines(LogType.Warning), l => l.Contains("busy"));
         Assert.False(Player.isDead);
     }
 }

@@ -53,6 +53,28 @@ public sealed class EffectPlayerTests : EngineTest
         Assert.All(Busy(), s => Assert.Equal("btn-click", s.clip!.name));
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 5)]
+    [InlineData(EffectPlayers.DefaultCapacity + 3, EffectPlayers.DefaultCapacity)]
+    public void Players_made_ahead_wait_silent_and_serve_the_effects_that_follow(int reserve, int made)
+    {
+        _audio.ReserveEffectPlayers(reserve);
+        Host.Step();
+        Assert.Equal(made, Players());
+        Assert.Empty(Busy());
+        Assert.Equal(0, AudioSystem.Mixer.VoiceCount);
+
+        for (int i = 0; i < made; i++) _audio.PlayEffectAudio(AudioManager.SOUNDEFFECT_OVERPAGE);
+        Host.Step();
+        Assert.Equal(made, Players());
+        Assert.Equal(made, Busy().Length);
+        // more at once than were made ahead still get players of their own, up to the capacity
+        for (int i = 0; i < 3; i++) _audio.PlayEffectAudio(AudioManager.SOUNDEFFECT_OVERPAGE);
+        Host.Step();
+        Assert.Equal(Math.Min(made + 3, EffectPlayers.DefaultCapacity), Players());
+    }
+
     [Fact]
     public void When_every_player_is_busy_the_oldest_is_cut_short_and_that_is_said_once()
     {

@@ -42,6 +42,21 @@ public sealed class PersistentCall
         _ => CallArg.None,
     };
 
+    /// <summary>Looks the method up as <see cref="Invoke()"/> will; a call that cannot resolve says so when it is invoked.</summary>
+    internal void Prepare()
+    {
+        if (mode == PersistentListenerMode.EventDefined || target == null) return;
+        MethodCalls.Find(target.GetType(), methodName, Kind(mode));
+    }
+
+    /// <summary>Looks the method up as <see cref="Invoke{T}(T)"/> will.</summary>
+    internal void Prepare<T>()
+    {
+        if (mode != PersistentListenerMode.EventDefined) { Prepare(); return; }
+        if (target == null) return;
+        MethodCalls.Find(target.GetType(), methodName, CallArg.Dynamic, typeof(T));
+    }
+
     /// <summary>Calls the method with the stored argument (a call that wants the event's value gets none here).</summary>
     internal void Invoke()
     {

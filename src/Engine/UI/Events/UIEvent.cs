@@ -41,6 +41,13 @@ public class UIEvent
     public void RemoveAllListeners() { _listeners?.Clear(); _snapshot = null; }
 
     /// <summary>Calls every stored call and listener; one that throws is logged and the rest still run.</summary>
+    /// <summary>Finds the stored calls' methods now (at load), so the first Invoke costs no reflection.</summary>
+    public void Prepare()
+    {
+        for (int i = 0; i < persistentCalls.Count; i++) persistentCalls[i].Prepare();
+        if (_listeners is { Count: > 0 }) _snapshot ??= _listeners.ToArray();
+    }
+
     public void Invoke()
     {
         // by index: a call may add stored calls while we go
@@ -88,6 +95,13 @@ public class UIEvent<T>
     }
 
     public void RemoveAllListeners() { _listeners?.Clear(); _snapshot = null; }
+
+    /// <summary>Finds the stored calls' methods now (at load), so the first Invoke costs no reflection.</summary>
+    public void Prepare()
+    {
+        for (int i = 0; i < persistentCalls.Count; i++) persistentCalls[i].Prepare<T>();
+        if (_listeners is { Count: > 0 }) _snapshot ??= _listeners.ToArray();
+    }
 
     public void Invoke(T value)
     {

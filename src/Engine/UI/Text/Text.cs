@@ -72,6 +72,45 @@ public class Text : Graphic, ILayoutElement
         Changed();
     }
 
+    /// <summary>
+    /// Makes ready what <see cref="SetNumber"/> needs for every number up to <paramref name="maxDigits"/>
+    /// digits (its strings, glyph layout and quads for the widest), then shows what it showed before:
+    /// a counter that grows through the run then builds nothing when it reaches a new length.
+    /// </summary>
+    public void PrepareNumbers(int maxDigits)
+    {
+        maxDigits = Math.Clamp(maxDigits, 1, 19);
+        // an owned text is rewritten in place below: keep its value, not the string
+        long number = 0;
+        bool wasNumber = _textOwned && long.TryParse(_text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out number);
+        string was = wasNumber ? "" : _text;
+        bool wasOwned = _textOwned;
+        long widest = 0;
+        for (int n = 1; n <= maxDigits; n++)
+        {
+            widest = widest * 10 + 8;
+            SetNumber(widest);
+        }
+        SetNumber(-widest); // one more character: the sign
+        Rebuild();
+        if (wasNumber) SetNumber(number);
+        else { _text = was; _textOwned = wasOwned; Changed(); }
+    }
+
+    /// <summary>
+    /// Rasterises this text's characters for every drawn size between lossy scales
+    /// <paramref name="fromScale"/> and <paramref name="toScale"/>: text that grows and shrinks in an
+    /// animation then meets no new glyphs on its first play.
+    /// </summary>
+    public void PrepareFaces(float fromScale, float toScale)
+    {
+        if (_text.Length == 0) return;
+        float lo = MathF.Min(MathF.Abs(fromScale), MathF.Abs(toScale)), hi = MathF.Max(MathF.Abs(fromScale), MathF.Abs(toScale));
+        int em0 = Math.Max(1, (int)MathF.Round(_fontSize * lo)), em1 = Math.Max(1, (int)MathF.Round(_fontSize * hi));
+        var f = font;
+        for (int em = em0; em <= em1; em++) f.GetFace(em).Require(_text);
+    }
+
     public Font font { get => _font = _font.OrNull() ?? Font.ForStyle(_fontStyle); set { _font = value; Changed(); } }
     public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); Changed(); } }
 
