@@ -121,9 +121,19 @@ namespace SkylineBeat
             if (text == null) { Debug.LogError("Missing Text component"); return; }
 
             vh.GetUIVertexStream(_stream);
-            // the lines are walked in place: a rebuild each frame of a pop must not split the text
+            // an outline or shadow ahead of this one has put copies of the text's quads before it: each
+            // copy is spaced as the text is, or the copies stand unspaced behind the letters
             string s = text.text;
-            int start = 0, from = 0;
+            int blockVerts = s.Length * 6;
+            if (blockVerts == 0) return;
+            for (int block = 0; block + blockVerts <= _stream.Count || block == 0; block += blockVerts)
+                Space(vh, s, block);
+        }
+
+        private void Space(VertexHelper vh, string s, int block)
+        {
+            // the lines are walked in place: a rebuild each frame of a pop must not split the text
+            int start = block, from = 0;
             while (true)
             {
                 int nl = s.IndexOf('\n', from);

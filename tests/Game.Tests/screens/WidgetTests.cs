@@ -66,7 +66,7 @@ public sealed class WidgetTests : EngineTest
         Assert.Equal(new[] { "click" }, fired);
     }
 
-    private Text SpacedText(string text, float spacing, bool withSpacing = true)
+    private Text SpacedText(string text, float spacing, bool withSpacing = true, bool outlined = false)
     {
         var root = new GameObject("Canvas", typeof(RectTransform));
         root.AddComponent<Canvas>();
@@ -74,6 +74,7 @@ public sealed class WidgetTests : EngineTest
         var rt = UiBuild.Rect(root.transform, "Label", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.zero, new(900, 400));
         var t = rt.gameObject.AddComponent<Text>();
         t.text = text; t.fontSize = 48; t.alignment = TextAnchor.UpperLeft;
+        if (outlined) rt.gameObject.AddComponent<Outline>().effectDistance = new Vector2(3f, -3f);
         if (withSpacing) rt.gameObject.AddComponent<TextSpacing>()._textSpacing = spacing;
         Host.Step(2);
         return t;
@@ -101,6 +102,20 @@ public sealed class WidgetTests : EngineTest
         Assert.Equal(plain[4], spaced[4], 3);
         Assert.Equal(plain[5] + 2, spaced[5], 3);
         Assert.Equal(plain[6] + 4, spaced[6], 3);
+    }
+
+    [Fact]
+    public void An_outline_made_first_is_spaced_with_the_letters_so_no_copy_stands_apart()
+    {
+        const string text = "INCREDIBLE";
+        var plain = Lefts(SpacedText(text, 0, withSpacing: false));
+        var spaced = Lefts(SpacedText(text, 6, outlined: true));
+        // four outline copies behind, the letters last
+        Assert.Equal(5 * plain.Length, spaced.Length);
+        float[] shifts = { 3f, -3f, 3f, -3f, 0f };
+        for (int copy = 0; copy < 5; copy++)
+            for (int q = 0; q < plain.Length; q++)
+                Assert.Equal(plain[q] + 6 * q + shifts[copy], spaced[copy * plain.Length + q], 3);
     }
 
     [Fact]
