@@ -10,7 +10,7 @@ namespace EngineBench;
 /// </summary>
 public static class RunFrames
 {
-    public static void Run(string key, bool allocs = false)
+    public static void Run(string key, bool allocs = false, bool phases = false)
     {
         using var sampler = allocs ? new AllocSampler() : null;
         var empty = EmptyFrames();
@@ -26,6 +26,8 @@ public static class RunFrames
         int frames = 0;
         var perFrame = new List<(long bytes, double at)>(60 * 600);
         sampler?.Start();
+        FrameProfile.Clear();
+        FrameProfile.Enabled = phases;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         // to the song's end; the finale that follows is a scripted scene of its own
@@ -38,6 +40,7 @@ public static class RunFrames
             frames++;
         }
         sw.Stop();
+        FrameProfile.Enabled = false;
         sampler?.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double ms = sw.Elapsed.TotalMilliseconds / Math.Max(1, frames);
@@ -53,6 +56,13 @@ public static class RunFrames
                 Console.WriteLine($"  {f.bytes,8} B at {f.at,7:F2} s");
             Console.WriteLine("allocation ticks by type:");
             sampler!.Print();
+        }
+        if (phases)
+        {
+            // timing every call costs a little: these add up to somewhat more than the frame above
+            Console.WriteLine("where a frame's time goes (ms a frame; components are within their frame phase):");
+            foreach (var (name, perFrameMs) in FrameProfile.Lines())
+                if (perFrameMs >= 0.0005) Console.WriteLine($"  {perFrameMs,8:F4}  {name}");
         }
         Console.WriteLine($"empty scene, same process: {empty.ms:F4} ms and {empty.bytes:F1} bytes per frame");
         Console.WriteLine($"the run's logic: {ms - empty.ms:F4} ms a frame over the empty scene, {1000.0 / 60.0 / Math.Max(1e-6, ms):F0} times real time");
