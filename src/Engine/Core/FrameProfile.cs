@@ -18,7 +18,7 @@ public static class FrameProfile
     private static readonly string[] SystemPhaseNames = { "early update", "fixed step", "update", "late update", "render" };
     private static readonly long[] PhaseTicks = new long[Enum.GetValues<Phase>().Length];
     private static readonly Dictionary<(Type, int), long> SystemTicks = new();
-    private static readonly Dictionary<(Type, Callback), long> ComponentTicks = new();
+    private static readonly Dictionary<(Type, Callback), (long ticks, long calls)> ComponentTicks = new();
     private static long s_mark;
 
     public static bool Enabled { get; set; }
@@ -63,7 +63,8 @@ public static class FrameProfile
     {
         long now = Stopwatch.GetTimestamp();
         var key = (mb.GetType(), callback);
-        ComponentTicks[key] = ComponentTicks.GetValueOrDefault(key) + (now - mark);
+        var (ticks, calls) = ComponentTicks.GetValueOrDefault(key);
+        ComponentTicks[key] = (ticks + now - mark, calls + 1);
         mark = now;
     }
 
@@ -76,8 +77,8 @@ public static class FrameProfile
             if (PhaseTicks[i] > 0) lines.Add(("frame: " + (Phase)i, PhaseTicks[i] * per));
         foreach (var ((type, phase), ticks) in SystemTicks)
             lines.Add(($"system: {type.Name} {SystemPhaseNames[phase]}", ticks * per));
-        foreach (var ((type, callback), ticks) in ComponentTicks)
-            lines.Add(($"  component: {type.Name}.{callback}", ticks * per));
+        foreach (var ((type, callback), (ticks, calls)) in ComponentTicks)
+            lines.Add(($"  component: {type.Name}.{callback} ({(double)calls / Math.Max(1, Frames):F1} calls)", ticks * per));
         lines.Sort(static (a, b) => b.Item2.CompareTo(a.Item2));
         return lines;
     }
