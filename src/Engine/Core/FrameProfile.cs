@@ -18,7 +18,12 @@ public static class FrameProfile
     private static readonly string[] SystemPhaseNames = { "early update", "fixed step", "update", "late update", "render" };
     private static readonly long[] PhaseTicks = new long[Enum.GetValues<Phase>().Length];
     private static readonly Dictionary<(Type, int), long> SystemTicks = new();
-    private static readonly Dictionary<(Type, Callback), (long ticks, long calls)> ComponentTicks = new();
+    private sealed class Tally { public long Ticks, Calls; }
+    private static readonly Dictionary<(Type, Callback), Tally> ComponentTicks = new();
+    // a level's components of one type sit together in the update list: most laps hit the last tally
+    private static Type? s_lastType;
+    private static Callback s_lastCallback;
+    private static Tally? s_lastTally;
     private static long s_mark;
 
     public static bool Enabled { get; set; }
@@ -30,6 +35,8 @@ public static class FrameProfile
         Array.Clear(PhaseTicks);
         SystemTicks.Clear();
         ComponentTicks.Clear();
+        s_lastType = null;
+        s_lastTally = null;
         Frames = 0;
     }
 
@@ -62,9 +69,17 @@ public static class FrameProfile
     internal static void LapComponent(MonoBehaviour mb, Callback callback, ref long mark)
     {
         long now = Stopwatch.GetTimestamp();
-        var key = (mb.GetType(), callback);
-        var (ticks, calls) = ComponentTicks.GetValueOrDefault(key);
-        ComponentTicks[key] = (ticks + now - mark, calls + 1);
+        var type = mb.GetType();
+        var tally = s_lastTally;
+        if (tally is null || !ReferenceEquals(type, s_lastType) || callback != s_lastCallback)
+        {
+            if (!ComponentTicks.TryGetValue((type, callback), out tally)) ComponentTicks[(type, callback)] = tally = new Tally();
+            s_lastType = type;
+            s_lastCallback = callback;
+            s_lastTally = tally;
+        }
+        tally.Ticks += now - mark;
+        tally.Calls++;
         mark = now;
     }
 
@@ -77,8 +92,8 @@ public static class FrameProfile
             if (PhaseTicks[i] > 0) lines.Add(("frame: " + (Phase)i, PhaseTicks[i] * per));
         foreach (var ((type, phase), ticks) in SystemTicks)
             lines.Add(($"system: {type.Name} {SystemPhaseNames[phase]}", ticks * per));
-        foreach (var ((type, callback), (ticks, calls)) in ComponentTicks)
-            lines.Add(($"  component: {type.Name}.{callback} ({(double)calls / Math.Max(1, Frames):F1} calls)", ticks * per));
+        foreach (var ((type, callback), tally) in ComponentTicks)
+            lines.Add(($"  component: {type.Name}.{callback} ({(double)tally.Calls / Math.Max(1, Frames):F1} calls)", tally.Ticks * per));
         lines.Sort(static (a, b) => b.Item2.CompareTo(a.Item2));
         return lines;
     }
