@@ -45,7 +45,7 @@ public static class RunFrames
             // timing every call costs a little: these add up to somewhat more than the frame above
             Console.WriteLine("where a frame's time goes (ms a frame; components are within their frame phase):");
             foreach (var (name, perFrameMs) in FrameProfile.Lines())
-                if (perFrameMs >= 0.0005) Console.WriteLine($"  {perFrameMs,8:F4}  {name}");
+                if (perFrameMs >= 0.0002) Console.WriteLine($"  {perFrameMs,8:F4}  {name}");
         }
         Console.WriteLine($"empty scene, same process: {empty.ms:F4} ms and {empty.bytes:F1} bytes per frame");
         Console.WriteLine($"the run's logic: {run.Ms - empty.ms:F4} ms a frame over the empty scene, {1000.0 / 60.0 / Math.Max(1e-6, run.Ms):F0} times real time");
