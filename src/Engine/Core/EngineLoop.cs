@@ -122,6 +122,8 @@ public static class EngineLoop
         StaticState.RunResetHooks();
         ManagerRegistry.Reset();
         ObjectCensus.Reset();
+        FrameProfile.Enabled = false;
+        FrameProfile.Clear();
         s_fixedAccumulator = 0f;
         FrameStarted = null;
     }
