@@ -148,7 +148,8 @@ public sealed class Animator : Behaviour
     /// </summary>
     public bool keepAnimatorStateOnDisable;
 
-    private AnimatorCullingMode _cullingMode;
+    // set by code where a figure is placed, not kept in assets (a copy starts always animating)
+    [NonSerialized] private AnimatorCullingMode _cullingMode;
     /// <summary>Setting it gathers the figure's renderers afresh the next time it is asked whether any is in view.</summary>
     public AnimatorCullingMode cullingMode
     {
