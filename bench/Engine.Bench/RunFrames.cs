@@ -10,7 +10,7 @@ namespace EngineBench;
 /// </summary>
 public static class RunFrames
 {
-    private sealed record Played(double Length, int Frames, double Ms, long Bytes, List<(long bytes, double at)> PerFrame);
+    private sealed record Played(double Length, int Frames, double Ms, long Bytes, List<(long bytes, double at)> PerFrame, List<(string name, double msPerFrame)> Phases);
 
     public static void Run(string key, bool allocs = false, bool phases = false)
     {
@@ -44,7 +44,7 @@ public static class RunFrames
         {
             // timing every call costs a little: these add up to somewhat more than the frame above
             Console.WriteLine("where a frame's time goes (ms a frame; components are within their frame phase):");
-            foreach (var (name, perFrameMs) in FrameProfile.Lines())
+            foreach (var (name, perFrameMs) in run.Phases)
                 if (perFrameMs >= 0.0002) Console.WriteLine($"  {perFrameMs,8:F4}  {name}");
         }
         Console.WriteLine($"empty scene, same process: {empty.ms:F4} ms and {empty.bytes:F1} bytes per frame");
@@ -81,9 +81,11 @@ public static class RunFrames
         }
         sw.Stop();
         FrameProfile.Enabled = false;
+        // taken now: the next host's boot clears the profile
+        var phaseLines = phases ? FrameProfile.Lines() : new List<(string, double)>();
         sampler?.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        return new Played(length, frames, sw.Elapsed.TotalMilliseconds / Math.Max(1, frames), bytes, perFrame);
+        return new Played(length, frames, sw.Elapsed.TotalMilliseconds / Math.Max(1, frames), bytes, perFrame, phaseLines);
     }
 
     private static (double ms, double bytes) EmptyFrames()
