@@ -10,38 +10,24 @@ namespace EngineBench;
 /// </summary>
 public static class RunFrames
 {
-    public static void Run(string key, bool allocs = false)
+    private sealed record Played(double Length, int Frames, double Ms, long Bytes, List<(long bytes, double at)> PerFrame, List<(string name, double msPerFrame)> Phases);
+
+    public static void Run(string key, bool allocs = false, bool phases = false)
     {
+        // At 500 times real time a whole song lasts a few seconds, about as long as the runtime
+        // takes to compile the frame's code to its final form: the first run is mostly that. It
+        // is printed; the second run, on code compiled as a player's game runs after its first
+        // seconds, gives the figures.
+        var cold = Play(key, 1, null, false);
+        if (cold is null) return;
+        Console.WriteLine($"first run in the process (its code still being compiled): {cold.Ms:F4} ms and {(double)cold.Bytes / Math.Max(1, cold.Frames):F1} bytes a frame");
         using var sampler = allocs ? new AllocSampler() : null;
+        var run = Play(key, 2, sampler, phases);
+        if (run is null) return;
         var empty = EmptyFrames();
-        using var host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), "skyline-bench-run-" + Environment.ProcessId) });
-        GameScenes.Install(new LaunchOptions { SongKey = key, AutoPlay = true });
-        if (!host.StepUntilReal(() => GameManager.Instance != null && GameManager.Instance.IsGameStart, 60))
-        {
-            Console.WriteLine($"run bench: the run of '{key}' never started");
-            return;
-        }
-        host.Step(120); // past the first pool lending and the code's first use
-        double length = AudioManager.Instance != null ? AudioManager.Instance.GetBGMAllTime() : 0;
-        int frames = 0;
-        var perFrame = new List<(long bytes, double at)>(60 * 600);
-        sampler?.Start();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        // to the song's end; the finale that follows is a scripted scene of its own
-        while (frames < 60 * 600 && GameManager.Instance != null && GameManager.Instance.IsGameStart
-               && AudioManager.Instance != null && AudioManager.Instance.GetCurrBGMTime() < length - 0.5)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            perFrame.Add((GC.GetAllocatedBytesForCurrentThread() - before, AudioManager.Instance != null ? AudioManager.Instance.GetCurrBGMTime() : 0));
-            frames++;
-        }
-        sw.Stop();
-        sampler?.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        double ms = sw.Elapsed.TotalMilliseconds / Math.Max(1, frames);
-        Console.WriteLine($"run of '{key}' ({length:F1} s), headless autopilot: {frames} frames, {ms:F4} ms and {(double)bytes / Math.Max(1, frames):F1} bytes allocated per frame");
+
+        Console.WriteLine($"run of '{key}' ({run.Length:F1} s), headless autopilot: {run.Frames} frames, {run.Ms:F4} ms and {(double)run.Bytes / Math.Max(1, run.Frames):F1} bytes allocated per frame");
+        var perFrame = run.PerFrame;
         int half = perFrame.Count / 2;
         double secondHalf = perFrame.Skip(half).Sum(f => (double)f.bytes) / Math.Max(1, perFrame.Count - half);
         int allocating = perFrame.Count(f => f.bytes > 0);
@@ -54,8 +40,52 @@ public static class RunFrames
             Console.WriteLine("allocation ticks by type:");
             sampler!.Print();
         }
+        if (phases)
+        {
+            // timing every call costs a little: these add up to somewhat more than the frame above
+            Console.WriteLine("where a frame's time goes (ms a frame; components are within their frame phase):");
+            foreach (var (name, perFrameMs) in run.Phases)
+                if (perFrameMs >= 0.0002) Console.WriteLine($"  {perFrameMs,8:F4}  {name}");
+        }
         Console.WriteLine($"empty scene, same process: {empty.ms:F4} ms and {empty.bytes:F1} bytes per frame");
-        Console.WriteLine($"the run's logic: {ms - empty.ms:F4} ms a frame over the empty scene, {1000.0 / 60.0 / Math.Max(1e-6, ms):F0} times real time");
+        Console.WriteLine($"the run's logic: {run.Ms - empty.ms:F4} ms a frame over the empty scene, {1000.0 / 60.0 / Math.Max(1e-6, run.Ms):F0} times real time");
+    }
+
+    /// <summary>One run from its start to the song's end, each in a data folder of its own.</summary>
+    private static Played? Play(string key, int pass, AllocSampler? sampler, bool phases)
+    {
+        using var host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), $"skyline-bench-run-{Environment.ProcessId}-{pass}") });
+        GameScenes.Install(new LaunchOptions { SongKey = key, AutoPlay = true });
+        if (!host.StepUntilReal(() => GameManager.Instance != null && GameManager.Instance.IsGameStart, 60))
+        {
+            Console.WriteLine($"run bench: the run of '{key}' never started");
+            return null;
+        }
+        host.Step(120); // past the first pool lending and the code's first use
+        double length = AudioManager.Instance != null ? AudioManager.Instance.GetBGMAllTime() : 0;
+        int frames = 0;
+        var perFrame = new List<(long bytes, double at)>(60 * 600);
+        sampler?.Start();
+        FrameProfile.Clear();
+        FrameProfile.Enabled = phases;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        // to the song's end; the finale that follows is a scripted scene of its own
+        while (frames < 60 * 600 && GameManager.Instance != null && GameManager.Instance.IsGameStart
+               && AudioManager.Instance != null && AudioManager.Instance.GetCurrBGMTime() < length - 0.5)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            perFrame.Add((GC.GetAllocatedBytesForCurrentThread() - before, AudioManager.Instance != null ? AudioManager.Instance.GetCurrBGMTime() : 0));
+            frames++;
+        }
+        sw.Stop();
+        FrameProfile.Enabled = false;
+        // taken now: the next host's boot clears the profile
+        var phaseLines = phases ? FrameProfile.Lines() : new List<(string, double)>();
+        sampler?.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        return new Played(length, frames, sw.Elapsed.TotalMilliseconds / Math.Max(1, frames), bytes, perFrame, phaseLines);
     }
 
     private static (double ms, double bytes) EmptyFrames()

@@ -119,6 +119,17 @@ public struct AnimatorStateInfo
 /// parameters). Updated by the animation system after the components' Update, in scaled time.
 /// A disabled animator holds its pose and its place in the clip; enabling it goes on from there.
 /// </summary>
+/// <summary>Whether an animator poses its figure while nothing of it is in view.</summary>
+public enum AnimatorCullingMode
+{
+    AlwaysAnimate = 0,
+    /// <summary>
+    /// Out of view, states, parameters and the rig's clock go on, but the rig leaves the bones
+    /// where they are; the first frame back in view poses the figure where it has got to.
+    /// </summary>
+    CullUpdateTransforms = 1,
+}
+
 public sealed class Animator : Behaviour
 {
     public AnimatorController? runtimeAnimatorController;
@@ -136,6 +147,40 @@ public sealed class Animator : Behaviour
     /// always holds its state and pose.
     /// </summary>
     public bool keepAnimatorStateOnDisable;
+
+    // set by code where a figure is placed, not kept in assets (a copy starts always animating)
+    [NonSerialized] private AnimatorCullingMode _cullingMode;
+    /// <summary>Setting it gathers the figure's renderers afresh the next time it is asked whether any is in view.</summary>
+    public AnimatorCullingMode cullingMode
+    {
+        get => _cullingMode;
+        set { _cullingMode = value; _cullRenderers = null; }
+    }
+
+    [NonSerialized] private List<Renderer>? _cullRenderers;
+    /// <summary>Set by the frame's animation step while the rig is to leave the bones alone.</summary>
+    [NonSerialized] internal bool _posingCulled;
+
+    /// <summary>True when this animator culls and none of its figure's renderers was drawn last frame (a figure that draws nothing is never culled).</summary>
+    internal bool OutOfView()
+    {
+        if (_cullingMode == AnimatorCullingMode.AlwaysAnimate) return false;
+        if (_cullRenderers is null)
+        {
+            _cullRenderers = new List<Renderer>();
+            gameObject.GetComponentsInChildren(true, _cullRenderers);
+        }
+        var list = _cullRenderers;
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r == null) continue;
+            any = true;
+            if (r.isVisible) return false;
+        }
+        return any;
+    }
 
     private sealed class Layer
     {
@@ -590,8 +635,13 @@ internal sealed class AnimationSystem : EngineSystem
         for (int i = 0; i < Animators.Count; i++)
         {
             var a = Animators[i];
-            try { a.Update(a.unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime); }
+            try
+            {
+                a._posingCulled = a.OutOfView();
+                a.Update(a.unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+            }
             catch (Exception e) { Guard.Report(a, "Animator", e); }
+            finally { a._posingCulled = false; }
         }
         for (int i = 0; i < Clips.Count; i++)
         {

@@ -102,7 +102,8 @@ public sealed class StickFigureRig : MonoBehaviour
         for (int i = 0; i < _current.Length; i++)
             _current[i] = w >= 1f ? _target[i] : Quaternion.Slerp(_from[i], _target[i], w);
         _currentHips = Vector3.LerpUnclamped(_fromHips, _targetHips, w);
-        Apply();
+        // out of view the pose is kept up to date and only written once the figure can be seen
+        if (!a._posingCulled) Apply();
     }
 
     private void Apply()

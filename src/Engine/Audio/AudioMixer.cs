@@ -110,10 +110,21 @@ internal sealed class AudioMixer
     /// <paramref name="stampAtEnd"/> the voices are stamped with where they stand after it (outputs
     /// that mix "now"), otherwise where they stood before it (a device that plays it from now on).
     /// </summary>
-    public void Render(Span<float> output, int frames, double stamp, bool stampAtEnd)
+    public void Render(Span<float> output, int frames, double stamp, bool stampAtEnd) => Mix(output, frames, stamp, stampAtEnd, dry: false);
+
+    /// <summary>
+    /// Moves every voice on by <paramref name="frames"/> as a mix would, stamps and endings
+    /// included, without making the sound: for outputs that throw the mix away.
+    /// </summary>
+    public void Advance(int frames, double stamp, bool stampAtEnd) => Mix(Span<float>.Empty, frames, stamp, stampAtEnd, dry: true);
+
+    private void Mix(Span<float> output, int frames, double stamp, bool stampAtEnd, bool dry)
     {
-        output = output[..(frames * 2)];
-        output.Clear();
+        if (!dry)
+        {
+            output = output[..(frames * 2)];
+            output.Clear();
+        }
         lock (Gate)
         {
             MixTap?.Invoke(FramesMixed, stamp, frames);
@@ -125,7 +136,7 @@ internal sealed class AudioMixer
                 var owner = v.Owner;
                 bool paused = v.Paused || owner is not null && owner.Paused;
                 if (!stampAtEnd) { v.StampPosition = v.Position; v.StampTime = stamp; }
-                if (!paused && !MixVoice(v, output, frames, owner is null ? v.Gain : owner.Gain * v.Scale))
+                if (!paused && !MixVoice(v, output, frames, dry ? 0f : owner is null ? v.Gain : owner.Gain * v.Scale))
                 {
                     // ran out: a source's own voice reads as stopped at 0
                     v.Position = 0;
@@ -135,6 +146,7 @@ internal sealed class AudioMixer
                 }
                 if (stampAtEnd) { v.StampPosition = v.Position; v.StampTime = stamp; }
             }
+            if (dry) return;
             float g = MasterGain;
             for (int i = 0; i < output.Length; i++) output[i] = Limit(output[i] * g);
         }

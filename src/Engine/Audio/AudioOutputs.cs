@@ -28,11 +28,13 @@ internal abstract class AudioOutput : IDisposable
     protected static double WallSeconds => Stopwatch.GetTimestamp() * (1.0 / Stopwatch.Frequency);
 }
 
-/// <summary>Mixes on the main thread as many frames as the frame time asks for.</summary>
+/// <summary>
+/// Moves the mix on from the main thread by as many frames as the frame time asks for. Nobody
+/// hears these outputs: the voices advance exactly as a mix would move them, and no sound is made.
+/// </summary>
 internal abstract class PulledOutput : AudioOutput
 {
     private const int Chunk = 2048;
-    private readonly float[] _scratch = new float[Chunk * 2];
     private double _due;
 
     protected void MixFor(AudioMixer mixer, double seconds, double stamp)
@@ -43,7 +45,7 @@ internal abstract class PulledOutput : AudioOutput
         while (frames > 0)
         {
             int n = (int)Math.Min(frames, Chunk);
-            mixer.Render(_scratch, n, stamp, stampAtEnd: true);
+            mixer.Advance(n, stamp, stampAtEnd: true);
             frames -= n;
         }
     }

@@ -122,6 +122,8 @@ public static class EngineLoop
         StaticState.RunResetHooks();
         ManagerRegistry.Reset();
         ObjectCensus.Reset();
+        FrameProfile.Enabled = false;
+        FrameProfile.Clear();
         s_fixedAccumulator = 0f;
         FrameStarted = null;
     }
@@ -178,9 +180,11 @@ public static class EngineLoop
         Time._deltaTime = unscaled * Time.timeScale;
         Time._time += Time._deltaTime;
 
+        FrameProfile.BeginFrame();
         FrameStarted?.Invoke();
         SceneManager.ProcessLoads();
         Input.BeginFrame();
+        FrameProfile.Lap(FrameProfile.Phase.FrameStart);
 
         for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 0);
 
@@ -195,47 +199,63 @@ public static class EngineLoop
                 Time._fixedTime += fdt;
                 Time._inFixedStep = true;
                 RunStarts();
+                FrameProfile.Lap(FrameProfile.Phase.Starts);
                 Fixeds.Sync();
                 var f = Fixeds.Items;
+                long mark = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 for (int i = 0; i < f.Count; i++)
                 {
                     var mb = f[i];
                     if (!mb._live || !mb._started) continue;
                     try { mb.CallFixedUpdate(); } catch (Exception e) { Guard.Report(mb, "FixedUpdate", e); }
+                    if (FrameProfile.Enabled) FrameProfile.LapComponent(mb, FrameProfile.Callback.FixedUpdate, ref mark);
                 }
+                FrameProfile.Lap(FrameProfile.Phase.FixedComponents);
                 for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 1);
                 Scheduler.ResumeAfterFixedStep();
+                FrameProfile.Lap(FrameProfile.Phase.Routines);
                 Time._inFixedStep = false;
             }
         }
 
         RunStarts();
+        FrameProfile.Lap(FrameProfile.Phase.Starts);
         Updates.Sync();
         var u = Updates.Items;
+        long umark = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < u.Count; i++)
         {
             var mb = u[i];
             if (!mb._live || !mb._started) continue;
             try { mb.CallUpdate(); } catch (Exception e) { Guard.Report(mb, "Update", e); }
+            if (FrameProfile.Enabled) FrameProfile.LapComponent(mb, FrameProfile.Callback.Update, ref umark);
         }
+        FrameProfile.Lap(FrameProfile.Phase.UpdateComponents);
         for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 2);
 
         Scheduler.ResumeAfterUpdate();
+        FrameProfile.Lap(FrameProfile.Phase.Routines);
         Delayed.Run();
+        FrameProfile.Lap(FrameProfile.Phase.DelayedCalls);
 
         Lates.Sync();
         var l = Lates.Items;
+        long lmark = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < l.Count; i++)
         {
             var mb = l[i];
             if (!mb._live || !mb._started) continue;
             try { mb.CallLateUpdate(); } catch (Exception e) { Guard.Report(mb, "LateUpdate", e); }
+            if (FrameProfile.Enabled) FrameProfile.LapComponent(mb, FrameProfile.Callback.LateUpdate, ref lmark);
         }
+        FrameProfile.Lap(FrameProfile.Phase.LateComponents);
         for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 3);
         for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 4);
 
         Scheduler.ResumeEndOfFrame();
+        FrameProfile.Lap(FrameProfile.Phase.EndOfFrameRoutines);
         RunDestroys();
+        FrameProfile.Lap(FrameProfile.Phase.Destroys);
     }
 
     private static void RunSystem(EngineSystem s, int phase)
@@ -255,6 +275,7 @@ public static class EngineLoop
         {
             Debug.LogError($"{s.GetType().Name} failed: {e}");
         }
+        FrameProfile.LapSystem(s, phase);
     }
 
     private static void RunStarts()

@@ -21,6 +21,8 @@ public class Transform : Component, IEnumerable<Transform>
     private Quaternion _worldRot = Quaternion.identity;
     private Vector3 _worldScale = Vector3.one;
     private bool _dirty = true;
+    private NMatrix _worldMatrix;
+    private bool _matrixStale = true;
 
     /// <summary>Grows whenever the world placement may have changed; drawing uses it to skip unchanged objects.</summary>
     public int version { get; private set; }
@@ -294,9 +296,15 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             UpdateWorld();
-            return NMatrix.CreateScale(_worldScale) *
-                   NMatrix.CreateFromQuaternion(new System.Numerics.Quaternion(_worldRot.x, _worldRot.y, _worldRot.z, _worldRot.w)) *
-                   NMatrix.CreateTranslation(_worldPos);
+            // bounds and drawing both ask for it; it is built again only after the placement changed
+            if (_matrixStale)
+            {
+                _worldMatrix = NMatrix.CreateScale(_worldScale) *
+                               NMatrix.CreateFromQuaternion(new System.Numerics.Quaternion(_worldRot.x, _worldRot.y, _worldRot.z, _worldRot.w)) *
+                               NMatrix.CreateTranslation(_worldPos);
+                _matrixStale = false;
+            }
+            return _worldMatrix;
         }
     }
 
@@ -331,6 +339,7 @@ public class Transform : Component, IEnumerable<Transform>
             _worldPos = _parent._worldPos + _parent._worldRot * Vector3.Scale(_parent._worldScale, _localPosition);
         }
         _dirty = false;
+        _matrixStale = true;
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;

@@ -121,9 +121,14 @@ internal sealed class PhysicsWorld : EngineSystem
             var t = b.transform;
             if (b.isKinematic)
             {
+                // a kinematic body left where it was (the bricks waiting behind the finish) stands still:
+                // no change anywhere up its chain leaves its version as it was when last read
+                int version = t.version;
+                if (b._hasLastPosition && version == b._lastVersion) { b._kinematicVelocity = Vector3.zero; continue; }
                 var p = t.position;
                 b._kinematicVelocity = b._hasLastPosition && dt > 0f ? (p - b._lastPosition) / dt : Vector3.zero;
                 b._lastPosition = p;
+                b._lastVersion = version;
                 b._hasLastPosition = true;
                 continue;
             }

@@ -34,6 +34,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal int _index = -1;
     [NonSerialized] internal Vector3 _lastPosition;
     [NonSerialized] internal bool _hasLastPosition;
+    [NonSerialized] internal int _lastVersion;
     [NonSerialized] internal Vector3 _kinematicVelocity;
     [NonSerialized] internal float _stillTime;
     [NonSerialized] internal bool _sleeping;

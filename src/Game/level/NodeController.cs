@@ -23,3 +23,31 @@ public sealed partial class NodeController : MonoBehaviour
 
     public void Catch() => isCatch = true;
 }
+
+/// <summary>
+/// The node components of one array of node objects, found once per array (a level's nodes are
+/// visited every frame) and found again where the object at a place is no longer the one seen.
+/// </summary>
+public sealed class NodeLookup
+{
+    private GameObject[]? _for;
+    private NodeController?[] _nodes = Array.Empty<NodeController?>();
+
+    /// <summary>The node on <paramref name="nodes"/>[<paramref name="i"/>], as GetComponent would answer.</summary>
+    public NodeController? Of(GameObject[] nodes, int i)
+    {
+        if (!ReferenceEquals(nodes, _for))
+        {
+            _for = nodes;
+            _nodes = new NodeController?[nodes.Length];
+        }
+        var nc = _nodes[i];
+        var node = nodes[i];
+        if (nc == null || !ReferenceEquals(nc.gameObject, node))
+        {
+            nc = node != null ? node.GetComponent<NodeController>() : null;
+            _nodes[i] = nc;
+        }
+        return nc;
+    }
+}

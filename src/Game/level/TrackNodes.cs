@@ -56,7 +56,8 @@ public sealed partial class NodeController
 
     protected override void Update()
     {
-        if (Type != GemType) return;
+        // most nodes wait uncaught: only a caught gem not yet burst needs the song's time
+        if (Type != GemType || !isCatch || isDestory) return;
         var audio = AudioManager.Instance;
         float play = audio != null ? audio.GetCurrBGMTime() : 0f;
         if (!GemCatch.ShouldBurst(isCatch, isDestory, Time, play)) return;

@@ -341,9 +341,19 @@ public sealed class AvatarManager : MonoBehaviour
     public void ChangeEffectEnabled(bool isEnabled)
     {
         if (curAvatar == null) return;
-        curAvatar.transform.Find(LeftHandPath).OrNull()?.gameObject.SetActive(isEnabled);
-        curAvatar.transform.Find(RightHandPath).OrNull()?.gameObject.SetActive(isEnabled);
+        // asked every frame of a run: the hands are looked up again only for another model, or one whose hand is gone
+        if (!ReferenceEquals(_handsOf, curAvatar) || _leftHand == null || _rightHand == null)
+        {
+            _handsOf = curAvatar;
+            _leftHand = curAvatar.transform.Find(LeftHandPath);
+            _rightHand = curAvatar.transform.Find(RightHandPath);
+        }
+        _leftHand.OrNull()?.gameObject.SetActive(isEnabled);
+        _rightHand.OrNull()?.gameObject.SetActive(isEnabled);
     }
+
+    [NonSerialized] private GameObject? _handsOf;
+    [NonSerialized] private Transform? _leftHand, _rightHand;
 
     public static void SetLayer(Transform t, int layer)
     {

@@ -63,6 +63,8 @@ public sealed class EndingController : MonoBehaviour
         {
             anim.SetBool("IsDead", false);
             anim.Play("idle");
+            // waiting beyond the finish the boss is out of sight for most of a run: its breathing is posed only once it can be seen
+            anim.cullingMode = AnimatorCullingMode.CullUpdateTransforms;
         }
         foreach (var body in cur.GetComponentsInChildren<Rigidbody>(true))
         {
@@ -103,6 +105,10 @@ public sealed class EndingController : MonoBehaviour
         // 1. setup
         step = 1;
         Reset();
+        // the finale moves the boss by its pose wherever the cameras look
+        var standing = GetCurBoss();
+        var standingAnim = standing != null ? standing.GetComponent<Animator>() : null;
+        if (standingAnim != null) standingAnim.cullingMode = AnimatorCullingMode.AlwaysAnimate;
         model.localRotation = Quaternion.identity;
         var main = player.mainCamera;
         var ending = MapManager.Instance.OrNull()?.EndingCamera;

@@ -211,6 +211,9 @@ public sealed partial class PlayerController
         return holds;
     }
 
+    // every node is visited every frame: its component is looked up once per level, not per visit
+    [NonSerialized] private readonly NodeLookup _gemNodes = new(), _barNodes = new();
+
     /// <summary>Lends and takes back the nodes' objects around the character, marks gems in reach as caught, and meets bars.</summary>
     public void CheckItem()
     {
@@ -223,10 +226,12 @@ public sealed partial class PlayerController
         var me = transform.position;
         bool swinging = curPlayerState == CC_PlayerStateEnum.Swing;
 
-        foreach (var node in map.EnemyObjs)
+        var gems = map.EnemyObjs;
+        for (int i = 0; i < gems.Length; i++)
         {
+            var node = gems[i];
             if (node == null || !node.activeSelf) continue;
-            var nc = node.GetComponent<NodeController>();
+            var nc = _gemNodes.Of(gems, i);
             if (nc == null) continue;
             var np = node.transform.position;
             float dz = np.z - me.z;
@@ -236,10 +241,12 @@ public sealed partial class PlayerController
             if (GemCatch.InReach(nc.Time, t, me.x - np.x, np.y - me.y, swinging)) nc.Catch();
         }
 
-        foreach (var node in map.BoomObjs)
+        var bars = map.BoomObjs;
+        for (int i = 0; i < bars.Length; i++)
         {
+            var node = bars[i];
             if (node == null || !node.activeSelf) continue;
-            var nc = node.GetComponent<NodeController>();
+            var nc = _barNodes.Of(bars, i);
             if (nc == null) continue;
             var np = node.transform.position;
             float dz = np.z - me.z;

@@ -214,4 +214,59 @@ public sealed class AnimatorTests : EngineTest
         template.GetComponent<Animator>()!.SetBool("Dancing", true);
         Assert.False(copy.GetComponent<Animator>()!.GetBool("Dancing"));
     }
+
+    private static Quaternion[] Pose(GameObject fig) =>
+        fig.GetComponent<StickFigureRig>()!.bones.Select(b => b!.localRotation).ToArray();
+
+    private static GameObject Runner(string name, Vector3 at, AnimatorCullingMode mode)
+    {
+        var fig = StickFigureBuilder.Build(name: name);
+        fig.transform.position = at;
+        var a = fig.GetComponent<Animator>()!;
+        a.cullingMode = mode;
+        a.SetFloat("Move", 0f);
+        return fig;
+    }
+
+    /// <summary>
+    /// A culling figure out of every camera's view keeps its bones still while its state runs on;
+    /// once it is drawn again it stands exactly where a figure that never stopped stands. A figure
+    /// in view, or one that always animates, is posed every frame.
+    /// </summary>
+    [Fact]
+    public void AFigureOutOfViewIsPosedAgainWhereItGotToOnceItIsSeen()
+    {
+        Host.FrameTime = 1f / 60f;
+        var cam = new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 1f, -6f);
+        var seen = Runner("seen", Vector3.zero, AnimatorCullingMode.CullUpdateTransforms);
+        var hidden = Runner("hidden", new Vector3(0f, 0f, -40f), AnimatorCullingMode.CullUpdateTransforms);
+        var twin = Runner("twin", new Vector3(0f, 0f, -40f), AnimatorCullingMode.AlwaysAnimate);
+        var still = Pose(hidden);
+
+        Host.Step(20);
+        Assert.Equal(still, Pose(hidden));
+        Assert.NotEqual(still, Pose(twin));
+        Assert.Equal(Pose(twin), Pose(seen));
+        Assert.Equal(twin.GetComponent<Animator>()!.clock, hidden.GetComponent<Animator>()!.clock);
+
+        // the camera turns round: the hidden figure is drawn, and posed on the frame after
+        cam.transform.eulerAngles = new Vector3(0f, 180f, 0f);
+        Host.Step(2);
+        Assert.Equal(Pose(twin), Pose(hidden));
+        Host.Step(7);
+        Assert.Equal(Pose(twin), Pose(hidden));
+    }
+
+    /// <summary>A culling figure with nothing drawn (no renderer in it) is never out of view.</summary>
+    [Fact]
+    public void ACullingFigureThatDrawsNothingAnimatesAsEver()
+    {
+        var fig = Runner("bare", new Vector3(0f, 0f, -40f), AnimatorCullingMode.CullUpdateTransforms);
+        foreach (var r in fig.GetComponentsInChildren<Renderer>(true)) Object.DestroyImmediate(r);
+        fig.GetComponent<Animator>()!.cullingMode = AnimatorCullingMode.CullUpdateTransforms; // gathers its renderers afresh
+        var still = Pose(fig);
+        Host.Step(10);
+        Assert.NotEqual(still, Pose(fig));
+    }
 }

@@ -73,4 +73,48 @@ public class AudioMixerTests
         for (int i = 0; i < 600; i++) { Time._unscaledDeltaTime = 1f / 60f; system.EarlyUpdate(); fx.PlayOneShot(blip); fx.Play(); _ = song.time; }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>(clip frames, clip rate, pitch, loop, paused, start position)</summary>
+    public static TheoryData<int, int, float, bool, bool, double> Voices => new()
+    {
+        { 44100, 44100, 1f, false, false, 0 },
+        { 44100, 22050, 1.13f, false, false, 1000.25 },
+        { 3000, 48000, 0.91f, true, false, 2500 },   // loops several times within the run
+        { 5000, 44100, 1f, false, false, 1200 },     // runs out inside a chunk
+        { 44100, 32000, 1f, false, true, 300 },      // paused: stays put
+    };
+
+    /// <summary>The outputs nobody hears move their voices on without mixing: every position, stamp and ending as a real mix leaves them.</summary>
+    [Theory, MemberData(nameof(Voices))]
+    public void Advancing_without_sound_leaves_every_voice_where_a_mix_would(int length, int rate, float pitch, bool loop, bool paused, double start)
+    {
+        var clip = AudioClip.Create("tone", length, 2, rate);
+        (AudioMixer mixer, Voice voice, Voice shot) Make()
+        {
+            var m = new AudioMixer();
+            var v = new Voice { Clip = clip, Pitch = pitch, Loop = loop, Paused = paused, Position = start, Gain = 0.7f };
+            m.Add(v);
+            var oneShot = m.RentOneShot(v, AudioClip.Create("blip", 900, 1, 22050), 0.5f);
+            m.Add(oneShot);
+            return (m, v, oneShot);
+        }
+        var wet = Make();
+        var dry = Make();
+        var buf = new float[2048 * 2];
+        double stamp = 0;
+        foreach (int frames in new[] { 735, 736, 2048, 1, 735, 1500 })
+        {
+            stamp += frames / 44100.0;
+            wet.mixer.Render(buf, frames, stamp, stampAtEnd: true);
+            dry.mixer.Advance(frames, stamp, stampAtEnd: true);
+            Assert.Equal(wet.voice.Position, dry.voice.Position);
+            Assert.Equal(wet.voice.Finished, dry.voice.Finished);
+            Assert.Equal(wet.voice.StampPosition, dry.voice.StampPosition);
+            Assert.Equal(wet.voice.StampTime, dry.voice.StampTime);
+            Assert.Equal(wet.shot.Slot, dry.shot.Slot);
+            Assert.Equal(wet.mixer.FramesMixed, dry.mixer.FramesMixed);
+        }
+        Assert.Equal(wet.mixer.VoiceCount, dry.mixer.VoiceCount);
+        Assert.Equal(paused, dry.voice.Position == start);
+    }
 }

@@ -118,4 +118,46 @@ public sealed class SceneAndTransformTests : EngineTest
 
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True((expected - actual).magnitude < 1e-3f, $"expected {expected}, got {actual}");
+
+    public static TheoryData<string> PlacementChanges => new()
+    {
+        "the grandparent moves", "the parent turns", "the object itself scales", "it moves to another parent", "its world position is set",
+    };
+
+    /// <summary>The world matrix is kept between reads; after any change up the chain it maps points as the transform does.</summary>
+    [Theory, MemberData(nameof(PlacementChanges))]
+    public void The_kept_world_matrix_follows_every_change_up_the_chain(string change)
+    {
+        var top = new GameObject("top");
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(top.transform, false);
+        mid.transform.localPosition = new Vector3(1, 2, 3);
+        var leaf = new GameObject("leaf");
+        leaf.transform.SetParent(mid.transform, false);
+        leaf.transform.localRotation = Quaternion.Euler(0, 30, 0);
+        var other = new GameObject("other");
+        other.transform.position = new Vector3(-4, 0, 9);
+        other.transform.localScale = new Vector3(2, 2, 2);
+
+        var before = leaf.transform.localToWorldMatrix;
+        Assert.Equal(before, leaf.transform.localToWorldMatrix);
+        switch (change)
+        {
+            case "the grandparent moves": top.transform.position += new Vector3(0, 0, 5); break;
+            case "the parent turns": mid.transform.Rotate(0, 90, 0); break;
+            case "the object itself scales": leaf.transform.localScale = new Vector3(1, 3, 1); break;
+            case "it moves to another parent": leaf.transform.SetParent(other.transform, false); break;
+            default: leaf.transform.position = new Vector3(7, 7, 7); break;
+        }
+        var after = leaf.transform.localToWorldMatrix;
+        Assert.NotEqual(before, after);
+        foreach (var p in new[] { Vector3.zero, new Vector3(1, 0, 0), new Vector3(0, 2, -1), new Vector3(3, -1, 4) })
+        {
+            var mapped = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(p.x, p.y, p.z), after);
+            var expected = leaf.transform.TransformPoint(p);
+            Assert.Equal(expected.x, mapped.X, 4);
+            Assert.Equal(expected.y, mapped.Y, 4);
+            Assert.Equal(expected.z, mapped.Z, 4);
+        }
+    }
 }

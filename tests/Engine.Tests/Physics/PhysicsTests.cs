@@ -197,4 +197,45 @@ public sealed class PhysicsTests : EngineTest
         var found = Skyline.Engine.Physics.OverlapSphere(new Vector3(0, 0, 7.5f), 2.1f).Select(c => c.name).OrderBy(n => n).ToArray();
         Assert.Equal(new[] { "far", "near" }, found);
     }
+
+    public static TheoryData<string> KinematicMovers => new() { "itself", "its parent", "its grandparent, twice a step" };
+
+    /// <summary>
+    /// A kinematic body reads its velocity from how far it moved in a step, whoever moved it; one
+    /// left alone reads none. Quarter-second frames and steps keep one step to a frame exactly.
+    /// </summary>
+    [Theory, MemberData(nameof(KinematicMovers))]
+    public void AKinematicBodysVelocityFollowsEveryMoveUpItsChainAndStopsWithIt(string mover)
+    {
+        Time.fixedDeltaTime = 0.25f;
+        Host.FrameTime = 0.25f;
+        var top = new GameObject("top");
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(top.transform, false);
+        var body = Body("body", Vector3.zero, kinematic: true);
+        body.transform.SetParent(mid.transform, false);
+        var rb = body.GetComponent<Rigidbody>()!;
+        Host.Step(3);
+        Assert.Equal(Vector3.zero, rb.velocity);
+
+        for (int step = 0; step < 3; step++)
+        {
+            switch (mover)
+            {
+                case "itself": body.transform.localPosition += new Vector3(0.5f, 0f, 0f); break;
+                case "its parent": mid.transform.localPosition += new Vector3(0.5f, 0f, 0f); break;
+                default:
+                    top.transform.position += new Vector3(0.25f, 0f, 0f);
+                    top.transform.position += new Vector3(0.25f, 0f, 0f);
+                    break;
+            }
+            Host.Step();
+            Assert.Equal(2f, rb.velocity.x, 4);
+        }
+        Host.Step();
+        Assert.Equal(Vector3.zero, rb.velocity);
+        Host.Step(2);
+        Assert.Equal(Vector3.zero, rb.velocity);
+        Assert.Equal(1.5f, body.transform.position.x, 4);
+    }
 }

@@ -70,6 +70,32 @@ public sealed class AvatarManagerTests : SpineFixtureTest
         Assert.Equal("trails_0002", save.data.CurEffectName);
     }
 
+    /// <summary>A swing switches the worn model's hands off and on (every frame of a run); after a change of model it is the new model's hands.</summary>
+    [Fact]
+    public void Switching_the_hands_reaches_the_model_worn_now()
+    {
+        var (avatars, _) = Dressed();
+        var first = avatars.curAvatar!;
+        bool HandsOn(GameObject m) =>
+            m.transform.Find(AvatarManager.LeftHandPath)!.gameObject.activeSelf && m.transform.Find(AvatarManager.RightHandPath)!.gameObject.activeSelf;
+        bool HandsOff(GameObject m) =>
+            !m.transform.Find(AvatarManager.LeftHandPath)!.gameObject.activeSelf && !m.transform.Find(AvatarManager.RightHandPath)!.gameObject.activeSelf;
+
+        avatars.ChangeEffectEnabled(false);
+        Assert.True(HandsOff(first));
+        avatars.ChangeEffectEnabled(true);
+        Assert.True(HandsOn(first));
+
+        avatars.ChangeAvatar("Ninja", false);
+        var second = avatars.curAvatar!;
+        Assert.NotSame(first, second);
+        avatars.ChangeEffectEnabled(false);
+        Assert.True(HandsOff(second));
+        Assert.True(HandsOn(first));
+        avatars.ChangeEffectEnabled(true);
+        Assert.True(HandsOn(second));
+    }
+
     [Fact]
     public void An_unknown_trail_keeps_the_worn_one_in_place()
     {
