@@ -445,13 +445,14 @@ public static partial class LevelGenerator
 
     /// <summary>
     /// The share of players the obstacle kills: a human player's hand (a reaction time and an
-    /// aiming error each decision, the eye a little ahead), flown past it <see cref="RiskPlayers"/>
+    /// aiming error each decision, the eye a little ahead; <see cref="HumanFigures.Typical"/>
+    /// unless <paramref name="figures"/> says otherwise), flown past it <see cref="RiskPlayers"/>
     /// times with seeds from <paramref name="seed"/>, steering by the autopilot's rules.
     /// </summary>
-    public static float Risk(LevelPlan plan, PlannedObstacle o, int seed = 0)
+    public static float Risk(LevelPlan plan, PlannedObstacle o, int seed = 0, HumanFigures? figures = null)
     {
         var extra = plan.Obstacles.Contains(o) ? null : o;
-        var f = HumanFigures.Typical;
+        var f = figures ?? HumanFigures.Typical;
         float look = f.LookAhead * plan.Speed, start = o.Time - HoldReach - 0.5f, end = o.Time + HoldReach;
         int hits = 0;
         for (int p = 0; p < RiskPlayers; p++)
