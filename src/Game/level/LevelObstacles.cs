@@ -178,8 +178,8 @@ public static partial class LevelGenerator
             plan.Gems.Clear();
             plan.Gems.AddRange(bestGems!);
             plan.GemsMoved();
-            // the pick is the pose whose measure fell nearest the aim; players of their own count what it takes
-            risk = Risk(plan, best, -1 - plan.Obstacles.Count);
+            // the pick is the pose whose measure fell nearest the aim: more players of their own count what it takes
+            risk = Risk(plan, best, -1 - plan.Obstacles.Count, null, 3 * RiskPlayers);
         }
         return best;
     }
@@ -440,25 +440,31 @@ public static partial class LevelGenerator
 
     /// <summary>Players the threat of an obstacle is measured over.</summary>
     public const int RiskPlayers = 64;
+    /// <summary>
+    /// Seconds a player in the running game answers later than their reaction alone, as the
+    /// human model there measures: about two frames between a pose and the steering it brings.
+    /// </summary>
+    public const float SceneLag = 2f / 60f;
     /// <summary>The runner's capsule, sideways.</summary>
     public const float RunnerRadius = 0.35f;
 
     /// <summary>
     /// The share of players the obstacle kills: a human player's hand (a reaction time and an
     /// aiming error each decision, the eye a little ahead; <see cref="HumanFigures.Typical"/>
-    /// unless <paramref name="figures"/> says otherwise), flown past it <see cref="RiskPlayers"/>
-    /// times with seeds from <paramref name="seed"/>, steering by the autopilot's rules.
+    /// unless <paramref name="figures"/> says otherwise), flown past it by <paramref name="players"/>
+    /// players with seeds from <paramref name="seed"/>, steering by the autopilot's rules.
     /// </summary>
-    public static float Risk(LevelPlan plan, PlannedObstacle o, int seed = 0, HumanFigures? figures = null)
+    public static float Risk(LevelPlan plan, PlannedObstacle o, int seed = 0, HumanFigures? figures = null, int players = RiskPlayers)
     {
         var extra = plan.Obstacles.Contains(o) ? null : o;
         var f = figures ?? HumanFigures.Typical;
+        if (f.ReactionMean > 0f) f = f with { ReactionMean = f.ReactionMean + SceneLag, ReactionLeast = f.ReactionLeast + SceneLag };
         float look = f.LookAhead * plan.Speed, start = o.Time - HoldReach - 0.5f, end = o.Time + HoldReach;
         int hits = 0;
-        for (int p = 0; p < RiskPlayers; p++)
+        for (int p = 0; p < players; p++)
         {
             float x = plan.HandX(start);
-            var hand = new HumanHand(f, seed * RiskPlayers + p, x);
+            var hand = new HumanHand(f, seed * players + p, x);
             for (float s = start; s <= end; s += PilotFrame)
             {
                 float aim = PilotAim(plan, extra, s, x, out float rate, look);
@@ -467,7 +473,7 @@ public static partial class LevelGenerator
                 if (o.Hits(x, s * plan.Speed, s, RunnerRadius)) { hits++; break; }
             }
         }
-        return (float)hits / RiskPlayers;
+        return (float)hits / players;
     }
 
     private static bool PilotTouches(LevelPlan plan, PlannedObstacle o)
