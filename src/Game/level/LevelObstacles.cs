@@ -117,6 +117,8 @@ public static partial class LevelGenerator
 
     /// <summary>Poses tried at each place an obstacle may stand, the one that keeps the level's threat on course kept.</summary>
     private const int Candidates = 12;
+    /// <summary>How far, in log share of survivors, a pose may fall from the aim before more are tried.</summary>
+    private const double CloseEnough = 0.05;
 
     /// <summary>
     /// Obstacles on running stretches, clear of their ends, of gates and of each other, each of a
@@ -162,9 +164,10 @@ public static partial class LevelGenerator
         risk = 0f;
         float most = MaxRisk(plan.Song.Difficulty);
         int moving = (int)MathF.Round(Candidates * MovingShare(plan.Song.Difficulty));
-        for (int c = 0; c < Candidates; c++)
+        // a place where none of the poses comes near the aim tries as many again
+        for (int c = 0; c < Candidates || (c < 2 * Candidates && bestMiss > CloseEnough); c++)
         {
-            var o = TryObstacle(plan, st, t, rng, c < moving);
+            var o = TryObstacle(plan, st, t, rng, c % Candidates < moving);
             if (o is null) continue;
             float r = Risk(plan, o, plan.Obstacles.Count * Candidates + c);
             double miss = Math.Abs(Math.Log(1.0 - MathF.Min(r, 0.99f)) - want);
@@ -318,7 +321,8 @@ public static partial class LevelGenerator
         return track;
     }
 
-    private static readonly List<float> s_blockers = new();
+    // one per thread: an imported song's level is planned on a worker while the game may plan another
+    [ThreadStatic] private static List<float>? s_blockers;
 
     /// <summary>
     /// Where the autopilot steers at song time <paramref name="s"/> standing at <paramref name="x"/>,
@@ -329,7 +333,7 @@ public static partial class LevelGenerator
         float body = s * plan.Speed, z = body + look;
         float aim = NextRowX(plan, z, x);
         rate = 10f;
-        var blockers = s_blockers;
+        var blockers = s_blockers ??= new List<float>();
         blockers.Clear();
         float blockZ = float.PositiveInfinity;
         float? column = null;
@@ -442,9 +446,9 @@ public static partial class LevelGenerator
     public const int RiskPlayers = 64;
     /// <summary>
     /// Seconds a player in the running game answers later than their reaction alone, as the
-    /// human model there measures: about two frames between a pose and the steering it brings.
+    /// human model there measures: a frame or two between a pose and the steering it brings.
     /// </summary>
-    public const float SceneLag = 2f / 60f;
+    public const float SceneLag = 1.5f / 60f;
     /// <summary>The runner's capsule, sideways.</summary>
     public const float RunnerRadius = 0.35f;
 
@@ -483,14 +487,12 @@ public static partial class LevelGenerator
         return late > 0f && Array.IndexOf(MovingKinds, o.Kind) >= 0 && PilotTouches(plan, o, late, 0f);
     }
 
-    private static bool PilotTouches(LevelPlan plan, PlannedObstacle o, float late, float margin) => PilotTouches(plan, o, o, late, margin);
-
-    private static bool PilotTouches(LevelPlan plan, PlannedObstacle o, PlannedObstacle? extra, float late, float margin)
+    private static bool PilotTouches(LevelPlan plan, PlannedObstacle o, float late, float margin)
     {
         float start = o.Time - HoldReach, end = o.Time + HoldReach;
         for (int phase = 0; phase < PilotPhases; phase++)
         {
-            var track = FlyPilot(plan, extra, start + phase * PilotFrame / PilotPhases, end, late);
+            var track = FlyPilot(plan, o, start + phase * PilotFrame / PilotPhases, end, late);
             for (int k = 0; k < track.X.Count; k++)
             {
                 float s = track.Start + k * PilotFrame;
