@@ -434,7 +434,7 @@ public static partial class LevelGenerator
     /// Room the autopilot's way past an obstacle keeps beyond its body, by difficulty: on easier
     /// levels a player who swerves a little late or short still gets by.
     /// </summary>
-    public static float PilotMargin(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.5f, 2 => 0.25f, _ => 0f };
+    public static float PilotMargin(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.5f, 2 => 0.25f, _ => 0.1f };
 
     /// <summary>
     /// Seconds late a player may read a moving obstacle and still get by, by difficulty: on a
