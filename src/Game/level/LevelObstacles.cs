@@ -105,9 +105,11 @@ public static partial class LevelGenerator
 
     /// <summary>
     /// Share of players a level is made for to finish it, by difficulty: what its obstacles
-    /// together leave alive, as <see cref="Risk"/> measures each.
+    /// together leave alive, as <see cref="Risk"/> measures each. The human model in the running
+    /// game gets past a little more often than the measure says, so these sit a few points under
+    /// the middle of each badge's promise.
     /// </summary>
-    public static float TargetFinish(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.97f, 2 => 0.7f, _ => 0.4f };
+    public static float TargetFinish(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.97f, 2 => 0.67f, _ => 0.37f };
 
     /// <summary>
     /// Most of the players one obstacle may stop, by difficulty: a level's threat is spread over
