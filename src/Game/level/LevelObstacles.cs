@@ -31,9 +31,12 @@ public sealed class PlannedObstacle
             case ObstacleKind.Column:
                 yield return (0f, 0f, 0.55f);
                 break;
+            // circles close enough to leave no gap a runner fits through, as the capsules of the models do
             case ObstacleKind.Spike:
+                for (float x = -Size; x <= Size + 1e-3f; x += 0.2f) yield return (x, 0f, 0.3f);
+                break;
             case ObstacleKind.Gear:
-                for (float x = -Size; x <= Size + 1e-3f; x += 0.4f) yield return (x, 0f, 0.3f);
+                for (float x = -Size; x <= Size + 1e-3f; x += 0.2f) yield return (x, 0f, 0.4f);
                 break;
             case ObstacleKind.ColumnMove:
                 yield return (ObstacleSlide.Position(new Vector3(-SlideReach, 0, 0), new Vector3(SlideReach, 0, 0), Period, Phase, t).x, 0f, 0.55f);
@@ -51,7 +54,7 @@ public sealed class PlannedObstacle
             case ObstacleKind.AxeRotationAround:
             {
                 float a = ObstacleSpin.Angle(0f, 1f, Period, Phase, t) * Mathf.Deg2Rad;
-                for (float r = 0.8f; r <= ArmReach + 1e-3f; r += 0.8f) yield return (-r * MathF.Cos(a), r * MathF.Sin(a), 0.45f);
+                for (float r = 0.4f; r <= ArmReach + 1e-3f; r += 0.4f) yield return (-r * MathF.Cos(a), r * MathF.Sin(a), 0.45f);
                 break;
             }
         }
