@@ -148,6 +148,9 @@ public static class Curve
         try
         {
             using var host = new HeadlessHost(new HostOptions { DataDir = dir });
+            // in the second test group an obstacle costs levels instead of the run, so a play there
+            // finishes whatever the level holds; the curve is the group where obstacles kill
+            SaveStore.SaveValue(AnalyticDataHelper.AbTestKey, (int)ABTestType.a_test);
             Play? result = null;
             string cause = "-";
             RunReport.Ended += r => result = new Play(key, seed, r.Finished, r.GemsCaught, r.Finished ? r.GemsTotal : GemsReached(), r.GemsTotal, r.Time, cause);

@@ -31,9 +31,12 @@ public sealed class PlannedObstacle
             case ObstacleKind.Column:
                 yield return (0f, 0f, 0.55f);
                 break;
+            // circles close enough to leave no gap a runner fits through, as the capsules of the models do
             case ObstacleKind.Spike:
+                for (float x = -Size; x <= Size + 1e-3f; x += 0.2f) yield return (x, 0f, 0.3f);
+                break;
             case ObstacleKind.Gear:
-                for (float x = -Size; x <= Size + 1e-3f; x += 0.4f) yield return (x, 0f, 0.3f);
+                for (float x = -Size; x <= Size + 1e-3f; x += 0.2f) yield return (x, 0f, 0.4f);
                 break;
             case ObstacleKind.ColumnMove:
                 yield return (ObstacleSlide.Position(new Vector3(-SlideReach, 0, 0), new Vector3(SlideReach, 0, 0), Period, Phase, t).x, 0f, 0.55f);
@@ -51,7 +54,7 @@ public sealed class PlannedObstacle
             case ObstacleKind.AxeRotationAround:
             {
                 float a = ObstacleSpin.Angle(0f, 1f, Period, Phase, t) * Mathf.Deg2Rad;
-                for (float r = 0.8f; r <= ArmReach + 1e-3f; r += 0.8f) yield return (-r * MathF.Cos(a), r * MathF.Sin(a), 0.45f);
+                for (float r = 0.4f; r <= ArmReach + 1e-3f; r += 0.4f) yield return (-r * MathF.Cos(a), r * MathF.Sin(a), 0.45f);
                 break;
             }
         }
@@ -91,11 +94,11 @@ public static partial class LevelGenerator
     };
 
     /// <summary>
-    /// Share of obstacles that move, by difficulty. A moving one is what a human player most
-    /// often dies on, so it sets a level's difficulty more than the count of obstacles does:
-    /// an easy level has none.
+    /// Share of the poses tried at a place that move, by difficulty. A moving obstacle is what a
+    /// human player most often dies on, so the threat a level is steered to comes from them: an
+    /// easy level has none, a hard one tries nothing else.
     /// </summary>
-    public static float MovingShare(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0f, 2 => 0.4f, _ => 1f };
+    public static float MovingShare(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0f, 2 => 0.5f, _ => 1f };
 
     /// <summary>Seconds a moving obstacle takes for one swing, spin or slide, by difficulty: the slower, the more time to read it.</summary>
     public static (float least, float most) MotionPeriod(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => (2.4f, 3.4f), 2 => (2.4f, 3.4f), _ => (1.5f, 2.4f) };
@@ -104,14 +107,36 @@ public static partial class LevelGenerator
     public const float LeapWindow = 0.35f;
 
     /// <summary>
+    /// Share of players a level is made for to finish it, by difficulty: what its obstacles
+    /// together leave alive, as <see cref="Risk"/> measures each. The human model in the running
+    /// game gets past a little more often than the measure says, so these sit a few points under
+    /// the middle of each badge's promise.
+    /// </summary>
+    public static float TargetFinish(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.97f, 2 => 0.67f, _ => 0.37f };
+
+    /// <summary>
+    /// Most of the players one obstacle may stop, by difficulty: a level's threat is spread over
+    /// many obstacles rather than set by one that nearly everyone dies on.
+    /// </summary>
+    public static float MaxRisk(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.02f, 2 => 0.25f, _ => 0.3f };
+
+    /// <summary>Poses tried at each place an obstacle may stand, the one that keeps the level's threat on course kept.</summary>
+    private const int Candidates = 12;
+    /// <summary>How far, in log share of survivors, a pose may fall from the aim before more are tried.</summary>
+    private const double CloseEnough = 0.05;
+
+    /// <summary>
     /// Obstacles on running stretches, clear of their ends, of gates and of each other, each of a
     /// kind and pose that the hand following the gems passes untouched with room to spare.
-    /// A place where no kind fits is left free.
+    /// Of the poses tried at a place, the one kept brings the share of players still alive
+    /// closest to an even fall from all at the start to <see cref="TargetFinish"/> at the last
+    /// gem, whatever the song's tempo and length. A place where no kind fits is left free.
     /// </summary>
     private static void PlanObstacles(LevelPlan plan, LevelRandom rng)
     {
         var song = plan.Song;
         float gap = ObstacleGap(song.Difficulty), last = float.NegativeInfinity, lastGem = LastGuided(plan);
+        double aim = Math.Log(TargetFinish(song.Difficulty)), alive = 0.0;
         foreach (var st in plan.Stretches)
         {
             if (st.Kind != StretchKind.Run) continue;
@@ -119,14 +144,52 @@ public static partial class LevelGenerator
             {
                 if (t > lastGem) break;
                 if (t - last < gap || NearGate(song, t - 1.5f, t + 1.5f)) continue;
-                var o = TryObstacle(plan, st, t, rng);
+                var o = PickObstacle(plan, st, t, rng, aim * Math.Clamp(t / lastGem, 0f, 1f) - alive, out float risk);
                 if (o is null) continue;
                 plan.Obstacles.Add(o);
+                alive += Math.Log(1.0 - risk);
                 last = t;
             }
         }
         foreach (var o in plan.Obstacles)
             if (o.Kind == ObstacleKind.Jump) AddLeapWindow(plan.Rebuild.playerStateList, o.Time);
+    }
+
+    /// <summary>
+    /// Of a few fitting obstacles for song time <paramref name="t"/>, the one whose log share of
+    /// survivors is nearest <paramref name="want"/>, with the gems fitted to it; none over the
+    /// level's <see cref="MaxRisk"/>.
+    /// </summary>
+    private static PlannedObstacle? PickObstacle(LevelPlan plan, LevelStretch st, float t, LevelRandom rng, double want, out float risk)
+    {
+        var before = new List<PlannedNode>(plan.Gems);
+        PlannedObstacle? best = null;
+        List<PlannedNode>? bestGems = null;
+        double bestMiss = double.PositiveInfinity;
+        risk = 0f;
+        float most = MaxRisk(plan.Song.Difficulty);
+        int moving = (int)MathF.Round(Candidates * MovingShare(plan.Song.Difficulty));
+        // a place where none of the poses comes near the aim tries as many again
+        for (int c = 0; c < Candidates || (c < 2 * Candidates && bestMiss > CloseEnough); c++)
+        {
+            var o = TryObstacle(plan, st, t, rng, c % Candidates < moving);
+            if (o is null) continue;
+            float r = Risk(plan, o, plan.Obstacles.Count * Candidates + c);
+            double miss = Math.Abs(Math.Log(1.0 - MathF.Min(r, 0.99f)) - want);
+            if (r <= most && miss < bestMiss) { best = o; bestMiss = miss; risk = r; bestGems = new List<PlannedNode>(plan.Gems); }
+            plan.Gems.Clear();
+            plan.Gems.AddRange(before);
+            plan.GemsMoved();
+        }
+        if (best is not null)
+        {
+            plan.Gems.Clear();
+            plan.Gems.AddRange(bestGems!);
+            plan.GemsMoved();
+            // the pick is the pose whose measure fell nearest the aim: more players of their own count what it takes
+            risk = Risk(plan, best, -1 - plan.Obstacles.Count, null, 3 * RiskPlayers);
+        }
+        return best;
     }
 
     /// <summary>Splits the run window that holds <paramref name="t"/> around a leap: run, leap, run.</summary>
@@ -144,11 +207,10 @@ public static partial class LevelGenerator
         Debug.LogWarning($"No run holds a leap at {t} s; the leap obstacle gets no window");
     }
 
-    private static PlannedObstacle? TryObstacle(LevelPlan plan, LevelStretch st, float t, LevelRandom rng)
+    private static PlannedObstacle? TryObstacle(LevelPlan plan, LevelStretch st, float t, LevelRandom rng, bool moving)
     {
-        float moving = MovingShare(plan.Song.Difficulty);
         // a place meant for a moving obstacle that none fits takes a still one
-        if (moving > 0f && rng.Chance(moving) && TryObstacle(plan, st, t, rng, MovingKinds) is { } o) return o;
+        if (moving && TryObstacle(plan, st, t, rng, MovingKinds) is { } o) return o;
         return TryObstacle(plan, st, t, rng, StillKinds);
     }
 
@@ -188,9 +250,11 @@ public static partial class LevelGenerator
     /// Where the autopilot holds the character at song time <paramref name="t"/> for an axe:
     /// the lane edge the blade leaves open while it is near, or null while it follows the gems.
     /// </summary>
-    public static float? AxeHold(PlannedObstacle o, float t, float speed)
+    public static float? AxeHold(PlannedObstacle o, float t, float speed) => AxeHoldAt(o, t, o.Position.z - t * speed);
+
+    /// <summary>The same, for an axe judged <paramref name="d"/> units ahead.</summary>
+    private static float? AxeHoldAt(PlannedObstacle o, float t, float d)
     {
-        float d = o.Position.z - t * speed;
         return o.Kind switch
         {
             ObstacleKind.AxeRotationHalf => AutoPilot.AxeHalf(Degrees(ObstacleSwing.Angle(0f, PlannedObstacle.PendulumSwing, o.Period, o.Phase, t)), d),
@@ -262,18 +326,19 @@ public static partial class LevelGenerator
         return track;
     }
 
-    private static readonly List<float> s_blockers = new();
+    // one per thread: an imported song's level is planned on a worker while the game may plan another
+    [ThreadStatic] private static List<float>? s_blockers;
 
     /// <summary>
     /// Where the autopilot steers at song time <paramref name="s"/> standing at <paramref name="x"/>,
     /// and how fast: the next gem row, unless an obstacle near it says otherwise.
     /// </summary>
-    private static float PilotAim(LevelPlan plan, PlannedObstacle? extra, float s, float x, out float rate)
+    private static float PilotAim(LevelPlan plan, PlannedObstacle? extra, float s, float x, out float rate, float look = 0f)
     {
-        float z = s * plan.Speed;
+        float body = s * plan.Speed, z = body + look;
         float aim = NextRowX(plan, z, x);
         rate = 10f;
-        var blockers = s_blockers;
+        var blockers = s_blockers ??= new List<float>();
         blockers.Clear();
         float blockZ = float.PositiveInfinity;
         float? column = null;
@@ -281,7 +346,7 @@ public static partial class LevelGenerator
         for (int k = 0; k < n; k++)
         {
             var o = k < plan.Obstacles.Count ? plan.Obstacles[k] : extra!;
-            float d = o.Position.z - z;
+            float d = PilotSight.Seen(o.Position.z - z, o.Position.z - body);
             if (d < -3f || d > 6f) continue;
             switch (o.Kind)
             {
@@ -290,7 +355,7 @@ public static partial class LevelGenerator
                     break;
                 case ObstacleKind.AxeRotationHalf:
                 case ObstacleKind.AxeRotationAround:
-                    if (AxeHold(o, s, plan.Speed) is { } edge) { aim = edge; rate = 30f; }
+                    if (AxeHoldAt(o, s, d) is { } edge) { aim = edge; rate = 30f; }
                     break;
                 case ObstacleKind.HammerRotationHalf:
                     if (AutoPilot.Near(o.Kind, d)) aim = AutoPilot.PastHammer(o.Side, aim);
@@ -374,13 +439,51 @@ public static partial class LevelGenerator
     /// Room the autopilot's way past an obstacle keeps beyond its body, by difficulty: on easier
     /// levels a player who swerves a little late or short still gets by.
     /// </summary>
-    public static float PilotMargin(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.5f, 2 => 0.25f, _ => 0f };
+    public static float PilotMargin(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.5f, 2 => 0.25f, _ => 0.1f };
 
     /// <summary>
     /// Seconds late a player may read a moving obstacle and still get by, by difficulty: on a
     /// normal level the autopilot steering on what it saw that long ago passes it too.
     /// </summary>
     public static float LateEye(int difficulty) => Math.Clamp(difficulty, 1, 3) == 2 ? 0.15f : 0f;
+
+    /// <summary>Players the threat of an obstacle is measured over.</summary>
+    public const int RiskPlayers = 64;
+    /// <summary>
+    /// Seconds a player in the running game answers later than their reaction alone, as the
+    /// human model there measures: a frame or two between a pose and the steering it brings.
+    /// </summary>
+    public const float SceneLag = 1.5f / 60f;
+    /// <summary>The runner's capsule, sideways.</summary>
+    public const float RunnerRadius = 0.35f;
+
+    /// <summary>
+    /// The share of players the obstacle kills: a human player's hand (a reaction time and an
+    /// aiming error each decision, the eye a little ahead; <see cref="HumanFigures.Typical"/>
+    /// unless <paramref name="figures"/> says otherwise), flown past it by <paramref name="players"/>
+    /// players with seeds from <paramref name="seed"/>, steering by the autopilot's rules.
+    /// </summary>
+    public static float Risk(LevelPlan plan, PlannedObstacle o, int seed = 0, HumanFigures? figures = null, int players = RiskPlayers)
+    {
+        var extra = plan.Obstacles.Contains(o) ? null : o;
+        var f = figures ?? HumanFigures.Typical;
+        if (f.ReactionMean > 0f) f = f with { ReactionMean = f.ReactionMean + SceneLag, ReactionLeast = f.ReactionLeast + SceneLag };
+        float look = f.LookAhead * plan.Speed, start = o.Time - HoldReach - 0.5f, end = o.Time + HoldReach;
+        int hits = 0;
+        for (int p = 0; p < players; p++)
+        {
+            float x = plan.HandX(start);
+            var hand = new HumanHand(f, seed * players + p, x);
+            for (float s = start; s <= end; s += PilotFrame)
+            {
+                float aim = PilotAim(plan, extra, s, x, out float rate, look);
+                hand.See(s, aim, rate, x);
+                x += (hand.Goal - x) * MathF.Min(1f, hand.Rate * PilotFrame);
+                if (o.Hits(x, s * plan.Speed, s, RunnerRadius)) { hits++; break; }
+            }
+        }
+        return (float)hits / players;
+    }
 
     private static bool PilotTouches(LevelPlan plan, PlannedObstacle o)
     {

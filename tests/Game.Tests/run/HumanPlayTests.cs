@@ -161,7 +161,9 @@ public sealed class HumanPlayTests : GameSceneTest
     [InlineData(2)]
     public void A_typical_human_catches_fewer_gems_than_the_autopilot(int seed)
     {
-        var human = Play("drift", p => p.AddComponent<HumanPlay>().seed = seed);
+        // an easy level, which the model finishes: the gems it misses are missed by its hand, not lost to a death
+        var human = Play("sunrise", p => p.AddComponent<HumanPlay>().seed = seed);
+        Assert.True(human.Finished, $"seed {seed}: the human model died on an easy level");
         Assert.True(human.Caught > 0, "the human model caught nothing");
         Assert.True(human.Caught < human.Total, $"seed {seed}: {human.Caught} of {human.Total}, as many as the autopilot");
         Assert.Empty(UnexpectedErrors());
