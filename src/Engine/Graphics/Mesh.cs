@@ -364,6 +364,7 @@ internal sealed class GpuMesh
             IndexCount = t.Length;
         }
         Rlgl.DisableVertexArray();
+        RenderStats.Upload(data.Length * sizeof(float) + (Indexed ? t.Length * sizeof(ushort) : 0));
     }
 
     private static void SetAttributes()
@@ -397,11 +398,13 @@ internal sealed class GpuMesh
             Rlgl.DisableVertexArray();
             _vboBytes = vBytes; _eboBytes = iBytes;
             Indexed = true;
+            RenderStats.Upload(vBytes + iBytes);
         }
         else
         {
             fixed (float* p = vertices) Rlgl.UpdateVertexBuffer(Vbo, p, vertexCount * Stride, 0);
             fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(Ebo, p, indexCount * sizeof(ushort), 0);
+            RenderStats.Upload(vertexCount * Stride + indexCount * sizeof(ushort));
         }
         VertexCount = vertexCount;
         IndexCount = indexCount;
@@ -413,6 +416,7 @@ internal sealed class GpuMesh
         if (!Indexed || Ebo == 0) return;
         fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(Ebo, p, count * sizeof(ushort), 0);
         IndexCount = count;
+        RenderStats.Upload(count * sizeof(ushort));
     }
 
     public unsafe void Draw()

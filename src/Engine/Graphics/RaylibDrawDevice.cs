@@ -141,6 +141,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
             return;
         }
         Rlgl.EnableShader(sh.Mesh.Id);
+        RenderStats.shaderSwitches++;
         SetFrameUniforms(sh, ctx);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -161,6 +162,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     {
         if (_shaderOn) return;
         Rlgl.EnableShader(_shaders!.Mesh.Id);
+        RenderStats.shaderSwitches++;
         SetFrameUniforms(_shaders, ctx);
         _shaderOn = true;
         _current = null;
@@ -228,6 +230,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sh.Sky.Id);
+        RenderStats.shaderSwitches++;
         float ty = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), tx = ty * cam.aspect;
         GpuShaders.Set(sh.SkyRight, ctx.CamRight * tx);
         GpuShaders.Set(sh.SkyUp, ctx.CamUp * ty);
@@ -255,6 +258,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     public void DrawCustom(RenderContext ctx, Renderer renderer)
     {
         if (_shaderOn) { Rlgl.DisableShader(); _shaderOn = false; }
+        RenderStats.textureBinds++;
         renderer.DrawCustom(ctx);
     }
 
@@ -406,6 +410,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
             RL.SetTextureFilter(t, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             RL.SetTextureWrap(t, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             tex._gpu = t;
+            RenderStats.Upload((long)w * h * 4);
         }
         tex._gpuDirty = false;
         return tex._gpu;
@@ -448,6 +453,8 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         uint tex = m._mainTex != null && TextureOf(m._mainTex) is { } g ? g.Id : kind == ShaderKind.TwoColor ? sh.ClearTexture : sh.WhiteTexture;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(tex);
+        RenderStats.materialBinds++;
+        RenderStats.textureBinds++;
     }
 
     private static Material? s_fallback;

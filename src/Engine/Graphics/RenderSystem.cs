@@ -14,12 +14,33 @@ public static class RenderStats
     public static int batchesDrawn { get; internal set; }
     public static int batchesCulled { get; internal set; }
     public static int drawCalls { get; internal set; }
+    /// <summary>Triangles handed to the device (particles, ribbons, text and sprites count two a quad).</summary>
+    public static int triangles { get; internal set; }
+    /// <summary>Vertices placed on the CPU into merged calls.</summary>
+    public static int batchedVertices { get; internal set; }
+    /// <summary>Renderers drawn through raylib's immediate quads (lines, particles, text, sprites).</summary>
+    public static int customDraws { get; internal set; }
+    /// <summary>GPU state: material uniform sets, program switches and texture binds (window only).</summary>
+    public static int materialBinds { get; internal set; }
+    public static int shaderSwitches { get; internal set; }
+    public static int textureBinds { get; internal set; }
+    /// <summary>Buffers and pictures sent to the GPU since the engine booted, and their bytes (window only): a level build uploads outside the 3D pass.</summary>
+    public static long uploads { get; internal set; }
+    public static long uploadBytes { get; internal set; }
+    /// <summary>CPU time of the 3D pass, in milliseconds: culling, sorting and handing calls to the device.</summary>
+    public static double renderMilliseconds { get; internal set; }
     public static int frame { get; internal set; }
 
     internal static void Clear()
     {
         cameras = visibleRenderers = culledByView = culledByLayer = batchesDrawn = batchesCulled = drawCalls = 0;
+        triangles = batchedVertices = customDraws = materialBinds = shaderSwitches = textureBinds = 0;
+        renderMilliseconds = 0;
     }
+
+    internal static void Upload(long bytes) { uploads++; uploadBytes += bytes; }
+
+    static RenderStats() => StaticState.RegisterResetHook(() => { Clear(); uploads = uploadBytes = 0; });
 }
 
 /// <summary>The camera being drawn and its matrices, handed to custom renderers.</summary>
@@ -93,6 +114,7 @@ internal sealed class RenderSystem : EngineSystem
 
     public override void Render()
     {
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         RenderStats.Clear();
         RenderStats.frame = Time.frameCount;
         var device = Drawing.Device;
@@ -149,6 +171,7 @@ internal sealed class RenderSystem : EngineSystem
         {
             Camera.current = null;
             device.EndFrame();
+            RenderStats.renderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         }
     }
 
@@ -291,6 +314,7 @@ internal sealed class RenderSystem : EngineSystem
         {
             device.DrawStaticBatch(ctx, _batches[i]);
             RenderStats.drawCalls++;
+            RenderStats.triangles += _batches[i].visibleTriangleCount;
         }
         for (int i = 0; i < opaque.Count;)
         {
@@ -302,6 +326,7 @@ internal sealed class RenderSystem : EngineSystem
             {
                 int end = i + 1, key = mat.BatchKey;
                 while (end < opaque.Count && SameLook(opaque[end].DrawMaterial, mat, key) && DynamicBatch.Fits(opaque[end].DrawMesh)) end++;
+                for (int k = i; k < end; k++) { var m = opaque[k].DrawMesh!; RenderStats.triangles += m.TrianglesRef.Length / 3; RenderStats.batchedVertices += m.vertexCount; }
                 RenderStats.drawCalls += device.DrawDynamicBatch(ctx, opaque, i, end, mat);
                 i = end;
                 continue;
@@ -311,6 +336,7 @@ internal sealed class RenderSystem : EngineSystem
             if (mesh == null) continue;
             device.DrawMesh(ctx, r, mesh, mat);
             RenderStats.drawCalls++;
+            RenderStats.triangles += mesh.TrianglesRef.Length / 3;
         }
 
         // drawn after the opaque objects, so only the pixels they leave empty are shaded
@@ -319,6 +345,7 @@ internal sealed class RenderSystem : EngineSystem
         {
             device.DrawSky(ctx, sky);
             RenderStats.drawCalls++;
+            RenderStats.triangles++;
         }
 
         ctx.Transparent = true;
@@ -331,8 +358,14 @@ internal sealed class RenderSystem : EngineSystem
                 var mesh = r.DrawMesh;
                 if (mesh == null) continue;
                 device.DrawMesh(ctx, r, mesh, r.DrawMaterial);
+                RenderStats.triangles += mesh.TrianglesRef.Length / 3;
             }
-            else device.DrawCustom(ctx, r);
+            else
+            {
+                device.DrawCustom(ctx, r);
+                RenderStats.customDraws++;
+                RenderStats.triangles += r.CustomQuads * 2;
+            }
             RenderStats.drawCalls++;
         }
         device.EndCamera(ctx);

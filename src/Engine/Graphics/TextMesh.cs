@@ -84,6 +84,8 @@ public sealed class TextMesh : Renderer, IColorAnimatable
         return new Bounds(new Vector3(o.x + s.x / 2f, o.y + s.y / 2f, 0f), new Vector3(s.x, s.y, 0.01f));
     }
 
+    internal override int CustomQuads => _text.Length > 0 ? 1 : 0;
+
     internal override void DrawCustom(RenderContext ctx)
     {
         if (_text.Length == 0) return;
@@ -127,6 +129,7 @@ public sealed class TextMesh : Renderer, IColorAnimatable
         if (img.Width <= 0 || img.Height <= 0) { RL.UnloadImage(img); return; }
         _tex = RL.LoadTextureFromImage(img);
         RL.SetTextureFilter(_tex, TextureFilter.Bilinear);
+        RenderStats.Upload((long)img.Width * img.Height * 4);
         int lines = 1;
         foreach (var ch in _text) if (ch == '\n') lines++;
         _lines = lines;
