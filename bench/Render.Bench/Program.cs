@@ -50,6 +50,7 @@ if (stillArg >= 0)
     Console.WriteLine($"empty   {emptyMedian,7:F2} ms/frame (median)");
     Console.WriteLine($"still   {still.median,7:F2} ms/frame (median) at song time {at:F1} s of '{key}'");
     Console.WriteLine($"ratio   {still.median / emptyMedian,7:F2} × the empty frame");
+    Console.WriteLine($"work    {still.avg.cpuMs,7:F2} ms of processor time a frame over all threads, {empty.avg.cpuMs:F2} for the empty frame");
     Console.WriteLine();
     Console.WriteLine("a frame on average       " + Sample.Header);
     Console.WriteLine("  empty frame            " + empty.avg.Row());
@@ -102,11 +103,13 @@ static (double mean, double busiest, double at, double bytes, int frames, Sample
     while (!(SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart) && start.Elapsed.TotalSeconds < 60) Frame(null);
     for (int i = 0; i < Warmup; i++) Frame(null);
     var times = new List<(Sample s, double songTime)>();
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     long before = GC.GetAllocatedBytesForCurrentThread();
     var audio = SkylineBeat.AudioManager.Instance;
     while (audio != null && audio.GetCurrBGMTime() < seconds && times.Count < 60 * 600)
         times.Add((Frame(null), audio.GetCurrBGMTime()));
     long after = GC.GetAllocatedBytesForCurrentThread();
+    double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, times.Count);
     double busiest = 0, at = 0;
     int busiestStart = 0;
     for (int i = 0; i + 60 <= times.Count; i++)
@@ -120,6 +123,7 @@ static (double mean, double busiest, double at, double bytes, int frames, Sample
     foreach (var (s, songTime) in times.OrderByDescending(t => t.s.ms).Take(3))
         Console.WriteLine($"slow frame {s.ms,7:F2} ms at song time {songTime:F2} s ({s.renderMs:F2} ms drawing, {s.presentMs:F2} ms presenting, {s.uploadBytes / 1024.0:F0} KB uploaded)");
     var all = Sample.Average(times.Select(t => t.s).ToList());
+    all.cpuMs = cpuMs;
     var busy = Sample.Average(times.Skip(busiestStart).Take(60).Select(t => t.s).ToList());
     return (mean, busiest, at, (after - before) / (double)Math.Max(1, times.Count), times.Count, all, busy);
 }
@@ -128,24 +132,36 @@ static (double median, Sample avg) MeasureStill(string key, float at, string? pn
 {
     Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "skyline-render-bench-" + Environment.ProcessId);
     Directory.CreateDirectory(Application.persistentDataPath);
-    EngineLoop.Boot();
+    // the song clock follows the stepped frames, not the wall: the same moment every time
+    EngineLoop.Boot(AudioOutputKind.Headless);
     SkylineBeat.Scenes.GameScenes.Install(new SkylineBeat.Scenes.LaunchOptions { SongKey = key, AutoPlay = true, StartAt = MathF.Max(0f, at - 3f) });
     var start = Stopwatch.StartNew();
     while (!(SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart) && start.Elapsed.TotalSeconds < 60) Frame(null);
     var audio = SkylineBeat.AudioManager.Instance;
-    while (audio != null && audio.GetCurrBGMTime() < at && start.Elapsed.TotalSeconds < 120) Frame(null);
+    // a moment past the song's end is that long into the finale, which runs on the frames alone
+    float length = audio != null ? audio.GetBGMAllTime() : 0f;
+    float songAt = MathF.Min(at, length - 0.5f);
+    while (audio != null && audio.GetCurrBGMTime() < songAt && start.Elapsed.TotalSeconds < 120) Frame(null);
+    if (at > songAt)
+    {
+        while (SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart && start.Elapsed.TotalSeconds < 120) Frame(null);
+        for (int i = 0; i < (int)((at - length) * 60f); i++) Frame(null);
+    }
     var player = Skyline.Engine.Object.FindObjectOfType<SkylineBeat.PlayerController>();
     if (player != null) player.PauseGame();
     for (int i = 0; i < Warmup; i++) Frame(null);
     var samples = new List<Sample>(Frames);
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     for (int i = 0; i < Frames; i++) samples.Add(Frame(null));
+    var avg = Sample.Average(samples);
+    avg.cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
     if (png != null)
     {
         var img = RL.LoadImageFromScreen();
         RL.ExportImage(img, png);
         RL.UnloadImage(img);
     }
-    return (Median(samples), Sample.Average(samples));
+    return (Median(samples), avg);
 }
 
 static double Median(List<Sample> samples)
@@ -196,13 +212,16 @@ static (double ms, double bytes, int batches, int visible, Sample avg, double me
 {
     for (int i = 0; i < Warmup; i++) Frame(perFrame);
     var samples = new List<Sample>(Frames);
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     var sw = Stopwatch.StartNew();
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < Frames; i++) samples.Add(Frame(perFrame));
     long after = GC.GetAllocatedBytesForCurrentThread();
     sw.Stop();
+    var avg = Sample.Average(samples);
+    avg.cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
     Console.WriteLine($"{label}: {Frames} frames in {sw.Elapsed.TotalMilliseconds:F0} ms");
-    return (sw.Elapsed.TotalMilliseconds / Frames, (after - before) / (double)Frames, RenderStats.batchesDrawn, RenderStats.visibleRenderers, Sample.Average(samples), Median(samples));
+    return (sw.Elapsed.TotalMilliseconds / Frames, (after - before) / (double)Frames, RenderStats.batchesDrawn, RenderStats.visibleRenderers, avg, Median(samples));
 }
 
 // One frame: the engine's tick (logic, then the 3D pass and the interface handed to GL) and the
@@ -233,12 +252,14 @@ static Sample Frame(Action? perFrame)
 /// <summary>What one frame cost and drew (or the average of many).</summary>
 struct Sample
 {
+    /// <summary>Processor time of every thread (the software GL's too) per frame: the work, whatever else the machine runs.</summary>
+    public double cpuMs;
     public double ms, tickMs, renderMs, presentMs, draws, triangles, batched, custom, materials, shaders, textures, uploads, uploadBytes, visible, batches;
 
-    public const string Header = "    ms   tick  3D-pass present | calls  custom  triangles  batched-v  mat-binds shaders tex-binds uploads  upload-KB  visible batches";
+    public const string Header = "    ms   tick  3D-pass present  all-CPU | calls  custom  triangles  batched-v  mat-binds shaders tex-binds uploads  upload-KB  visible batches";
 
     public readonly string Row() =>
-        $"{ms,6:F2} {tickMs,6:F2} {renderMs,6:F2} {presentMs,7:F2} | {draws,5:F0} {custom,7:F1} {triangles,10:F0} {batched,10:F0} {materials,10:F1} {shaders,7:F1} {textures,9:F1} {uploads,7:F1} {uploadBytes / 1024.0,10:F1} {visible,8:F0} {batches,7:F0}";
+        $"{ms,6:F2} {tickMs,6:F2} {renderMs,6:F2} {presentMs,7:F2} {(cpuMs > 0 ? cpuMs.ToString("F2") : "-"),8} | {draws,5:F0} {custom,7:F1} {triangles,10:F0} {batched,10:F0} {materials,10:F1} {shaders,7:F1} {textures,9:F1} {uploads,7:F1} {uploadBytes / 1024.0,10:F1} {visible,8:F0} {batches,7:F0}";
 
     public static Sample Average(List<Sample> list)
     {

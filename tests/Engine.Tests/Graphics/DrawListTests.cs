@@ -89,6 +89,31 @@ public sealed class DrawListTests : RecordingTest
     }
 
     [Fact]
+    public void Opaque_looks_and_static_batches_draw_nearest_first_within_their_queue()
+    {
+        var cam = MakeCamera(Vector3.zero);
+        var stone = new Material(Shader.Standard);
+        // two renderers of one look, far apart: the look counts as near as its nearest member
+        Thing(new Vector3(0, 0, 80), stone, Big, name: "stone far");
+        Thing(new Vector3(1, 0, 20), stone, Big, name: "stone near");
+        Thing(new Vector3(0, 0, 5), new Material(Shader.Unlit), Big, name: "glow");
+        Thing(new Vector3(0, 0, 60), new Material(Shader.Road), Big, name: "road");
+        var city = new GameObject("city");
+        var wall = new Material(Shader.Standard) { color = Color.red };
+        for (int i = 0; i < 2; i++) Thing(new Vector3(i * 2, 0, 40), wall, Big).transform.SetParent(city.transform);
+        StaticBatch.Combine(city);
+        // an earlier queue draws first, however far away
+        Thing(new Vector3(0, 0, 150), new Material(Shader.Standard) { renderQueue = 1900 }, Big, name: "early");
+        Host.Step();
+
+        var order = Rec.DrawsOf(cam).Select(r => r.kind == DrawRecordKind.StaticBatch ? "city" : r.renderer!.name).ToList();
+        Assert.Equal("early", order[0]);
+        Assert.Equal("glow", order[1]);
+        Assert.Equal(new[] { "stone far", "stone near" }, order.Skip(2).Take(2).Order());
+        Assert.Equal(new[] { "city", "road" }, order.Skip(4));
+    }
+
+    [Fact]
     public void Transparent_objects_draw_after_the_opaque_ones_back_to_front_then_by_queue()
     {
         MakeCamera(Vector3.zero);
