@@ -24,7 +24,7 @@ internal sealed class DynamicBatch
     public static bool Fits(Mesh? mesh) => mesh != null && mesh.vertexCount is > 0 and <= MaxMeshVertices;
 
     /// <summary>Draws renderers [start, end) of <paramref name="list"/> with the material already bound; returns the draw calls made.</summary>
-    public int Draw(GpuShaders sh, List<Renderer> list, int start, int end)
+    public int Draw(List<Renderer> list, int start, int end)
     {
         int calls = 0;
         _vertexCount = _indexCount = 0;
@@ -32,10 +32,10 @@ internal sealed class DynamicBatch
         {
             var r = list[i];
             var mesh = r.DrawMesh!;
-            if (_vertexCount + mesh.vertexCount > ushort.MaxValue + 1) calls += Flush(sh);
+            if (_vertexCount + mesh.vertexCount > ushort.MaxValue + 1) calls += Flush();
             Append(mesh, r.WorldMatrix, Tint(r));
         }
-        calls += Flush(sh);
+        calls += Flush();
         return calls;
     }
 
@@ -83,13 +83,12 @@ internal sealed class DynamicBatch
         _indexCount += t.Length;
     }
 
-    private int Flush(GpuShaders sh)
+    /// <summary>Draws what was placed, with the material bound and the program's model matrix the identity.</summary>
+    private int Flush()
     {
         if (_indexCount == 0) { _vertexCount = 0; return 0; }
         _gpu ??= new GpuMesh();
         _gpu.UploadDynamic(_vertices, _vertexCount, _indices, _indexCount);
-        GpuShaders.Set(sh.LocModel, NMatrix.Identity);
-        GpuShaders.Set(sh.LocNormal, NMatrix.Identity);
         _gpu.Draw();
         _vertexCount = _indexCount = 0;
         return 1;
