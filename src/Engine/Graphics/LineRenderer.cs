@@ -85,7 +85,6 @@ public sealed class LineRenderer : Renderer
             Vert(a + side * wa, ca, 0, 1);
         }
         Rlgl.End();
-        ctx.EndImmediate();
     }
 
     internal const int Quads = 0x0007;

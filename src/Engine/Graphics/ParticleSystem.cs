@@ -242,7 +242,6 @@ public sealed class ParticleSystem : Renderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        ctx.EndImmediate();
     }
 
     /// <summary>

@@ -106,6 +106,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     public void BeginCamera(RenderContext ctx, RenderTexture? target)
     {
         var cam = ctx.Camera;
+        ctx.CloseImmediate(); // one a failed camera left open
         Rlgl.DrawRenderBatchActive();
         if (target != null)
         {
@@ -234,8 +235,18 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         p.ModelIdentity = true;
     }
 
+    /// <summary>Ends a run of custom draws before a draw of our own.</summary>
+    private void CloseImmediate(RenderContext ctx)
+    {
+        if (!ctx.CloseImmediate()) return;
+        _blend = BlendMode.Alpha;
+        _shaderOn = false;
+        _boundTexture = 0;
+    }
+
     public void DrawStaticBatch(RenderContext ctx, StaticBatch batch)
     {
+        CloseImmediate(ctx);
         var gm = batch.Gpu;
         if (gm is null) return;
         var p = Use(ctx, batch.Material, colourInVertices: true);
@@ -246,6 +257,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
 
     public int DrawDynamicBatch(RenderContext ctx, List<Renderer> list, int start, int end, Material material)
     {
+        CloseImmediate(ctx);
         // each member's colour is in its vertices
         var p = Use(ctx, material, colourInVertices: true);
         if (p is null) return 0;
@@ -255,6 +267,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
 
     public void DrawMesh(RenderContext ctx, Renderer renderer, Mesh mesh, Material? material)
     {
+        CloseImmediate(ctx);
         var gm = mesh.Gpu;
         if (gm is null) return;
         if (ctx.Transparent)
@@ -281,6 +294,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
 
     public void DrawSky(RenderContext ctx, Material sky)
     {
+        CloseImmediate(ctx);
         var sh = _shaders!;
         if (sh.FullScreen is null) return;
         var cam = ctx.Camera;
@@ -325,6 +339,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
 
     public void EndCamera(RenderContext ctx)
     {
+        CloseImmediate(ctx);
         if (_shaderOn) { Rlgl.DisableShader(); _shaderOn = false; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

@@ -55,22 +55,38 @@ internal sealed class RenderContext
     public bool Transparent;
     public readonly NVec4[] Planes = new NVec4[6];
 
-    /// <summary>Switches the GPU to raylib's immediate drawing with this camera's matrices.</summary>
+    private bool _immediate, _immediateAdditive;
+
+    /// <summary>
+    /// Switches the GPU to raylib's immediate drawing with this camera's matrices. Back-to-back
+    /// custom draws share one session: raylib's batch is sent once, or when the blend changes,
+    /// not twice per renderer.
+    /// </summary>
     public void BeginImmediate(bool additive)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixModelView(NMatrix.Transpose(View));
-        Rlgl.SetMatrixProjection(NMatrix.Transpose(Proj));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        if (_immediate && _immediateAdditive == additive) return;
+        if (!_immediate)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixModelView(NMatrix.Transpose(View));
+            Rlgl.SetMatrixProjection(NMatrix.Transpose(Proj));
+            Rlgl.DisableBackfaceCulling();
+        }
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha); // sends what was batched in the other blend
+        _immediate = true;
+        _immediateAdditive = additive;
     }
 
-    public void EndImmediate()
+    /// <summary>Sends what the immediate session batched and gives the device its state back; false when none was open.</summary>
+    public bool CloseImmediate()
     {
+        if (!_immediate) return false;
+        _immediate = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
+        return true;
     }
 }
 
@@ -418,6 +434,7 @@ internal sealed class RenderSystem : EngineSystem
             }
             else
             {
+                if (r.CustomQuads == 0) continue; // a particle system with none alive, an empty line or text
                 device.DrawCustom(ctx, r);
                 RenderStats.customDraws++;
                 RenderStats.triangles += r.CustomQuads * 2;

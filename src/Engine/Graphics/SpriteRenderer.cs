@@ -85,6 +85,5 @@ public sealed class SpriteRenderer : Renderer, IColorAnimatable
         for (int i = 0; i < 4; i++) LineRenderer.Vert(p[i], tint, uv[i].x, 1f - uv[i].y);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        ctx.EndImmediate();
     }
 }

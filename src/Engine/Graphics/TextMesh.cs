@@ -118,7 +118,6 @@ public sealed class TextMesh : Renderer, IColorAnimatable
         LineRenderer.Vert(p01, tint, 0, 0);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        ctx.EndImmediate();
     }
 
     private unsafe void Rasterise()

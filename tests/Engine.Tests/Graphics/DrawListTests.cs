@@ -114,6 +114,30 @@ public sealed class DrawListTests : RecordingTest
     }
 
     [Fact]
+    public void A_particle_system_is_handed_to_the_device_only_while_it_has_particles()
+    {
+        var cam = MakeCamera(Vector3.zero);
+        var go = new GameObject("sparks");
+        go.transform.position = new Vector3(0, 0, 10);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear); // it plays on waking
+        ps.rateOverTime = 60f;
+        Host.Step();
+        Assert.Equal(0, ps.particleCount);
+        Assert.Empty(Rec.OfKind(DrawRecordKind.Custom));
+        Assert.True(ps.isVisible); // still seen: only the empty draw is left out
+
+        ps.Play();
+        Host.Step(5);
+        Assert.True(ps.particleCount > 0);
+        Assert.Same(ps, Assert.Single(Rec.DrawsOf(cam), r => r.kind == DrawRecordKind.Custom).renderer);
+
+        ps.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear);
+        Host.Step();
+        Assert.Empty(Rec.OfKind(DrawRecordKind.Custom));
+    }
+
+    [Fact]
     public void Transparent_objects_draw_after_the_opaque_ones_back_to_front_then_by_queue()
     {
         MakeCamera(Vector3.zero);
