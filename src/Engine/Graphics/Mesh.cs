@@ -410,6 +410,14 @@ internal sealed class GpuMesh
         IndexCount = indexCount;
     }
 
+    /// <summary>Rewrites <paramref name="vertexCount"/> vertices of a dynamic buffer from vertex <paramref name="firstVertex"/> on.</summary>
+    public unsafe void UpdateVertices(float[] vertices, int vertexCount, int firstVertex)
+    {
+        if (Vbo == 0 || vertexCount == 0) return;
+        fixed (float* p = vertices) Rlgl.UpdateVertexBuffer(Vbo, p, vertexCount * Stride, firstVertex * Stride);
+        RenderStats.Upload(vertexCount * Stride);
+    }
+
     /// <summary>Rewrites the front of the index buffer (batches drop hidden members this way).</summary>
     public unsafe void UpdateIndices(ushort[] indices, int count)
     {
