@@ -27,6 +27,7 @@ public static class RunFrames
         var perFrame = new List<(long bytes, double at)>(60 * 600);
         sampler?.Start();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        double renderMs = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         // to the song's end; the finale that follows is a scripted scene of its own
         while (frames < 60 * 600 && GameManager.Instance != null && GameManager.Instance.IsGameStart
@@ -34,6 +35,7 @@ public static class RunFrames
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
+            renderMs += RenderStats.renderMilliseconds;
             perFrame.Add((GC.GetAllocatedBytesForCurrentThread() - before, AudioManager.Instance != null ? AudioManager.Instance.GetCurrBGMTime() : 0));
             frames++;
         }
@@ -54,6 +56,7 @@ public static class RunFrames
             Console.WriteLine("allocation ticks by type:");
             sampler!.Print();
         }
+        Console.WriteLine($"the 3D pass (culling, sorting, the calls): {renderMs / Math.Max(1, frames):F4} ms a frame");
         Console.WriteLine($"empty scene, same process: {empty.ms:F4} ms and {empty.bytes:F1} bytes per frame");
         Console.WriteLine($"the run's logic: {ms - empty.ms:F4} ms a frame over the empty scene, {1000.0 / 60.0 / Math.Max(1e-6, ms):F0} times real time");
     }
