@@ -10,7 +10,7 @@ namespace EngineBench;
 /// </summary>
 public static class RunFrames
 {
-    private sealed record Played(double Length, int Frames, double Ms, long Bytes, List<(long bytes, double at)> PerFrame, List<(string name, double msPerFrame)> Phases);
+    private sealed record Played(double Length, int Frames, double Ms, long Bytes, List<(long bytes, double at)> PerFrame, List<(string name, double msPerFrame)> Phases, double RenderMs);
 
     public static void Run(string key, bool allocs = false, bool phases = false)
     {
@@ -47,6 +47,7 @@ public static class RunFrames
             foreach (var (name, perFrameMs) in run.Phases)
                 if (perFrameMs >= 0.0002) Console.WriteLine($"  {perFrameMs,8:F4}  {name}");
         }
+        Console.WriteLine($"the 3D pass (culling, sorting, the calls): {run.RenderMs:F4} ms a frame");
         Console.WriteLine($"empty scene, same process: {empty.ms:F4} ms and {empty.bytes:F1} bytes per frame");
         Console.WriteLine($"the run's logic: {run.Ms - empty.ms:F4} ms a frame over the empty scene, {1000.0 / 60.0 / Math.Max(1e-6, run.Ms):F0} times real time");
     }
@@ -69,6 +70,7 @@ public static class RunFrames
         FrameProfile.Clear();
         FrameProfile.Enabled = phases;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        double renderMs = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         // to the song's end; the finale that follows is a scripted scene of its own
         while (frames < 60 * 600 && GameManager.Instance != null && GameManager.Instance.IsGameStart
@@ -76,6 +78,7 @@ public static class RunFrames
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
+            renderMs += RenderStats.renderMilliseconds;
             perFrame.Add((GC.GetAllocatedBytesForCurrentThread() - before, AudioManager.Instance != null ? AudioManager.Instance.GetCurrBGMTime() : 0));
             frames++;
         }
@@ -85,7 +88,7 @@ public static class RunFrames
         var phaseLines = phases ? FrameProfile.Lines() : new List<(string, double)>();
         sampler?.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        return new Played(length, frames, sw.Elapsed.TotalMilliseconds / Math.Max(1, frames), bytes, perFrame, phaseLines);
+        return new Played(length, frames, sw.Elapsed.TotalMilliseconds / Math.Max(1, frames), bytes, perFrame, phaseLines, renderMs / Math.Max(1, frames));
     }
 
     private static (double ms, double bytes) EmptyFrames()

@@ -36,6 +36,30 @@ var city = Measure("city frame", () =>
     camera.transform.position += new Vector3(0, 0, 6f * Time.deltaTime);
 });
 
+int stillArg = Array.IndexOf(args, "--still");
+if (stillArg >= 0)
+{
+    // one moment of a run held still and drawn again and again: the same picture every frame, so
+    // two builds can be compared frame for frame and pixel for pixel
+    string key = stillArg + 1 < args.Length ? args[stillArg + 1] : "drift";
+    float at = stillArg + 2 < args.Length && float.TryParse(args[stillArg + 2], System.Globalization.CultureInfo.InvariantCulture, out var t) ? t : 8f;
+    int pngArg = Array.IndexOf(args, "--png");
+    var still = MeasureStill(key, at, pngArg >= 0 && pngArg + 1 < args.Length ? args[pngArg + 1] : null);
+    var emptyMedian = empty.median;
+    Console.WriteLine();
+    Console.WriteLine($"empty   {emptyMedian,7:F2} ms/frame (median)");
+    Console.WriteLine($"still   {still.median,7:F2} ms/frame (median) at song time {at:F1} s of '{key}'");
+    Console.WriteLine($"ratio   {still.median / emptyMedian,7:F2} × the empty frame");
+    Console.WriteLine($"work    {still.avg.cpuMs,7:F2} ms of processor time a frame over all threads, {empty.avg.cpuMs:F2} for the empty frame");
+    Console.WriteLine();
+    Console.WriteLine("a frame on average       " + Sample.Header);
+    Console.WriteLine("  empty frame            " + empty.avg.Row());
+    Console.WriteLine("  the still moment       " + still.avg.Row());
+    EngineLoop.Reset();
+    RL.CloseWindow();
+    return 0;
+}
+
 int runArg = Array.IndexOf(args, "--run");
 if (runArg >= 0)
 {
@@ -45,6 +69,11 @@ if (runArg >= 0)
     Console.WriteLine($"run     {run.mean,7:F2} ms/frame on average, {run.bytes,8:F0} B/frame allocated, over {run.frames} frames");
     Console.WriteLine($"busiest {run.busiest,7:F2} ms/frame over its slowest second, at song time {run.at:F1} s");
     Console.WriteLine($"ratio   {run.busiest / empty.ms,7:F2} × the empty frame at the busiest moment");
+    Console.WriteLine();
+    Console.WriteLine("a frame on average       " + Sample.Header);
+    Console.WriteLine("  empty frame            " + empty.avg.Row());
+    Console.WriteLine("  the whole run          " + run.all.Row());
+    Console.WriteLine("  the busiest second     " + run.busy.Row());
     EngineLoop.Reset();
     RL.CloseWindow();
     return 0;
@@ -52,15 +81,19 @@ if (runArg >= 0)
 
 Console.WriteLine();
 Console.WriteLine($"empty   {empty.ms,7:F2} ms/frame   {empty.bytes,8:F0} B/frame allocated");
-Console.WriteLine($"city    {city.ms,7:F2} ms/frame   {city.bytes,8:F0} B/frame allocated   ({city.draws} draw calls, {city.batches} batches, {city.visible} loose renderers visible)");
+Console.WriteLine($"city    {city.ms,7:F2} ms/frame   {city.bytes,8:F0} B/frame allocated   ({city.avg.draws:F0} draw calls, {city.batches} batches, {city.visible} loose renderers visible)");
 Console.WriteLine($"ratio   {city.ms / empty.ms,7:F2} × the empty frame");
+Console.WriteLine();
+Console.WriteLine("a frame on average       " + Sample.Header);
+Console.WriteLine("  empty frame            " + empty.avg.Row());
+Console.WriteLine("  city frame             " + city.avg.Row());
 EngineLoop.Reset();
 RL.CloseWindow();
 return 0;
 
 // The real game with the autopilot on a song: every frame timed for the first seconds of the run,
 // the slowest second of them (most gems, bursts, trail and buildings at once) reported.
-static (double mean, double busiest, double at, double bytes, int frames) MeasureRun(string key, float seconds)
+static (double mean, double busiest, double at, double bytes, int frames, Sample all, Sample busy) MeasureRun(string key, float seconds)
 {
     Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "skyline-render-bench-" + Environment.ProcessId);
     Directory.CreateDirectory(Application.persistentDataPath);
@@ -69,29 +102,73 @@ static (double mean, double busiest, double at, double bytes, int frames) Measur
     var start = Stopwatch.StartNew();
     while (!(SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart) && start.Elapsed.TotalSeconds < 60) Frame(null);
     for (int i = 0; i < Warmup; i++) Frame(null);
-    // the measurement itself allocates nothing per frame: its list is made to size, its clock is a timestamp
-    var times = new List<(double ms, double songTime)>(60 * 600);
+    // the measurement itself allocates nothing per frame: its list is made to size
+    var times = new List<(Sample s, double songTime)>(60 * 600);
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     long before = GC.GetAllocatedBytesForCurrentThread();
     var audio = SkylineBeat.AudioManager.Instance;
     while (audio != null && audio.GetCurrBGMTime() < seconds && times.Count < 60 * 600)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        Frame(null);
-        times.Add((Stopwatch.GetElapsedTime(t0).TotalMilliseconds, audio.GetCurrBGMTime()));
-    }
+        times.Add((Frame(null), audio.GetCurrBGMTime()));
     long after = GC.GetAllocatedBytesForCurrentThread();
+    double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, times.Count);
     double busiest = 0, at = 0;
+    int busiestStart = 0;
     for (int i = 0; i + 60 <= times.Count; i++)
     {
         double sum = 0;
-        for (int k = i; k < i + 60; k++) sum += times[k].ms;
-        if (sum / 60 > busiest) { busiest = sum / 60; at = times[i].songTime; }
+        for (int k = i; k < i + 60; k++) sum += times[k].s.ms;
+        if (sum / 60 > busiest) { busiest = sum / 60; at = times[i].songTime; busiestStart = i; }
     }
-    double mean = times.Count > 0 ? times.Average(t => t.ms) : 0;
+    double mean = times.Count > 0 ? times.Average(t => t.s.ms) : 0;
     // a hitch (something made or loaded mid-run) shows as a single slow frame, not as a busy second
-    foreach (var (ms, songTime) in times.OrderByDescending(t => t.ms).Take(3))
-        Console.WriteLine($"slow frame {ms,7:F2} ms at song time {songTime:F2} s");
-    return (mean, busiest, at, (after - before) / (double)Math.Max(1, times.Count), times.Count);
+    foreach (var (s, songTime) in times.OrderByDescending(t => t.s.ms).Take(3))
+        Console.WriteLine($"slow frame {s.ms,7:F2} ms at song time {songTime:F2} s ({s.renderMs:F2} ms drawing, {s.presentMs:F2} ms presenting, {s.uploadBytes / 1024.0:F0} KB uploaded)");
+    var all = Sample.Average(times.Select(t => t.s).ToList());
+    all.cpuMs = cpuMs;
+    var busy = Sample.Average(times.Skip(busiestStart).Take(60).Select(t => t.s).ToList());
+    return (mean, busiest, at, (after - before) / (double)Math.Max(1, times.Count), times.Count, all, busy);
+}
+
+static (double median, Sample avg) MeasureStill(string key, float at, string? png)
+{
+    Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "skyline-render-bench-" + Environment.ProcessId);
+    Directory.CreateDirectory(Application.persistentDataPath);
+    // the song clock follows the stepped frames, not the wall: the same moment every time
+    EngineLoop.Boot(AudioOutputKind.Headless);
+    SkylineBeat.Scenes.GameScenes.Install(new SkylineBeat.Scenes.LaunchOptions { SongKey = key, AutoPlay = true, StartAt = MathF.Max(0f, at - 3f) });
+    var start = Stopwatch.StartNew();
+    while (!(SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart) && start.Elapsed.TotalSeconds < 60) Frame(null);
+    var audio = SkylineBeat.AudioManager.Instance;
+    // a moment past the song's end is that long into the finale, which runs on the frames alone
+    float length = audio != null ? audio.GetBGMAllTime() : 0f;
+    float songAt = MathF.Min(at, length - 0.5f);
+    while (audio != null && audio.GetCurrBGMTime() < songAt && start.Elapsed.TotalSeconds < 120) Frame(null);
+    if (at > songAt)
+    {
+        while (SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart && start.Elapsed.TotalSeconds < 120) Frame(null);
+        for (int i = 0; i < (int)((at - length) * 60f); i++) Frame(null);
+    }
+    var player = Skyline.Engine.Object.FindObjectOfType<SkylineBeat.PlayerController>();
+    if (player != null) player.PauseGame();
+    for (int i = 0; i < Warmup; i++) Frame(null);
+    var samples = new List<Sample>(Frames);
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+    for (int i = 0; i < Frames; i++) samples.Add(Frame(null));
+    var avg = Sample.Average(samples);
+    avg.cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
+    if (png != null)
+    {
+        var img = RL.LoadImageFromScreen();
+        RL.ExportImage(img, png);
+        RL.UnloadImage(img);
+    }
+    return (Median(samples), avg);
+}
+
+static double Median(List<Sample> samples)
+{
+    var ms = samples.Select(s => s.ms).OrderBy(x => x).ToList();
+    return ms.Count == 0 ? 0 : ms[ms.Count / 2];
 }
 
 static Camera MakeCamera()
@@ -132,22 +209,72 @@ static List<Transform> BuildGems(int count)
     return list;
 }
 
-static (double ms, double bytes, int draws, int batches, int visible) Measure(string label, Action? perFrame = null)
+static (double ms, double bytes, int batches, int visible, Sample avg, double median) Measure(string label, Action? perFrame = null)
 {
     for (int i = 0; i < Warmup; i++) Frame(perFrame);
+    var samples = new List<Sample>(Frames);
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     var sw = Stopwatch.StartNew();
     long before = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < Frames; i++) Frame(perFrame);
+    for (int i = 0; i < Frames; i++) samples.Add(Frame(perFrame));
     long after = GC.GetAllocatedBytesForCurrentThread();
     sw.Stop();
+    var avg = Sample.Average(samples);
+    avg.cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
     Console.WriteLine($"{label}: {Frames} frames in {sw.Elapsed.TotalMilliseconds:F0} ms");
-    return (sw.Elapsed.TotalMilliseconds / Frames, (after - before) / (double)Frames, RenderStats.drawCalls, RenderStats.batchesDrawn, RenderStats.visibleRenderers);
+    return (sw.Elapsed.TotalMilliseconds / Frames, (after - before) / (double)Frames, RenderStats.batchesDrawn, RenderStats.visibleRenderers, avg, Median(samples));
 }
 
-static void Frame(Action? perFrame)
+// One frame: the engine's tick (logic, then the 3D pass and the interface handed to GL) and the
+// present, where a software GL rasterises what it was handed and the picture goes to the X server.
+static Sample Frame(Action? perFrame)
 {
+    long t0 = Stopwatch.GetTimestamp();
     perFrame?.Invoke();
+    long uploads = RenderStats.uploads, uploadBytes = RenderStats.uploadBytes;
     RL.BeginDrawing();
     EngineLoop.Tick(1f / 60f);
+    long t1 = Stopwatch.GetTimestamp();
     RL.EndDrawing();
+    long t2 = Stopwatch.GetTimestamp();
+    return new Sample
+    {
+        ms = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds,
+        tickMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+        renderMs = RenderStats.renderMilliseconds,
+        presentMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+        draws = RenderStats.drawCalls, triangles = RenderStats.triangles, batched = RenderStats.batchedVertices,
+        custom = RenderStats.customDraws, materials = RenderStats.materialBinds, shaders = RenderStats.shaderSwitches,
+        textures = RenderStats.textureBinds, uploads = RenderStats.uploads - uploads, uploadBytes = RenderStats.uploadBytes - uploadBytes,
+        visible = RenderStats.visibleRenderers, batches = RenderStats.batchesDrawn,
+    };
+}
+
+/// <summary>What one frame cost and drew (or the average of many).</summary>
+struct Sample
+{
+    /// <summary>Processor time of every thread (the software GL's too) per frame: the work, whatever else the machine runs.</summary>
+    public double cpuMs;
+    public double ms, tickMs, renderMs, presentMs, draws, triangles, batched, custom, materials, shaders, textures, uploads, uploadBytes, visible, batches;
+
+    public const string Header = "    ms   tick  3D-pass present  all-CPU | calls  custom  triangles  batched-v  mat-binds shaders tex-binds uploads  upload-KB  visible batches";
+
+    public readonly string Row() =>
+        $"{ms,6:F2} {tickMs,6:F2} {renderMs,6:F2} {presentMs,7:F2} {(cpuMs > 0 ? cpuMs.ToString("F2") : "-"),8} | {draws,5:F0} {custom,7:F1} {triangles,10:F0} {batched,10:F0} {materials,10:F1} {shaders,7:F1} {textures,9:F1} {uploads,7:F1} {uploadBytes / 1024.0,10:F1} {visible,8:F0} {batches,7:F0}";
+
+    public static Sample Average(List<Sample> list)
+    {
+        var a = new Sample();
+        if (list.Count == 0) return a;
+        foreach (var s in list)
+        {
+            a.ms += s.ms; a.tickMs += s.tickMs; a.renderMs += s.renderMs; a.presentMs += s.presentMs; a.draws += s.draws;
+            a.triangles += s.triangles; a.batched += s.batched; a.custom += s.custom; a.materials += s.materials; a.shaders += s.shaders;
+            a.textures += s.textures; a.uploads += s.uploads; a.uploadBytes += s.uploadBytes; a.visible += s.visible; a.batches += s.batches;
+        }
+        double n = list.Count;
+        a.ms /= n; a.tickMs /= n; a.renderMs /= n; a.presentMs /= n; a.draws /= n; a.triangles /= n; a.batched /= n; a.custom /= n;
+        a.materials /= n; a.shaders /= n; a.textures /= n; a.uploads /= n; a.uploadBytes /= n; a.visible /= n; a.batches /= n;
+        return a;
+    }
 }

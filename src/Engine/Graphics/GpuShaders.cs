@@ -5,11 +5,28 @@ using RL = Raylib_cs.Raylib;
 
 namespace Skyline.Engine;
 
+/// <summary>One build of the mesh program, its uniform locations, and what it was last given.</summary>
+internal sealed class MeshProgram
+{
+    public RlShader Shader;
+    public int LocModel, LocViewProj, LocNormal, LocTexST, LocTexture, LocColor, LocColorB, LocEmission,
+        LocSunDir, LocSunColor, LocAmbient, LocCamPos, LocFogColor, LocFogParams, LocHfStart, LocHfEnd, LocHfParams;
+    /// <summary>The camera pass whose frame uniforms (matrices, sun, fog) it holds.</summary>
+    public int FrameStamp = -1;
+    /// <summary>The material whose uniforms it holds, and whether its colour went up as white (it travels in the vertices).</summary>
+    public Material? Bound;
+    public bool BoundWhite;
+    /// <summary>Its model and normal matrices are the identity (batches place their vertices in the world).</summary>
+    public bool ModelIdentity;
+}
+
 /// <summary>
-/// The GPU programs: the mesh program (lit, unlit, two-colour, transparent, additive, all fogged)
-/// in one variant per fog mode and height fog, and one for the sky. Uniform locations are looked up once. Matrices go up in
-/// System.Numerics' row-vector layout and the shaders multiply <c>M * v</c>, which reads that
-/// layout as its transpose: the same product the CPU computes.
+/// The GPU programs: the mesh program in one build per fog mode and height fog, and per material
+/// look (lit, unlit, two-colour, transparent, additive; with or without a picture), so no pixel
+/// pays for a branch or a texture read its material does not use; and one for the sky. Uniform
+/// locations are looked up once. Matrices go up in System.Numerics' row-vector layout and the
+/// shaders multiply <c>M * v</c>, which reads that layout as its transpose: the same product the
+/// CPU computes.
 /// </summary>
 internal sealed class GpuShaders
 {
@@ -49,7 +66,6 @@ internal sealed class GpuShaders
         uniform vec4 colDiffuse;
         uniform vec4 colB;
         uniform vec4 emission;
-        uniform int mode;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -61,22 +77,30 @@ internal sealed class GpuShaders
         uniform vec4 hfParams;
         out vec4 finalColor;
         void main() {
-            vec4 tex = texture(texture0, vUv);
             vec4 base;
-            if (mode == 2) {
-                float m = tex.r * tex.a;
-                base = vec4(mix(colB.rgb, colDiffuse.rgb, m), colDiffuse.a) * vColor;
-            } else {
-                base = tex * colDiffuse * vColor;
-            }
+        #if MODE == 2
+        #if TEXTURED
+            vec4 tex = texture(texture0, vUv);
+            float m = tex.r * tex.a;
+            base = vec4(mix(colB.rgb, colDiffuse.rgb, m), colDiffuse.a) * vColor;
+        #else
+            base = vec4(colB.rgb, colDiffuse.a) * vColor;
+        #endif
+        #elif TEXTURED
+            base = texture(texture0, vUv) * colDiffuse * vColor;
+        #else
+            base = colDiffuse * vColor;
+        #endif
             vec3 rgb = base.rgb;
-            if (mode == 0 || mode == 2) {
+        #if MODE == 0 || MODE == 2
+            {
                 vec3 n = normalize(vNormal);
                 float d = max(dot(n, -sunDir), 0.0);
                 // a little sky light from above keeps shaded walls from going flat
                 float sky = 0.5 + 0.5 * n.y;
                 rgb = rgb * (ambient * (0.75 + 0.5 * sky) + sunColor * d);
             }
+        #endif
             rgb += emission.rgb;
             float dist = length(vWorld - camPos);
             float f = 0.0;
@@ -94,8 +118,11 @@ internal sealed class GpuShaders
             vec3 hc = mix(hfStart.rgb, hfEnd.rgb, dd);
             rgb = mix(rgb, hc, h * dd * hfParams.z);
         #endif
-            if (mode == 4) rgb *= (1.0 - f);
-            else rgb = mix(rgb, fogColor.rgb, f);
+        #if MODE == 4
+            rgb *= (1.0 - f);
+        #else
+            rgb = mix(rgb, fogColor.rgb, f);
+        #endif
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -135,58 +162,74 @@ internal sealed class GpuShaders
         }
         """;
 
-    /// <summary>The mesh program in use (the variant <see cref="Use"/> chose) and the sky's.</summary>
-    public RlShader Mesh, Sky;
-    /// <summary>The uniform locations of <see cref="Mesh"/>.</summary>
-    public int LocModel, LocViewProj, LocNormal, LocTexST, LocTexture, LocColor, LocColorB, LocEmission, LocMode,
-        LocSunDir, LocSunColor, LocAmbient, LocCamPos, LocFogColor, LocFogParams, LocHfStart, LocHfEnd, LocHfParams;
+    public RlShader Sky;
 
-    /// <summary>Mesh programs by fog mode (0 none, 1 linear, 2 exponential, 3 squared) and height fog (+4), compiled on first use.</summary>
-    private readonly RlShader[] _variants = new RlShader[8];
-    private readonly int[][] _variantLocs = new int[8][];
-    private int _current = -1;
+    /// <summary>Material looks: the shading mode (lit, unlit, two-colour, transparent, additive) times with or without a picture.</summary>
+    public const int Looks = 10;
+    /// <summary>Mesh programs by fog variant (see <see cref="VariantFor"/>) and look, built on first use.</summary>
+    private readonly MeshProgram?[] _programs = new MeshProgram?[8 * Looks];
+    private readonly bool[] _failed = new bool[8 * Looks];
 
-    /// <summary>The variant for this fog: 0 to 7.</summary>
+    /// <summary>The fog variant: 0 to 7, fog mode (0 none, 1 linear, 2 exponential, 3 squared) plus 4 with height fog.</summary>
     public static int VariantFor(bool fog, FogMode mode, bool heightFog) => (fog ? Math.Clamp((int)mode, 1, 3) : 0) + (heightFog ? 4 : 0);
 
-    /// <summary>Switches <see cref="Mesh"/> and its locations to the program of <paramref name="variant"/>; false when it does not compile.</summary>
-    public bool Use(int variant)
+    /// <summary>The look a material draws with: its shading mode, and whether it samples a picture.</summary>
+    public static int LookOf(Material m)
     {
-        if (variant == _current) return Mesh.Id != 0;
-        if (_variants[variant].Id == 0)
-        {
-            var fs = "#version 330\n#define FOG_MODE " + (variant & 3) + "\n#define HEIGHT_FOG " + (variant >> 2) + "\n" + MeshFs;
-            var program = RL.LoadShaderFromMemory(MeshVs, fs);
-            if (program.Id == 0) { Debug.LogError($"The drawing shader for fog variant {variant} failed to compile"); return false; }
-            _variants[variant] = program;
-            _variantLocs[variant] = new[]
-            {
-                Loc(program, "matModel"), Loc(program, "matViewProj"), Loc(program, "matNormal"), Loc(program, "texST"), Loc(program, "texture0"),
-                Loc(program, "colDiffuse"), Loc(program, "colB"), Loc(program, "emission"), Loc(program, "mode"), Loc(program, "sunDir"),
-                Loc(program, "sunColor"), Loc(program, "ambient"), Loc(program, "camPos"), Loc(program, "fogColor"), Loc(program, "fogParams"),
-                Loc(program, "hfStart"), Loc(program, "hfEnd"), Loc(program, "hfParams"),
-            };
-        }
-        _current = variant;
-        Mesh = _variants[variant];
-        var l = _variantLocs[variant];
-        LocModel = l[0]; LocViewProj = l[1]; LocNormal = l[2]; LocTexST = l[3]; LocTexture = l[4];
-        LocColor = l[5]; LocColorB = l[6]; LocEmission = l[7]; LocMode = l[8]; LocSunDir = l[9];
-        LocSunColor = l[10]; LocAmbient = l[11]; LocCamPos = l[12]; LocFogColor = l[13]; LocFogParams = l[14];
-        LocHfStart = l[15]; LocHfEnd = l[16]; LocHfParams = l[17];
-        return true;
+        int mode = m.kind switch { ShaderKind.Unlit => 1, ShaderKind.TwoColor => 2, ShaderKind.Transparent => 3, ShaderKind.Additive => 4, _ => 0 };
+        return mode * 2 + (m._mainTex != null ? 1 : 0);
     }
+
+    /// <summary>The program for <paramref name="look"/> under fog <paramref name="variant"/>, built now if need be; null when it does not compile.</summary>
+    public MeshProgram? Program(int variant, int look)
+    {
+        int i = variant * Looks + look;
+        var p = _programs[i];
+        if (p is not null || _failed[i]) return p;
+        var fs = "#version 330\n#define FOG_MODE " + (variant & 3) + "\n#define HEIGHT_FOG " + (variant >> 2)
+            + "\n#define MODE " + look / 2 + "\n#define TEXTURED " + (look & 1) + "\n" + MeshFs;
+        var program = RL.LoadShaderFromMemory(MeshVs, fs);
+        if (program.Id == 0)
+        {
+            _failed[i] = true;
+            Debug.LogError($"The drawing shader for fog variant {variant}, look {look} failed to compile");
+            return null;
+        }
+        return _programs[i] = new MeshProgram
+        {
+            Shader = program,
+            LocModel = Loc(program, "matModel"), LocViewProj = Loc(program, "matViewProj"), LocNormal = Loc(program, "matNormal"),
+            LocTexST = Loc(program, "texST"), LocTexture = Loc(program, "texture0"), LocColor = Loc(program, "colDiffuse"),
+            LocColorB = Loc(program, "colB"), LocEmission = Loc(program, "emission"), LocSunDir = Loc(program, "sunDir"),
+            LocSunColor = Loc(program, "sunColor"), LocAmbient = Loc(program, "ambient"), LocCamPos = Loc(program, "camPos"),
+            LocFogColor = Loc(program, "fogColor"), LocFogParams = Loc(program, "fogParams"), LocHfStart = Loc(program, "hfStart"),
+            LocHfEnd = Loc(program, "hfEnd"), LocHfParams = Loc(program, "hfParams"),
+        };
+    }
+
+    /// <summary>Whether the looks of <paramref name="variant"/> have been built.</summary>
+    public bool Prepared(int variant) => _programs[variant * Looks] is not null || _failed[variant * Looks];
+
+    /// <summary>Builds every look of a fog variant, so none is built mid-run; false when none compiles.</summary>
+    public bool Prepare(int variant)
+    {
+        bool any = false;
+        for (int look = 0; look < Looks; look++) any |= Program(variant, look) is not null;
+        return any;
+    }
+
     public int SkyRight, SkyUp, SkyFwd, SkyTop, SkyHorizon, SkyBottom, SkyFogColor, SkyFogAmount;
     public uint WhiteTexture, ClearTexture;
     public GpuMesh? FullScreen;
+    /// <summary>A triangle of no size: drawing it makes the software GL build a program's pixel code without touching a pixel.</summary>
+    public GpuMesh? Speck;
 
-    public bool Ready => Mesh.Id != 0 && Sky.Id != 0;
+    public bool Ready => Sky.Id != 0;
 
     public unsafe void Load()
     {
-        Use(VariantFor(RenderSettings.fog, RenderSettings.fogMode, RenderSettings.heightFog));
         Sky = RL.LoadShaderFromMemory(SkyVs, SkyFs);
-        if (Mesh.Id == 0 || Sky.Id == 0) { Debug.LogError("The drawing shaders failed to compile"); return; }
+        if (Sky.Id == 0) { Debug.LogError("The sky shader failed to compile"); return; }
         SkyRight = Loc(Sky, "camRight"); SkyUp = Loc(Sky, "camUp"); SkyFwd = Loc(Sky, "camFwd");
         SkyTop = Loc(Sky, "skyTop"); SkyHorizon = Loc(Sky, "skyHorizon"); SkyBottom = Loc(Sky, "skyBottom");
         SkyFogColor = Loc(Sky, "fogColor"); SkyFogAmount = Loc(Sky, "fogAmount");
@@ -200,18 +243,26 @@ internal sealed class GpuShaders
         tri.triangles = new[] { 0, 1, 2 };
         FullScreen = new GpuMesh();
         FullScreen.Upload(tri);
+        Engine.Object.DestroyImmediate(tri);
+        var speck = new Engine.Mesh { name = "Speck" };
+        speck.vertices = new[] { Vector3.zero, Vector3.zero, Vector3.zero };
+        speck.triangles = new[] { 0, 1, 2 };
+        Speck = new GpuMesh();
+        Speck.Upload(speck);
+        Engine.Object.DestroyImmediate(speck);
     }
 
     public void Unload()
     {
         if (!RaylibDrawDevice.CanFree) return;
-        for (int i = 0; i < _variants.Length; i++)
-            if (_variants[i].Id != 0) { RL.UnloadShader(_variants[i]); _variants[i] = default; }
-        _current = -1;
+        for (int i = 0; i < _programs.Length; i++)
+            if (_programs[i] is { } p) { RL.UnloadShader(p.Shader); _programs[i] = null; }
+        Array.Clear(_failed);
         if (Sky.Id != 0) RL.UnloadShader(Sky);
         if (ClearTexture != 0) Rlgl.UnloadTexture(ClearTexture);
         FullScreen?.Release();
-        Mesh = default; Sky = default;
+        Speck?.Release();
+        Sky = default;
     }
 
     private static int Loc(RlShader s, string name) => RL.GetShaderLocation(s, name);

@@ -61,6 +61,8 @@ public sealed class LineRenderer : Renderer
         return b;
     }
 
+    internal override int CustomQuads => Math.Max(0, _count - 1);
+
     internal override void DrawCustom(RenderContext ctx)
     {
         if (_count < 2) return;
@@ -83,7 +85,6 @@ public sealed class LineRenderer : Renderer
             Vert(a + side * wa, ca, 0, 1);
         }
         Rlgl.End();
-        ctx.EndImmediate();
     }
 
     internal const int Quads = 0x0007;

@@ -364,6 +364,7 @@ internal sealed class GpuMesh
             IndexCount = t.Length;
         }
         Rlgl.DisableVertexArray();
+        RenderStats.Upload(data.Length * sizeof(float) + (Indexed ? t.Length * sizeof(ushort) : 0));
     }
 
     private static void SetAttributes()
@@ -397,14 +398,24 @@ internal sealed class GpuMesh
             Rlgl.DisableVertexArray();
             _vboBytes = vBytes; _eboBytes = iBytes;
             Indexed = true;
+            RenderStats.Upload(vBytes + iBytes);
         }
         else
         {
             fixed (float* p = vertices) Rlgl.UpdateVertexBuffer(Vbo, p, vertexCount * Stride, 0);
             fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(Ebo, p, indexCount * sizeof(ushort), 0);
+            RenderStats.Upload(vertexCount * Stride + indexCount * sizeof(ushort));
         }
         VertexCount = vertexCount;
         IndexCount = indexCount;
+    }
+
+    /// <summary>Rewrites <paramref name="vertexCount"/> vertices of a dynamic buffer from vertex <paramref name="firstVertex"/> on.</summary>
+    public unsafe void UpdateVertices(float[] vertices, int vertexCount, int firstVertex)
+    {
+        if (Vbo == 0 || vertexCount == 0) return;
+        fixed (float* p = vertices) Rlgl.UpdateVertexBuffer(Vbo, p, vertexCount * Stride, firstVertex * Stride);
+        RenderStats.Upload(vertexCount * Stride);
     }
 
     /// <summary>Rewrites the front of the index buffer (batches drop hidden members this way).</summary>
@@ -413,6 +424,7 @@ internal sealed class GpuMesh
         if (!Indexed || Ebo == 0) return;
         fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(Ebo, p, count * sizeof(ushort), 0);
         IndexCount = count;
+        RenderStats.Upload(count * sizeof(ushort));
     }
 
     public unsafe void Draw()

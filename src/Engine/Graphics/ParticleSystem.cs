@@ -214,6 +214,8 @@ public sealed class ParticleSystem : Renderer
         return b;
     }
 
+    internal override int CustomQuads => _alive;
+
     internal override void DrawCustom(RenderContext ctx)
     {
         if (_alive == 0) return;
@@ -240,7 +242,6 @@ public sealed class ParticleSystem : Renderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        ctx.EndImmediate();
     }
 
     /// <summary>

@@ -14,7 +14,11 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     private GpuShaders? _shaders;
     private readonly DynamicBatch _dynamic = new();
     private NMatrix _savedProj, _savedView;
-    private Material? _current;
+    /// <summary>The program bound while <see cref="_shaderOn"/>; the fog variant of this camera, and its pass number.</summary>
+    private MeshProgram? _program;
+    private int _fog, _stamp;
+    /// <summary>The picture bound to unit 0 by a mesh draw (0 when a raylib flush may have changed it).</summary>
+    private uint _boundTexture;
     private bool _shaderOn, _ready;
     private BlendMode _blend = BlendMode.Alpha;
     private RenderTexture? _target;
@@ -102,6 +106,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     public void BeginCamera(RenderContext ctx, RenderTexture? target)
     {
         var cam = ctx.Camera;
+        ctx.CloseImmediate(); // one a failed camera left open
         Rlgl.DrawRenderBatchActive();
         if (target != null)
         {
@@ -133,67 +138,136 @@ internal sealed class RaylibDrawDevice : IDrawDevice
                 // depth-only and nothing: draw over what the earlier cameras drew
                 break;
         }
-        var sh = _shaders!;
-        // the fog decides the program for the whole camera
-        if (!sh.Use(GpuShaders.VariantFor(RenderSettings.fog, RenderSettings.fogMode, RenderSettings.heightFog && RenderSettings.heightFogDensity > 0f)))
+        // the fog decides the programs for the whole camera, the material which of them
+        _fog = GpuShaders.VariantFor(RenderSettings.fog, RenderSettings.fogMode, RenderSettings.heightFog && RenderSettings.heightFogDensity > 0f);
+        bool fresh = !_shaders!.Prepared(_fog);
+        if (!_shaders.Prepare(_fog))
         {
             ctx.Skip = true;
             return;
         }
-        Rlgl.EnableShader(sh.Mesh.Id);
-        SetFrameUniforms(sh, ctx);
+        _stamp++;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // our fronts wind clockwise on screen: GL's "back"
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _blend = BlendMode.Alpha;
-        _current = null;
-        _shaderOn = true;
+        _shaderOn = false;
+        _boundTexture = 0;
+        if (fresh) WarmUp();
     }
 
-    private void Bind(Material? m)
+    /// <summary>
+    /// Draws a speck with every look of this camera's fog in the states its passes use: the
+    /// software GL builds a program's pixel code at its first draw in a state, which would
+    /// otherwise stall the frame where a look first comes into view.
+    /// </summary>
+    private void WarmUp()
     {
-        if (!ReferenceEquals(_current, m) || m == null) { _current = m; BindMaterial(_shaders!, m); }
+        var sh = _shaders!;
+        if (sh.Speck is null) return;
+        for (int look = 0; look < GpuShaders.Looks; look++)
+        {
+            var p = sh.Program(_fog, look);
+            if (p is null) continue;
+            Rlgl.EnableShader(p.Shader.Id);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(sh.WhiteTexture);
+            sh.Speck.Draw();
+            int mode = look / 2;
+            if (mode < 3) continue;
+            // the transparent pass: no depth writes, blended or added
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(mode == 4 ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.EnableShader(p.Shader.Id);
+            sh.Speck.Draw();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableShader();
     }
 
-    private void ShaderOn(RenderContext ctx)
+    /// <summary>
+    /// Binds the program of <paramref name="m"/>'s look with this camera's frame uniforms and the
+    /// material's own; each program keeps its uniforms, so only what changed goes up. With
+    /// <paramref name="colourInVertices"/> a material whose colour travels in the vertices sends white.
+    /// </summary>
+    private MeshProgram? Use(RenderContext ctx, Material? m, bool colourInVertices)
     {
-        if (_shaderOn) return;
-        Rlgl.EnableShader(_shaders!.Mesh.Id);
-        SetFrameUniforms(_shaders, ctx);
-        _shaderOn = true;
-        _current = null;
+        if (m == null) m = Fallback;
+        var p = _shaders!.Program(_fog, GpuShaders.LookOf(m));
+        if (p is null) return null;
+        if (!_shaderOn || !ReferenceEquals(p, _program))
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            RenderStats.shaderSwitches++;
+            _program = p;
+            _shaderOn = true;
+        }
+        // materials change between frames, never within a camera's pass
+        if (p.FrameStamp != _stamp) { SetFrameUniforms(p, ctx); p.FrameStamp = _stamp; p.Bound = null; }
+        bool white = colourInVertices && m.ColourInVertices;
+        if (!ReferenceEquals(p.Bound, m) || p.BoundWhite != white)
+        {
+            BindMaterial(p, m, white);
+            p.Bound = m; p.BoundWhite = white;
+        }
+        if (m._mainTex != null)
+        {
+            uint tex = TextureOf(m._mainTex) is { } g ? g.Id : m.kind == ShaderKind.TwoColor ? _shaders.ClearTexture : _shaders.WhiteTexture;
+            if (tex != _boundTexture)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(tex);
+                _boundTexture = tex;
+                RenderStats.textureBinds++;
+            }
+        }
+        return p;
+    }
+
+    private static void SetIdentity(MeshProgram p)
+    {
+        if (p.ModelIdentity) return;
+        GpuShaders.Set(p.LocModel, NMatrix.Identity);
+        GpuShaders.Set(p.LocNormal, NMatrix.Identity);
+        p.ModelIdentity = true;
+    }
+
+    /// <summary>Ends a run of custom draws before a draw of our own.</summary>
+    private void CloseImmediate(RenderContext ctx)
+    {
+        if (!ctx.CloseImmediate()) return;
+        _blend = BlendMode.Alpha;
+        _shaderOn = false;
+        _boundTexture = 0;
     }
 
     public void DrawStaticBatch(RenderContext ctx, StaticBatch batch)
     {
+        CloseImmediate(ctx);
         var gm = batch.Gpu;
         if (gm is null) return;
-        ShaderOn(ctx);
-        Bind(batch.Material);
-        var sh = _shaders!;
-        if (batch.Material.ColourInVertices) { GpuShaders.Set(sh.LocColor, Color.white); _current = null; }
-        GpuShaders.Set(sh.LocModel, NMatrix.Identity);
-        GpuShaders.Set(sh.LocNormal, NMatrix.Identity);
+        var p = Use(ctx, batch.Material, colourInVertices: true);
+        if (p is null) return;
+        SetIdentity(p);
         gm.Draw();
     }
 
     public int DrawDynamicBatch(RenderContext ctx, List<Renderer> list, int start, int end, Material material)
     {
-        ShaderOn(ctx);
-        Bind(material);
-        if (material.ColourInVertices)
-        {
-            // each member's colour is in its vertices; the next bind of this material sets the uniform again
-            GpuShaders.Set(_shaders!.LocColor, Color.white);
-            _current = null;
-        }
-        return _dynamic.Draw(_shaders!, list, start, end);
+        CloseImmediate(ctx);
+        // each member's colour is in its vertices
+        var p = Use(ctx, material, colourInVertices: true);
+        if (p is null) return 0;
+        SetIdentity(p);
+        return _dynamic.Draw(list, start, end);
     }
 
     public void DrawMesh(RenderContext ctx, Renderer renderer, Mesh mesh, Material? material)
     {
+        CloseImmediate(ctx);
         var gm = mesh.Gpu;
         if (gm is null) return;
         if (ctx.Transparent)
@@ -205,29 +279,33 @@ internal sealed class RaylibDrawDevice : IDrawDevice
                 Rlgl.SetBlendMode(blend);
                 _blend = blend;
                 _shaderOn = false;
+                _boundTexture = 0;
             }
         }
-        ShaderOn(ctx);
-        Bind(material);
-        var sh = _shaders!;
+        var p = Use(ctx, material, colourInVertices: false);
+        if (p is null) return;
         var world = renderer.WorldMatrix;
-        GpuShaders.Set(sh.LocModel, world);
+        GpuShaders.Set(p.LocModel, world);
         NMatrix.Invert(world, out var inv);
-        GpuShaders.Set(sh.LocNormal, NMatrix.Transpose(inv));
+        GpuShaders.Set(p.LocNormal, NMatrix.Transpose(inv));
+        p.ModelIdentity = false;
         gm.Draw();
     }
 
     public void DrawSky(RenderContext ctx, Material sky)
     {
+        CloseImmediate(ctx);
         var sh = _shaders!;
         if (sh.FullScreen is null) return;
         var cam = ctx.Camera;
         if (_shaderOn) { Rlgl.DisableShader(); _shaderOn = false; }
+        _boundTexture = 0;
         // depth test on, writes off: the sky sits just in front of the far plane (see SkyVs)
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sh.Sky.Id);
+        RenderStats.shaderSwitches++;
         float ty = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), tx = ty * cam.aspect;
         GpuShaders.Set(sh.SkyRight, ctx.CamRight * tx);
         GpuShaders.Set(sh.SkyUp, ctx.CamUp * ty);
@@ -247,7 +325,6 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     {
         // no depth writes, back to front
         Rlgl.DisableDepthMask();
-        _current = null;
         _blend = BlendMode.Alpha;
         Rlgl.SetBlendMode(_blend);
     }
@@ -255,11 +332,14 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     public void DrawCustom(RenderContext ctx, Renderer renderer)
     {
         if (_shaderOn) { Rlgl.DisableShader(); _shaderOn = false; }
+        _boundTexture = 0; // raylib's own drawing binds its pictures
+        RenderStats.textureBinds++;
         renderer.DrawCustom(ctx);
     }
 
     public void EndCamera(RenderContext ctx)
     {
+        CloseImmediate(ctx);
         if (_shaderOn) { Rlgl.DisableShader(); _shaderOn = false; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -406,6 +486,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
             RL.SetTextureFilter(t, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             RL.SetTextureWrap(t, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             tex._gpu = t;
+            RenderStats.Upload((long)w * h * 4);
         }
         tex._gpuDirty = false;
         return tex._gpu;
@@ -413,7 +494,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
 
     // --- materials and uniforms ---------------------------------------------------------------------
 
-    private static void SetFrameUniforms(GpuShaders sh, RenderContext ctx)
+    private static void SetFrameUniforms(MeshProgram sh, RenderContext ctx)
     {
         GpuShaders.Set(sh.LocViewProj, ctx.ViewProj);
         GpuShaders.Set(sh.LocCamPos, ctx.CamPos);
@@ -433,21 +514,16 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         GpuShaders.Set(sh.LocTexture, 0);
     }
 
-    internal static void BindMaterial(GpuShaders sh, Material? m)
+    /// <summary>The material's uniforms into <paramref name="p"/>; the look (mode, picture or not) is the program's own.</summary>
+    private static void BindMaterial(MeshProgram p, Material m, bool white)
     {
-        if (m == null) m = Fallback;
-        var kind = m.kind;
-        int mode = kind switch { ShaderKind.Unlit => 1, ShaderKind.TwoColor => 2, ShaderKind.Transparent => 3, ShaderKind.Additive => 4, _ => 0 };
-        GpuShaders.Set(sh.LocMode, mode);
         var c = m._color;
-        if (kind is ShaderKind.Transparent or ShaderKind.Additive) c = c * m._tint * 2f;
-        GpuShaders.Set(sh.LocColor, c);
-        GpuShaders.Set(sh.LocColorB, m._colorB);
-        GpuShaders.Set(sh.LocEmission, m._emission);
-        GpuShaders.Set(sh.LocTexST, m._texScale.x, m._texScale.y, m._texOffset.x, m._texOffset.y);
-        uint tex = m._mainTex != null && TextureOf(m._mainTex) is { } g ? g.Id : kind == ShaderKind.TwoColor ? sh.ClearTexture : sh.WhiteTexture;
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(tex);
+        if (m.kind is ShaderKind.Transparent or ShaderKind.Additive) c = c * m._tint * 2f;
+        GpuShaders.Set(p.LocColor, white ? Color.white : c);
+        GpuShaders.Set(p.LocColorB, m._colorB);
+        GpuShaders.Set(p.LocEmission, m._emission);
+        GpuShaders.Set(p.LocTexST, m._texScale.x, m._texScale.y, m._texOffset.x, m._texOffset.y);
+        RenderStats.materialBinds++;
     }
 
     private static Material? s_fallback;

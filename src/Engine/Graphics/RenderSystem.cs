@@ -14,12 +14,33 @@ public static class RenderStats
     public static int batchesDrawn { get; internal set; }
     public static int batchesCulled { get; internal set; }
     public static int drawCalls { get; internal set; }
+    /// <summary>Triangles handed to the device (particles, ribbons, text and sprites count two a quad).</summary>
+    public static int triangles { get; internal set; }
+    /// <summary>Vertices placed on the CPU into merged calls.</summary>
+    public static int batchedVertices { get; internal set; }
+    /// <summary>Renderers drawn through raylib's immediate quads (lines, particles, text, sprites).</summary>
+    public static int customDraws { get; internal set; }
+    /// <summary>GPU state: material uniform sets, program switches and texture binds (window only).</summary>
+    public static int materialBinds { get; internal set; }
+    public static int shaderSwitches { get; internal set; }
+    public static int textureBinds { get; internal set; }
+    /// <summary>Buffers and pictures sent to the GPU since the engine booted, and their bytes (window only): a level build uploads outside the 3D pass.</summary>
+    public static long uploads { get; internal set; }
+    public static long uploadBytes { get; internal set; }
+    /// <summary>CPU time of the 3D pass, in milliseconds: culling, sorting and handing calls to the device.</summary>
+    public static double renderMilliseconds { get; internal set; }
     public static int frame { get; internal set; }
 
     internal static void Clear()
     {
         cameras = visibleRenderers = culledByView = culledByLayer = batchesDrawn = batchesCulled = drawCalls = 0;
+        triangles = batchedVertices = customDraws = materialBinds = shaderSwitches = textureBinds = 0;
+        renderMilliseconds = 0;
     }
+
+    internal static void Upload(long bytes) { uploads++; uploadBytes += bytes; }
+
+    static RenderStats() => StaticState.RegisterResetHook(() => { Clear(); uploads = uploadBytes = 0; });
 }
 
 /// <summary>The camera being drawn and its matrices, handed to custom renderers.</summary>
@@ -34,22 +55,38 @@ internal sealed class RenderContext
     public bool Transparent;
     public readonly NVec4[] Planes = new NVec4[6];
 
-    /// <summary>Switches the GPU to raylib's immediate drawing with this camera's matrices.</summary>
+    private bool _immediate, _immediateAdditive;
+
+    /// <summary>
+    /// Switches the GPU to raylib's immediate drawing with this camera's matrices. Back-to-back
+    /// custom draws share one session: raylib's batch is sent once, or when the blend changes,
+    /// not twice per renderer.
+    /// </summary>
     public void BeginImmediate(bool additive)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixModelView(NMatrix.Transpose(View));
-        Rlgl.SetMatrixProjection(NMatrix.Transpose(Proj));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        if (_immediate && _immediateAdditive == additive) return;
+        if (!_immediate)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixModelView(NMatrix.Transpose(View));
+            Rlgl.SetMatrixProjection(NMatrix.Transpose(Proj));
+            Rlgl.DisableBackfaceCulling();
+        }
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha); // sends what was batched in the other blend
+        _immediate = true;
+        _immediateAdditive = additive;
     }
 
-    public void EndImmediate()
+    /// <summary>Sends what the immediate session batched and gives the device its state back; false when none was open.</summary>
+    public bool CloseImmediate()
     {
+        if (!_immediate) return false;
+        _immediate = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
+        return true;
     }
 }
 
@@ -57,7 +94,7 @@ internal sealed class RenderContext
 /// Decides what every camera draws and in which order, and hands it to the drawing device: first
 /// the cameras that draw into a target texture, then the screen's, each in depth order: opaque
 /// objects grouped by material look (small ones merged into one call per run, each
-/// keeping its material's colour in its vertices), the sky, then
+/// keeping its material's colour in its vertices), the calls by queue and nearest first, the sky, then
 /// transparent ones by queue, sorting order and back to front. Culls by layer, view volume and the
 /// quality's draw distance first. Runs early in the render phase so the interface draws on top.
 /// </summary>
@@ -78,11 +115,13 @@ internal sealed class RenderSystem : EngineSystem
     private Renderer[] _sortItems = new Renderer[4096];
     private readonly List<Renderer> _transparent = new(256);
     private readonly List<StaticBatch> _batches = new(64);
+    // the opaque pass's calls (a static batch, a run of one material, or one mesh), keyed by queue then nearness
+    private long[] _itemKeys = new long[256];
+    private DrawItem[] _items = new DrawItem[256];
     private readonly RenderContext _ctx = new();
     // Comparison delegates made once: sorting through an IComparer wraps it in a new delegate every call
     private static readonly Comparison<Camera> ByDepth = new CameraOrder().Compare;
     private static readonly Comparison<Renderer> BackToFront = new TransparentOrder().Compare;
-    private static readonly Comparison<StaticBatch> NearFirst = new BatchOrder().Compare;
 
     public static RenderSystem? Instance { get; private set; }
 
@@ -93,6 +132,7 @@ internal sealed class RenderSystem : EngineSystem
 
     public override void Render()
     {
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         RenderStats.Clear();
         RenderStats.frame = Time.frameCount;
         var device = Drawing.Device;
@@ -149,6 +189,7 @@ internal sealed class RenderSystem : EngineSystem
         {
             Camera.current = null;
             device.EndFrame();
+            RenderStats.renderMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         }
     }
 
@@ -219,6 +260,54 @@ internal sealed class RenderSystem : EngineSystem
         return _sortedOpaque;
     }
 
+    /// <summary>Part of the opaque pass: a static batch, or renderers [Start, End) of the sorted opaque list that share one look.</summary>
+    private struct DrawItem
+    {
+        public StaticBatch? Batch;
+        public int Start, End;
+    }
+
+    /// <summary>
+    /// Cuts the material-sorted opaque list into its looks, adds the static batches, and orders
+    /// them by queue, then nearest first: on a software rasteriser the depth test then skips most
+    /// hidden pixels before they are shaded. Each look keeps its renderers together, so the calls
+    /// and state changes stay those of the material order. Returns the count in <see cref="_items"/>.
+    /// </summary>
+    private int OpaqueItems(List<Renderer> opaque)
+    {
+        int n = 0;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var sb = _batches[i];
+            AddItem(ref n, new DrawItem { Batch = sb }, sb.Material.renderQueue, sb.SortDistance);
+        }
+        for (int i = 0; i < opaque.Count;)
+        {
+            var r = opaque[i];
+            var mat = r.DrawMaterial;
+            int queue = mat == null ? 2000 : mat.renderQueue, end = i + 1;
+            float near = r._sortDistance;
+            if (mat != null)
+            {
+                int key = mat.BatchKey;
+                while (end < opaque.Count && SameLook(opaque[end].DrawMaterial, mat, key)) near = MathF.Min(near, opaque[end++]._sortDistance);
+            }
+            AddItem(ref n, new DrawItem { Start = i, End = end }, queue, near);
+            i = end;
+        }
+        Array.Sort(_itemKeys, _items, 0, n);
+        return n;
+    }
+
+    private void AddItem(ref int n, in DrawItem item, int queue, float sqrDistance)
+    {
+        if (n == _items.Length) { Array.Resize(ref _items, n * 2); Array.Resize(ref _itemKeys, n * 2); }
+        // a non-negative float's bits order as the float does; the index keeps equal keys in list order
+        uint near = (uint)BitConverter.SingleToInt32Bits(MathF.Max(0f, sqrDistance)) >> 12;
+        _itemKeys[n] = ((long)queue << 40) | ((long)near << 20) | (uint)n;
+        _items[n++] = item;
+    }
+
     /// <summary>Whether <paramref name="m"/> draws in the same call as <paramref name="first"/> (colours differ at most, and travel in the vertices).</summary>
     private static bool SameLook(Material? m, Material first, int key) =>
         ReferenceEquals(m, first) || m != null && m.BatchKey == key;
@@ -286,6 +375,7 @@ internal sealed class RenderSystem : EngineSystem
             var mat = r.DrawMaterial;
             if (r.DrawsMesh && (mat == null || !mat.isTransparent))
             {
+                r._sortDistance = (b.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude;
                 _opaque.Add(r);
                 _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
             }
@@ -295,39 +385,47 @@ internal sealed class RenderSystem : EngineSystem
                 _transparent.Add(r);
             }
         }
-        // near to far: on a software rasteriser the depth test then skips most hidden pixels
-        _batches.Sort(NearFirst);
         var opaque = SortOpaque(cam);
         _transparent.Sort(BackToFront);
 
         // --- draw ---
         device.BeginCamera(ctx, target);
         if (ctx.Skip) return;
-        for (int i = 0; i < _batches.Count; i++)
+        int items = OpaqueItems(opaque);
+        for (int n = 0; n < items; n++)
         {
-            device.DrawStaticBatch(ctx, _batches[i]);
-            RenderStats.drawCalls++;
-        }
-        for (int i = 0; i < opaque.Count;)
-        {
-            var r = opaque[i];
-            var mat = r.DrawMaterial;
-            // the opaque list is sorted by material: small meshes in a run of one material go in one call
-            // (a run of one too: a small mesh then never needs its own GPU copy, which would be made mid-game)
-            if (mat != null && DynamicBatch.Fits(r.DrawMesh))
+            ref var item = ref _items[n];
+            if (item.Batch is { } sb)
             {
-                int end = i + 1, key = mat.BatchKey;
-                while (end < opaque.Count && SameLook(opaque[end].DrawMaterial, mat, key) && DynamicBatch.Fits(opaque[end].DrawMesh)) end++;
-                RenderStats.drawCalls += device.DrawDynamicBatch(ctx, opaque, i, end, mat);
-                i = end;
+                device.DrawStaticBatch(ctx, sb);
+                RenderStats.drawCalls++;
+                RenderStats.triangles += sb.visibleTriangleCount;
                 continue;
             }
-            i++;
-            var mesh = r.DrawMesh;
-            if (mesh == null) continue;
-            device.DrawMesh(ctx, r, mesh, mat);
-            RenderStats.drawCalls++;
+            for (int i = item.Start; i < item.End;)
+            {
+                var r = opaque[i];
+                var mat = r.DrawMaterial;
+                // small meshes in a run of one material go in one call (a run of one too: a small mesh
+                // then never needs its own GPU copy, which would be made mid-game)
+                if (mat != null && DynamicBatch.Fits(r.DrawMesh))
+                {
+                    int end = i + 1;
+                    while (end < item.End && DynamicBatch.Fits(opaque[end].DrawMesh)) end++;
+                    for (int k = i; k < end; k++) { var m = opaque[k].DrawMesh!; RenderStats.triangles += m.TrianglesRef.Length / 3; RenderStats.batchedVertices += m.vertexCount; }
+                    RenderStats.drawCalls += device.DrawDynamicBatch(ctx, opaque, i, end, mat);
+                    i = end;
+                    continue;
+                }
+                i++;
+                var mesh = r.DrawMesh;
+                if (mesh == null) continue;
+                device.DrawMesh(ctx, r, mesh, mat);
+                RenderStats.drawCalls++;
+                RenderStats.triangles += mesh.TrianglesRef.Length / 3;
+            }
         }
+        Array.Clear(_items, 0, items); // hold no batch past its frame
 
         // drawn after the opaque objects, so only the pixels they leave empty are shaded
         var sky = RenderSettings.skybox;
@@ -335,6 +433,7 @@ internal sealed class RenderSystem : EngineSystem
         {
             device.DrawSky(ctx, sky);
             RenderStats.drawCalls++;
+            RenderStats.triangles++;
         }
 
         ctx.Transparent = true;
@@ -347,8 +446,15 @@ internal sealed class RenderSystem : EngineSystem
                 var mesh = r.DrawMesh;
                 if (mesh == null) continue;
                 device.DrawMesh(ctx, r, mesh, r.DrawMaterial);
+                RenderStats.triangles += mesh.TrianglesRef.Length / 3;
             }
-            else device.DrawCustom(ctx, r);
+            else
+            {
+                if (r.CustomQuads == 0) continue; // a particle system with none alive, an empty line or text
+                device.DrawCustom(ctx, r);
+                RenderStats.customDraws++;
+                RenderStats.triangles += r.CustomQuads * 2;
+            }
             RenderStats.drawCalls++;
         }
         device.EndCamera(ctx);
@@ -363,11 +469,6 @@ internal sealed class RenderSystem : EngineSystem
     private sealed class CameraOrder : IComparer<Camera>
     {
         public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth);
-    }
-
-    private sealed class BatchOrder : IComparer<StaticBatch>
-    {
-        public int Compare(StaticBatch? a, StaticBatch? b) => a!.SortDistance.CompareTo(b!.SortDistance);
     }
 
     private sealed class TransparentOrder : IComparer<Renderer>

@@ -114,6 +114,9 @@ public abstract class Renderer : Component
     internal virtual bool DrawsMesh => false;
     internal virtual Mesh? DrawMesh => null;
 
+    /// <summary>The quads <see cref="DrawCustom"/> draws this frame (for the drawing statistics).</summary>
+    internal virtual int CustomQuads => 0;
+
     /// <summary>Custom drawing (lines, text, particles), called with the camera's matrices set.</summary>
     internal virtual void DrawCustom(RenderContext ctx) { }
 

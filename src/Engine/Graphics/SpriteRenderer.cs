@@ -66,6 +66,8 @@ public sealed class SpriteRenderer : Renderer, IColorAnimatable
         uvs[2] = new Vector2(u1, v1); uvs[3] = new Vector2(u1, v0);
     }
 
+    internal override int CustomQuads => _sprite != null ? 1 : 0;
+
     internal override void DrawCustom(RenderContext ctx)
     {
         if (_sprite == null) return;
@@ -83,6 +85,5 @@ public sealed class SpriteRenderer : Renderer, IColorAnimatable
         for (int i = 0; i < 4; i++) LineRenderer.Vert(p[i], tint, uv[i].x, 1f - uv[i].y);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        ctx.EndImmediate();
     }
 }

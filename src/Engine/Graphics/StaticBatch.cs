@@ -33,6 +33,7 @@ public sealed class StaticBatch
     public int memberCount => _members.Length;
     public int visibleMemberCount { get; private set; }
     public int vertexCount => _mesh.vertexCount;
+    internal int visibleTriangleCount => _visibleIndexCount / 3;
 
     private StaticBatch(Material material, int layer, List<MeshRenderer> members)
     {

@@ -84,6 +84,9 @@ public sealed class TextMesh : Renderer, IColorAnimatable
         return new Bounds(new Vector3(o.x + s.x / 2f, o.y + s.y / 2f, 0f), new Vector3(s.x, s.y, 0.01f));
     }
 
+    // one quad a character; a text of blanks still asks, its draw skips them
+    internal override int CustomQuads => _text.Length;
+
     internal override unsafe void DrawCustom(RenderContext ctx)
     {
         if (_text.Length == 0) return;
@@ -137,7 +140,6 @@ public sealed class TextMesh : Renderer, IColorAnimatable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        ctx.EndImmediate();
     }
 
     /// <summary>Letter spacing in atlas pixels, as the text was always set.</summary>

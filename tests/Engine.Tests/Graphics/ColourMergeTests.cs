@@ -115,3 +115,57 @@ public sealed class ColourMergeTests : RecordingTest
         Assert.Equal(r3, Rec.Members(Assert.Single(batches, b => b.count == 1)).ToArray()[0].renderer);
     }
 }
+
+/// <summary>A merged run keeps its vertex buffer from one frame to the next, placing again only what changed.</summary>
+public sealed class KeptRunTests : RecordingTest
+{
+    private static List<Renderer> Gems(int n, Material mat)
+    {
+        var list = new List<Renderer>();
+        // the last one on a mesh of its own
+        for (int i = 0; i < n; i++) list.Add(Thing(new Vector3(i, 0, 10), mat, i == n - 1 ? Mesh.CreateBox(Vector3.one) : Small, name: "gem" + i));
+        return list;
+    }
+
+    public static TheoryData<string, Action<List<Renderer>>, string> Changes => new()
+    {
+        { "nothing", _ => { }, "All" },
+        { "one moved", l => l[1].transform.position += Vector3.up, "Members" },
+        { "one recoloured through its own material", l => l[2].material!.color = Color.red, "Members" },
+        { "the shared material recoloured", l => l[0].sharedMaterial!.color = Color.blue, "Members" },
+        { "a member replaced", l => l[1] = Thing(new Vector3(5, 0, 10), l[0].sharedMaterial!, Small), "Nothing" },
+        { "a member more", l => l.Add(Thing(new Vector3(6, 0, 10), l[0].sharedMaterial!, Small)), "Nothing" },
+        { "two members swapped", l => (l[0], l[1]) = (l[1], l[0]), "Nothing" },
+        { "a member's mesh swapped", l => l[1].GetComponent<MeshFilter>()!.sharedMesh = Mesh.CreateBox(Vector3.one), "Nothing" },
+        { "a member's own mesh edited in place", l => l[2].GetComponent<MeshFilter>()!.sharedMesh!.MarkModified(), "Nothing" },
+    };
+
+    [Theory, MemberData(nameof(Changes))]
+    public void A_run_is_kept_whole_placed_again_in_part_or_filled_afresh(string change, Action<List<Renderer>> apply, string expected)
+    {
+        var batch = new DynamicBatch();
+        var gems = Gems(3, new Material(Shader.Standard));
+        Assert.NotNull(batch.Find(gems, 0, gems.Count, frame: 1, out var first));
+        Assert.Equal(DynamicBatch.Kept.Nothing, first);
+        apply(gems);
+        var run = batch.Find(gems, 0, gems.Count, frame: 2, out var kept);
+        Assert.NotNull(run);
+        Assert.True(expected == kept.ToString(), $"{change}: {kept}");
+        // once recorded, the set as it now is comes back whole
+        Assert.Same(run, batch.Find(gems, 0, gems.Count, frame: 3, out var again));
+        Assert.Equal(DynamicBatch.Kept.All, again);
+    }
+
+    [Fact]
+    public void Two_sets_in_one_frame_get_their_own_runs_and_another_camera_redraws_a_set_as_kept()
+    {
+        var batch = new DynamicBatch();
+        var a = Gems(2, new Material(Shader.Standard));
+        var b = Gems(2, new Material(Shader.Unlit));
+        var ra = batch.Find(a, 0, 2, frame: 1, out _);
+        var rb = batch.Find(b, 0, 2, frame: 1, out _);
+        Assert.NotSame(ra, rb);
+        Assert.Same(ra, batch.Find(a, 0, 2, frame: 1, out var kept));
+        Assert.Equal(DynamicBatch.Kept.All, kept);
+    }
+}

@@ -116,6 +116,55 @@ public sealed class DrawListTests : RecordingTest
     }
 
     [Fact]
+    public void Opaque_looks_and_static_batches_draw_nearest_first_within_their_queue()
+    {
+        var cam = MakeCamera(Vector3.zero);
+        var stone = new Material(Shader.Standard);
+        // two renderers of one look, far apart: the look counts as near as its nearest member
+        Thing(new Vector3(0, 0, 80), stone, Big, name: "stone far");
+        Thing(new Vector3(1, 0, 20), stone, Big, name: "stone near");
+        Thing(new Vector3(0, 0, 5), new Material(Shader.Unlit), Big, name: "glow");
+        Thing(new Vector3(0, 0, 60), new Material(Shader.Road), Big, name: "road");
+        var city = new GameObject("city");
+        var wall = new Material(Shader.Standard) { color = Color.red };
+        for (int i = 0; i < 2; i++) Thing(new Vector3(i * 2, 0, 40), wall, Big).transform.SetParent(city.transform);
+        StaticBatch.Combine(city);
+        // an earlier queue draws first, however far away
+        Thing(new Vector3(0, 0, 150), new Material(Shader.Standard) { renderQueue = 1900 }, Big, name: "early");
+        Host.Step();
+
+        var order = Rec.DrawsOf(cam).Select(r => r.kind == DrawRecordKind.StaticBatch ? "city" : r.renderer!.name).ToList();
+        Assert.Equal("early", order[0]);
+        Assert.Equal("glow", order[1]);
+        Assert.Equal(new[] { "stone far", "stone near" }, order.Skip(2).Take(2).Order());
+        Assert.Equal(new[] { "city", "road" }, order.Skip(4));
+    }
+
+    [Fact]
+    public void A_particle_system_is_handed_to_the_device_only_while_it_has_particles()
+    {
+        var cam = MakeCamera(Vector3.zero);
+        var go = new GameObject("sparks");
+        go.transform.position = new Vector3(0, 0, 10);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear); // it plays on waking
+        ps.rateOverTime = 60f;
+        Host.Step();
+        Assert.Equal(0, ps.particleCount);
+        Assert.Empty(Rec.OfKind(DrawRecordKind.Custom));
+        Assert.True(ps.isVisible); // still seen: only the empty draw is left out
+
+        ps.Play();
+        Host.Step(5);
+        Assert.True(ps.particleCount > 0);
+        Assert.Same(ps, Assert.Single(Rec.DrawsOf(cam), r => r.kind == DrawRecordKind.Custom).renderer);
+
+        ps.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear);
+        Host.Step();
+        Assert.Empty(Rec.OfKind(DrawRecordKind.Custom));
+    }
+
+    [Fact]
     public void Transparent_objects_draw_after_the_opaque_ones_back_to_front_then_by_queue()
     {
         MakeCamera(Vector3.zero);

@@ -339,6 +339,7 @@ internal sealed unsafe class FontFace
                 _tex = nt;
             }
         }
+        RenderStats.Upload((long)_w * _h * 2);
         _dirty = false; _resized = false;
         return _tex!.Value.Id;
     }
