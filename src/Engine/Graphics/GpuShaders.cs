@@ -224,10 +224,15 @@ internal sealed class GpuShaders
     /// </summary>
     public static bool ShadesPerVertex(int look) => (look & 1) == 0;
 
-    /// <summary>The source's opening: version and the switches of fog variant and look.</summary>
-    internal static string Defines(int variant, int look) =>
+    /// <summary>The source's opening: version, the switches of fog variant and look, and the shared shading.</summary>
+    private static string Head(int variant, int look) =>
         "#version 330\n#define FOG_MODE " + (variant & 3) + "\n#define HEIGHT_FOG " + (variant >> 2)
-        + "\n#define MODE " + look / 2 + "\n#define PER_VERTEX " + (ShadesPerVertex(look) ? 1 : 0) + "\n";
+        + "\n#define MODE " + look / 2 + "\n#define PER_VERTEX " + (ShadesPerVertex(look) ? 1 : 0) + "\n"
+        // a raw string ends without its last line break: a directive must not join the line before
+        + MeshCommon + "\n";
+
+    internal static string VertexSource(int variant, int look) => Head(variant, look) + MeshVs;
+    internal static string FragmentSource(int variant, int look) => Head(variant, look) + MeshFs;
 
     /// <summary>The program for <paramref name="look"/> under fog <paramref name="variant"/>, built now if need be; null when it does not compile.</summary>
     public MeshProgram? Program(int variant, int look)
@@ -235,8 +240,7 @@ internal sealed class GpuShaders
         int i = variant * Looks + look;
         var p = _programs[i];
         if (p is not null || _failed[i]) return p;
-        var head = Defines(variant, look) + MeshCommon + "\n";
-        var program = RL.LoadShaderFromMemory(head + MeshVs, head + MeshFs);
+        var program = RL.LoadShaderFromMemory(VertexSource(variant, look), FragmentSource(variant, look));
         if (program.Id == 0)
         {
             _failed[i] = true;
