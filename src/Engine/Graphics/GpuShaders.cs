@@ -30,8 +30,9 @@ internal sealed class MeshProgram
 /// </summary>
 internal sealed class GpuShaders
 {
-    // the shading shared by both stages: an untextured look lights its vertices, a textured one
-    // its pixels (see ShadesPerVertex)
+    // the shading shared by both stages. Every look is lit at its vertices: our faces are flat
+    // and the light directional, so a vertex's light is its face's. Only a picture and the fog's
+    // distance are left to the pixel.
     private const string MeshCommon = """
         uniform vec4 colDiffuse;
         uniform vec4 colB;
@@ -45,15 +46,17 @@ internal sealed class GpuShaders
         uniform vec4 hfStart;
         uniform vec4 hfEnd;
         uniform vec4 hfParams;
-        vec3 lit(vec3 rgb, vec3 normal) {
+        // the light a colour is multiplied by
+        vec3 light(vec3 normal) {
         #if MODE == 0 || MODE == 2
             vec3 n = normalize(normal);
             float d = max(dot(n, -sunDir), 0.0);
             // a little sky light from above keeps shaded walls from going flat
             float sky = 0.5 + 0.5 * n.y;
-            rgb = rgb * (ambient * (0.75 + 0.5 * sky) + sunColor * d);
+            return ambient * (0.75 + 0.5 * sky) + sunColor * d;
+        #else
+            return vec3(1.0);
         #endif
-            return rgb + emission.rgb;
         }
         // the distance fog's amount, unclamped
         float fogOf(float dist) {
@@ -97,71 +100,61 @@ internal sealed class GpuShaders
         uniform mat4 matViewProj;
         uniform mat4 matNormal;
         uniform vec4 texST;
-        #if PER_VERTEX
+        // without a picture: the finished colour; with one: what its texels are multiplied by
         out vec4 vShade;
+        // the way from the eye interpolates exactly; its length does not, as a long kerb passing
+        // beside the eye has both ends far away
         out vec4 vRel;
-        #else
-        out vec3 vWorld;
-        out vec3 vNormal;
+        #if TEXTURED
         out vec2 vUv;
-        out vec4 vColor;
         #endif
         void main() {
             vec4 w = matModel * vec4(vertexPosition, 1.0);
-            vec3 normal = mat3(matNormal) * vertexNormal;
-        #if PER_VERTEX
-            // flat faces under a directional light: a vertex's light is its face's
+            vec3 l = light(mat3(matNormal) * vertexNormal);
+        #if TEXTURED
+        #if MODE == 2
+            vShade = vec4(vertexColor.rgb * l, colDiffuse.a * vertexColor.a);
+        #else
+            vShade = vec4(colDiffuse.rgb * vertexColor.rgb * l, colDiffuse.a * vertexColor.a);
+        #endif
+            // texture rows are stored top first: scale and offset apply to the bottom-up coordinate
+            float v = 1.0 - vertexTexCoord.y;
+            vUv = vec2(vertexTexCoord.x * texST.x + texST.z, 1.0 - (v * texST.y + texST.w));
+        #else
         #if MODE == 2
             vec4 base = vec4(colB.rgb, colDiffuse.a) * vertexColor;
         #else
             vec4 base = colDiffuse * vertexColor;
         #endif
-            vShade = vec4(lit(base.rgb, normal), base.a);
-            // the way from the eye interpolates exactly; its length does not, as a long kerb
-            // passing beside the eye has both ends far away
-            vRel = vec4(w.xyz - camPos, w.y);
-        #else
-            vWorld = w.xyz;
-            vNormal = normal;
-            // texture rows are stored top first: scale and offset apply to the bottom-up coordinate
-            float v = 1.0 - vertexTexCoord.y;
-            vUv = vec2(vertexTexCoord.x * texST.x + texST.z, 1.0 - (v * texST.y + texST.w));
-            vColor = vertexColor;
+            vShade = vec4(base.rgb * l + emission.rgb, base.a);
         #endif
+            vRel = vec4(w.xyz - camPos, w.y);
             gl_Position = matViewProj * w;
         }
         """;
 
     private const string MeshFs = """
-        #if PER_VERTEX
         in vec4 vShade;
         in vec4 vRel;
-        #else
-        in vec3 vWorld;
-        in vec3 vNormal;
+        #if TEXTURED
         in vec2 vUv;
-        in vec4 vColor;
         uniform sampler2D texture0;
         #endif
         out vec4 finalColor;
         void main() {
-        #if PER_VERTEX
-            float dist = length(vRel.xyz);
-            vec3 rgb = heightFogged(vShade.rgb, vRel.w, dist);
-            finalColor = vec4(fogged(rgb, fogOf(dist)), vShade.a);
-        #else
-            vec4 base;
-        #if MODE == 2
+        #if TEXTURED
             vec4 tex = texture(texture0, vUv);
-            float m = tex.r * tex.a;
-            base = vec4(mix(colB.rgb, colDiffuse.rgb, m), colDiffuse.a) * vColor;
+        #if MODE == 2
+            vec4 c = vec4(mix(colB.rgb, colDiffuse.rgb, tex.r * tex.a) * vShade.rgb + emission.rgb, vShade.a);
         #else
-            base = texture(texture0, vUv) * colDiffuse * vColor;
+            vec4 c = vec4(tex.rgb * vShade.rgb + emission.rgb, tex.a * vShade.a);
         #endif
-            float dist = length(vWorld - camPos);
-            vec3 rgb = heightFogged(lit(base.rgb, vNormal), vWorld.y, dist);
-            finalColor = vec4(fogged(rgb, fogOf(dist)), base.a);
+        #else
+            vec4 c = vShade;
         #endif
+            float dist = length(vRel.xyz);
+            vec3 rgb = heightFogged(c.rgb, vRel.w, dist);
+            finalColor = vec4(fogged(rgb, fogOf(dist)), c.a);
         }
         """;
 
@@ -218,16 +211,13 @@ internal sealed class GpuShaders
         return mode * 2 + (m._mainTex != null ? 1 : 0);
     }
 
-    /// <summary>
-    /// Whether a look is lit at its vertices: without a picture nothing varies across a flat face
-    /// but the fog, which the pixel still measures from the interpolated way to the eye.
-    /// </summary>
-    public static bool ShadesPerVertex(int look) => (look & 1) == 0;
+    /// <summary>Whether a look samples a picture in the pixel stage.</summary>
+    public static bool Textured(int look) => (look & 1) == 1;
 
     /// <summary>The source's opening: version, the switches of fog variant and look, and the shared shading.</summary>
     private static string Head(int variant, int look) =>
         "#version 330\n#define FOG_MODE " + (variant & 3) + "\n#define HEIGHT_FOG " + (variant >> 2)
-        + "\n#define MODE " + look / 2 + "\n#define PER_VERTEX " + (ShadesPerVertex(look) ? 1 : 0) + "\n"
+        + "\n#define MODE " + look / 2 + "\n#define TEXTURED " + (Textured(look) ? 1 : 0) + "\n"
         // a raw string ends without its last line break: a directive must not join the line before
         + MeshCommon + "\n";
 

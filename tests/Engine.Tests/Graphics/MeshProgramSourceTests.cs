@@ -17,17 +17,21 @@ public sealed class MeshProgramSourceTests
 
     [Theory]
     [MemberData(nameof(Materials))]
-    public void Only_a_material_without_a_picture_is_lit_at_its_vertices(string shader, bool textured)
+    public void Only_a_material_with_a_picture_samples_in_the_pixel_stage_and_none_is_lit_there(string shader, bool textured)
     {
         var m = new Material(Shader.Find(shader));
         if (textured) m.mainTexture = new Texture2D(4, 4);
         int look = GpuShaders.LookOf(m);
 
-        Assert.Equal(!textured, GpuShaders.ShadesPerVertex(look));
-        // the switch reaches both stages, so their varyings agree
-        string want = "#define PER_VERTEX " + (textured ? 0 : 1) + "\n";
-        Assert.Contains(want, GpuShaders.VertexSource(0, look));
-        Assert.Contains(want, GpuShaders.FragmentSource(0, look));
+        Assert.Equal(textured, GpuShaders.Textured(look));
+        for (int variant = 0; variant < 8; variant++)
+        {
+            var pixel = Main(GpuShaders.FragmentSource(variant, look));
+            Assert.Equal(textured, pixel.Any(l => l.Contains("texture(")));
+            // the light is worked out once a vertex: a normal reaching the pixel means it is lit there
+            Assert.DoesNotContain(pixel, l => l.Contains("light(") || l.Contains("Normal"));
+            Assert.Contains(Main(GpuShaders.VertexSource(variant, look)), l => l.Contains("light("));
+        }
     }
 
     public static IEnumerable<object[]> Programs()
@@ -58,12 +62,31 @@ public sealed class MeshProgramSourceTests
         Assert.Subset(outs, ins);
     }
 
-    /// <summary>The declarations of a storage kind left after a small preprocessor evaluates the #if lines.</summary>
+    /// <summary>The kept lines of a stage's main, after the shared functions.</summary>
+    private static List<string> Main(string src)
+    {
+        var lines = ActiveLines(src);
+        return lines.Skip(lines.IndexOf("void main() {") + 1).ToList();
+    }
+
+    /// <summary>The declarations of a storage kind left after the #if lines are evaluated.</summary>
     private static HashSet<string> Active(string src, string storage)
+    {
+        var found = new HashSet<string>();
+        foreach (var line in ActiveLines(src))
+        {
+            var m = Regex.Match(line, $@"^{storage}\s+\w+\s+(\w+);");
+            if (m.Success) found.Add(m.Groups[1].Value);
+        }
+        return found;
+    }
+
+    /// <summary>The lines a small preprocessor keeps after evaluating the #if lines, outside functions not told apart.</summary>
+    private static List<string> ActiveLines(string src)
     {
         var defines = new Dictionary<string, int>();
         var live = new Stack<(bool on, bool taken)>();
-        var found = new HashSet<string>();
+        var found = new List<string>();
         bool On() => live.All(l => l.on);
         foreach (var raw in src.Split('\n'))
         {
@@ -77,11 +100,7 @@ public sealed class MeshProgramSourceTests
             else if (line.StartsWith("#elif ")) { var t = live.Pop(); bool c = !t.taken && Eval(line[6..], defines); live.Push((c, t.taken || c)); }
             else if (line == "#else") { var t = live.Pop(); live.Push((!t.taken, true)); }
             else if (line == "#endif") live.Pop();
-            else if (On())
-            {
-                var m = Regex.Match(line, $@"^{storage}\s+\w+\s+(\w+);");
-                if (m.Success) found.Add(m.Groups[1].Value);
-            }
+            else if (On() && !line.StartsWith("//")) found.Add(line);
         }
         Assert.Empty(live);
         return found;
