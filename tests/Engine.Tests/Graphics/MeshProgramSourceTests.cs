@@ -26,11 +26,11 @@ public sealed class MeshProgramSourceTests
         Assert.Equal(textured, GpuShaders.Textured(look));
         for (int variant = 0; variant < 8; variant++)
         {
-            var pixel = Main(GpuShaders.FragmentSource(variant, look));
+            var pixel = MainLines(GpuShaders.FragmentSource(variant, look));
             Assert.Equal(textured, pixel.Any(l => l.Contains("texture(")));
             // the light is worked out once a vertex: a normal reaching the pixel means it is lit there
             Assert.DoesNotContain(pixel, l => l.Contains("light(") || l.Contains("Normal"));
-            Assert.Contains(Main(GpuShaders.VertexSource(variant, look)), l => l.Contains("light("));
+            Assert.Contains(MainLines(GpuShaders.VertexSource(variant, look)), l => l.Contains("light("));
         }
     }
 
@@ -63,7 +63,7 @@ public sealed class MeshProgramSourceTests
     }
 
     /// <summary>The kept lines of a stage's main, after the shared functions.</summary>
-    private static List<string> Main(string src)
+    private static List<string> MainLines(string src)
     {
         var lines = ActiveLines(src);
         return lines.Skip(lines.IndexOf("void main() {") + 1).ToList();
