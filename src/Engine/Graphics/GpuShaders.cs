@@ -30,39 +30,10 @@ internal sealed class MeshProgram
 /// </summary>
 internal sealed class GpuShaders
 {
-    private const string MeshVs = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 matModel;
-        uniform mat4 matViewProj;
-        uniform mat4 matNormal;
-        uniform vec4 texST;
-        out vec3 vWorld;
-        out vec3 vNormal;
-        out vec2 vUv;
-        out vec4 vColor;
-        void main() {
-            vec4 w = matModel * vec4(vertexPosition, 1.0);
-            vWorld = w.xyz;
-            vNormal = mat3(matNormal) * vertexNormal;
-            // texture rows are stored top first: scale and offset apply to the bottom-up coordinate
-            float v = 1.0 - vertexTexCoord.y;
-            vUv = vec2(vertexTexCoord.x * texST.x + texST.z, 1.0 - (v * texST.y + texST.w));
-            vColor = vertexColor;
-            gl_Position = matViewProj * w;
-        }
-        """;
-
-    // the fog defines go in after the version line (see Variant)
-    private const string MeshFs = """
-        in vec3 vWorld;
-        in vec3 vNormal;
-        in vec2 vUv;
-        in vec4 vColor;
-        uniform sampler2D texture0;
+    // the shading shared by both stages. Every look is lit at its vertices: our faces are flat
+    // and the light directional, so a vertex's light is its face's. Only a picture and the fog's
+    // distance are left to the pixel.
+    private const string MeshCommon = """
         uniform vec4 colDiffuse;
         uniform vec4 colB;
         uniform vec4 emission;
@@ -75,55 +46,115 @@ internal sealed class GpuShaders
         uniform vec4 hfStart;
         uniform vec4 hfEnd;
         uniform vec4 hfParams;
-        out vec4 finalColor;
-        void main() {
-            vec4 base;
-        #if MODE == 2
-        #if TEXTURED
-            vec4 tex = texture(texture0, vUv);
-            float m = tex.r * tex.a;
-            base = vec4(mix(colB.rgb, colDiffuse.rgb, m), colDiffuse.a) * vColor;
-        #else
-            base = vec4(colB.rgb, colDiffuse.a) * vColor;
-        #endif
-        #elif TEXTURED
-            base = texture(texture0, vUv) * colDiffuse * vColor;
-        #else
-            base = colDiffuse * vColor;
-        #endif
-            vec3 rgb = base.rgb;
+        // the light a colour is multiplied by
+        vec3 light(vec3 normal) {
         #if MODE == 0 || MODE == 2
-            {
-                vec3 n = normalize(vNormal);
-                float d = max(dot(n, -sunDir), 0.0);
-                // a little sky light from above keeps shaded walls from going flat
-                float sky = 0.5 + 0.5 * n.y;
-                rgb = rgb * (ambient * (0.75 + 0.5 * sky) + sunColor * d);
-            }
+            vec3 n = normalize(normal);
+            float d = max(dot(n, -sunDir), 0.0);
+            // a little sky light from above keeps shaded walls from going flat
+            float sky = 0.5 + 0.5 * n.y;
+            return ambient * (0.75 + 0.5 * sky) + sunColor * d;
+        #else
+            return vec3(1.0);
         #endif
-            rgb += emission.rgb;
-            float dist = length(vWorld - camPos);
-            float f = 0.0;
-            // one program per fog mode, so no pixel pays for the modes that are off
+        }
+        // the distance fog's amount, unclamped
+        float fogOf(float dist) {
         #if FOG_MODE == 1
-            f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            return (dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001);
         #elif FOG_MODE == 2
-            f = 1.0 - exp(-fogParams.z * dist);
+            return 1.0 - exp(-fogParams.z * dist);
         #elif FOG_MODE == 3
-            float k = fogParams.z * dist; f = 1.0 - exp(-k * k);
+            float k = fogParams.z * dist; return 1.0 - exp(-k * k);
+        #else
+            return 0.0;
         #endif
+        }
+        // height fog thins within a band of a few units: a pixel's own height decides it, as a
+        // building's face spans far more than the band
+        vec3 heightFogged(vec3 rgb, float y, float dist) {
         #if HEIGHT_FOG
-            float h = clamp((hfParams.y - vWorld.y) / max(hfParams.y - hfParams.x, 0.001), 0.0, 1.0);
+            float h = clamp((hfParams.y - y) / max(hfParams.y - hfParams.x, 0.001), 0.0, 1.0);
             float dd = clamp(dist / max(hfParams.w, 0.001), 0.0, 1.0);
             vec3 hc = mix(hfStart.rgb, hfEnd.rgb, dd);
             rgb = mix(rgb, hc, h * dd * hfParams.z);
         #endif
+            return rgb;
+        }
+        vec3 fogged(vec3 rgb, float f) {
+            f = clamp(f, 0.0, 1.0);
         #if MODE == 4
-            rgb *= (1.0 - f);
+            return rgb * (1.0 - f);
         #else
-            rgb = mix(rgb, fogColor.rgb, f);
+            return mix(rgb, fogColor.rgb, f);
         #endif
-            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    private const string MeshVs = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matViewProj;
+        uniform mat4 matNormal;
+        uniform vec4 texST;
+        // without a picture: the finished colour; with one: what its texels are multiplied by
+        out vec4 vShade;
+        // the way from the eye interpolates exactly; its length does not, as a long kerb passing
+        // beside the eye has both ends far away
+        out vec4 vRel;
+        #if TEXTURED
+        out vec2 vUv;
+        #endif
+        void main() {
+            vec4 w = matModel * vec4(vertexPosition, 1.0);
+            vec3 l = light(mat3(matNormal) * vertexNormal);
+        #if TEXTURED
+        #if MODE == 2
+            vShade = vec4(vertexColor.rgb * l, colDiffuse.a * vertexColor.a);
+        #else
+            vShade = vec4(colDiffuse.rgb * vertexColor.rgb * l, colDiffuse.a * vertexColor.a);
+        #endif
+            // texture rows are stored top first: scale and offset apply to the bottom-up coordinate
+            float v = 1.0 - vertexTexCoord.y;
+            vUv = vec2(vertexTexCoord.x * texST.x + texST.z, 1.0 - (v * texST.y + texST.w));
+        #else
+        #if MODE == 2
+            vec4 base = vec4(colB.rgb, colDiffuse.a) * vertexColor;
+        #else
+            vec4 base = colDiffuse * vertexColor;
+        #endif
+            vShade = vec4(base.rgb * l + emission.rgb, base.a);
+        #endif
+            vRel = vec4(w.xyz - camPos, w.y);
+            gl_Position = matViewProj * w;
+        }
+        """;
+
+    private const string MeshFs = """
+        in vec4 vShade;
+        in vec4 vRel;
+        #if TEXTURED
+        in vec2 vUv;
+        uniform sampler2D texture0;
+        #endif
+        out vec4 finalColor;
+        void main() {
+        #if TEXTURED
+            vec4 tex = texture(texture0, vUv);
+        #if MODE == 2
+            vec4 c = vec4(mix(colB.rgb, colDiffuse.rgb, tex.r * tex.a) * vShade.rgb + emission.rgb, vShade.a);
+        #else
+            vec4 c = vec4(tex.rgb * vShade.rgb + emission.rgb, tex.a * vShade.a);
+        #endif
+        #else
+            vec4 c = vShade;
+        #endif
+            float dist = length(vRel.xyz);
+            vec3 rgb = heightFogged(c.rgb, vRel.w, dist);
+            finalColor = vec4(fogged(rgb, fogOf(dist)), c.a);
         }
         """;
 
@@ -180,15 +211,26 @@ internal sealed class GpuShaders
         return mode * 2 + (m._mainTex != null ? 1 : 0);
     }
 
+    /// <summary>Whether a look samples a picture in the pixel stage.</summary>
+    public static bool Textured(int look) => (look & 1) == 1;
+
+    /// <summary>The source's opening: version, the switches of fog variant and look, and the shared shading.</summary>
+    private static string Head(int variant, int look) =>
+        "#version 330\n#define FOG_MODE " + (variant & 3) + "\n#define HEIGHT_FOG " + (variant >> 2)
+        + "\n#define MODE " + look / 2 + "\n#define TEXTURED " + (Textured(look) ? 1 : 0) + "\n"
+        // a raw string ends without its last line break: a directive must not join the line before
+        + MeshCommon + "\n";
+
+    internal static string VertexSource(int variant, int look) => Head(variant, look) + MeshVs;
+    internal static string FragmentSource(int variant, int look) => Head(variant, look) + MeshFs;
+
     /// <summary>The program for <paramref name="look"/> under fog <paramref name="variant"/>, built now if need be; null when it does not compile.</summary>
     public MeshProgram? Program(int variant, int look)
     {
         int i = variant * Looks + look;
         var p = _programs[i];
         if (p is not null || _failed[i]) return p;
-        var fs = "#version 330\n#define FOG_MODE " + (variant & 3) + "\n#define HEIGHT_FOG " + (variant >> 2)
-            + "\n#define MODE " + look / 2 + "\n#define TEXTURED " + (look & 1) + "\n" + MeshFs;
-        var program = RL.LoadShaderFromMemory(MeshVs, fs);
+        var program = RL.LoadShaderFromMemory(VertexSource(variant, look), FragmentSource(variant, look));
         if (program.Id == 0)
         {
             _failed[i] = true;
