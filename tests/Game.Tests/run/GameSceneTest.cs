@@ -25,4 +25,17 @@ public abstract class GameSceneTest : EngineTest
             "the song and its level never arrived");
         ReturningPlayer.SkipTutorial();
     }
+
+    /// <summary>Starts the run and steps it to its end (finished or dead); answers the most gems it held caught.</summary>
+    protected int PlayToEnd()
+    {
+        Game.StartGame();
+        int caught = 0;
+        Assert.True(Host.StepUntil(() =>
+        {
+            caught = Math.Max(caught, Player.Score.catchCoin);
+            return !Game.IsGameStart;
+        }, (int)(Audio.GetBGMAllTime() * 60f) + 600), "the run never ended");
+        return caught;
+    }
 }

@@ -133,13 +133,7 @@ public sealed class HumanPlayTests : GameSceneTest
         Player.Died += _ => died = true;
         steer(Player.gameObject);
         Host.Step();
-        Game.StartGame();
-        int caught = 0;
-        Assert.True(Host.StepUntil(() =>
-        {
-            caught = Math.Max(caught, Player.Score.catchCoin);
-            return !Game.IsGameStart;
-        }, (int)(Audio.GetBGMAllTime() * 60f) + 600), "the run never ended");
+        int caught = PlayToEnd();
         if (died) Host.StepSeconds(ReviveShield.DeadUiDelay + 0.5f);
         return new Outcome(!died, caught, Map.MaxCoinCount, report);
     }

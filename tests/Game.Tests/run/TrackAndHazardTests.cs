@@ -586,13 +586,7 @@ public sealed class TrackAndHazardTests : GameSceneTest
         Player.gameObject.AddComponent<AutoPlay>();
         int total = Map.MaxCoinCount;
         var gems = Map.EnemyObjs.Select(Node).ToList();
-        Game.StartGame();
-        int caught = 0;
-        Assert.True(Host.StepUntil(() =>
-        {
-            caught = Math.Max(caught, Player.Score.catchCoin);
-            return !Game.IsGameStart;
-        }, (int)(Audio.GetBGMAllTime() * 60f) + 600), "the run never ended");
+        int caught = PlayToEnd();
         var missed = gems.Where(g => !g.isCatch).Select(g => $"{g.Time:F2}@{g.transform.position.x:F2}").ToList();
         Assert.True(Player.autoPlayHits == 0, $"{key}: obstacles met the autopilot {Player.autoPlayHits} times: " + string.Join("; ", LogLines(LogType.Warning).Where(l => l.StartsWith("The autopilot met"))));
         Assert.True(missed.Count == 0, $"{key}: {caught} of {total} gems; missed: {string.Join(" ", missed.Take(20))}");
