@@ -10,7 +10,7 @@ namespace EngineBench;
 /// </summary>
 public static class RunFrames
 {
-    private sealed record Played(double Length, int Frames, double Ms, long Bytes, List<(long bytes, double at)> PerFrame, List<(string name, double msPerFrame)> Phases, double RenderMs);
+    private sealed record Played(double Length, int Frames, double Ms, long Bytes, List<(long bytes, double at)> PerFrame, List<(string name, double msPerFrame)> Phases, double RenderMs, List<FrameProfile.Allocation> Allocations);
 
     public static void Run(string key, bool allocs = false, bool phases = false)
     {
@@ -18,11 +18,11 @@ public static class RunFrames
         // takes to compile the frame's code to its final form: the first run is mostly that. It
         // is printed; the second run, on code compiled as a player's game runs after its first
         // seconds, gives the figures.
-        var cold = Play(key, 1, null, false);
+        var cold = Play(key, 1, null, false, false);
         if (cold is null) return;
         Console.WriteLine($"first run in the process (its code still being compiled): {cold.Ms:F4} ms and {(double)cold.Bytes / Math.Max(1, cold.Frames):F1} bytes a frame");
         using var sampler = allocs ? new AllocSampler() : null;
-        var run = Play(key, 2, sampler, phases);
+        var run = Play(key, 2, sampler, phases, allocs);
         if (run is null) return;
         var empty = EmptyFrames();
 
@@ -39,6 +39,12 @@ public static class RunFrames
                 Console.WriteLine($"  {f.bytes,8} B at {f.at,7:F2} s");
             Console.WriteLine("allocation ticks by type:");
             sampler!.Print();
+            Console.WriteLine("where they allocated (frame, song time, callback or system phase, bytes):");
+            foreach (var a in run.Allocations.OrderByDescending(a => a.Bytes).Take(40))
+            {
+                double at = a.Frame >= 1 && a.Frame <= perFrame.Count ? perFrame[a.Frame - 1].at : double.NaN;
+                Console.WriteLine($"  {a.Frame,6} {at,7:F2} s  {a.Type?.Name ?? "frame"}.{a.Where}  {a.Bytes} B");
+            }
         }
         if (phases)
         {
@@ -53,7 +59,7 @@ public static class RunFrames
     }
 
     /// <summary>One run from its start to the song's end, each in a data folder of its own.</summary>
-    private static Played? Play(string key, int pass, AllocSampler? sampler, bool phases)
+    private static Played? Play(string key, int pass, AllocSampler? sampler, bool phases, bool allocs)
     {
         using var host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), $"skyline-bench-run-{Environment.ProcessId}-{pass}") });
         GameScenes.Install(new LaunchOptions { SongKey = key, AutoPlay = true });
@@ -68,7 +74,9 @@ public static class RunFrames
         var perFrame = new List<(long bytes, double at)>(60 * 600);
         sampler?.Start();
         FrameProfile.Clear();
-        FrameProfile.Enabled = phases;
+        // noting where bytes go rides on the profile's laps: its timings are then not the figures
+        FrameProfile.Enabled = phases || allocs;
+        FrameProfile.TrackAllocations = allocs;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         double renderMs = 0;
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -84,11 +92,13 @@ public static class RunFrames
         }
         sw.Stop();
         FrameProfile.Enabled = false;
+        FrameProfile.TrackAllocations = false;
         // taken now: the next host's boot clears the profile
         var phaseLines = phases ? FrameProfile.Lines() : new List<(string, double)>();
+        var allocations = FrameProfile.Allocations.ToList();
         sampler?.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        return new Played(length, frames, sw.Elapsed.TotalMilliseconds / Math.Max(1, frames), bytes, perFrame, phaseLines, renderMs / Math.Max(1, frames));
+        return new Played(length, frames, sw.Elapsed.TotalMilliseconds / Math.Max(1, frames), bytes, perFrame, phaseLines, renderMs / Math.Max(1, frames), allocations);
     }
 
     private static (double ms, double bytes) EmptyFrames()

@@ -16,6 +16,8 @@ public static class FrameProfile
     public enum Callback { FixedUpdate, Update, LateUpdate }
 
     private static readonly string[] SystemPhaseNames = { "early update", "fixed step", "update", "late update", "render" };
+    private static readonly string[] PhaseNames = Enum.GetNames<Phase>();
+    private static readonly string[] CallbackNames = Enum.GetNames<Callback>();
     private static readonly long[] PhaseTicks = new long[Enum.GetValues<Phase>().Length];
     private static readonly Dictionary<(Type, int), long> SystemTicks = new();
     private sealed class Tally { public long Ticks, Calls; }
@@ -25,6 +27,16 @@ public static class FrameProfile
     private static Callback s_lastCallback;
     private static Tally? s_lastTally;
     private static long s_mark;
+    private static long s_byteMark;
+
+    /// <summary>One lap that allocated: the frame, where (a phase, a system phase or a component callback) and how much.</summary>
+    public readonly record struct Allocation(int Frame, string Where, Type? Type, long Bytes);
+    // filled during a measured run: sized up front so that noting an allocation does not allocate
+    private static readonly List<Allocation> s_allocations = new(1024);
+
+    /// <summary>Also notes every lap that allocated (with <see cref="Enabled"/>): what a steady frame still allocates, and where.</summary>
+    public static bool TrackAllocations { get; set; }
+    public static IReadOnlyList<Allocation> Allocations => s_allocations;
 
     public static bool Enabled { get; set; }
     /// <summary>Frames begun since the last <see cref="Clear"/>.</summary>
@@ -37,6 +49,7 @@ public static class FrameProfile
         ComponentTicks.Clear();
         s_lastType = null;
         s_lastTally = null;
+        s_allocations.Clear();
         Frames = 0;
     }
 
@@ -45,6 +58,15 @@ public static class FrameProfile
         if (!Enabled) return;
         Frames++;
         s_mark = Stopwatch.GetTimestamp();
+        if (TrackAllocations) s_byteMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private static void NoteBytes(string where, Type? type)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = now - s_byteMark;
+        if (bytes > 0 && s_allocations.Count < s_allocations.Capacity) s_allocations.Add(new Allocation(Frames, where, type, bytes));
+        s_byteMark = now;
     }
 
     /// <summary>Charges the time since the last mark to <paramref name="phase"/>.</summary>
@@ -54,6 +76,7 @@ public static class FrameProfile
         long now = Stopwatch.GetTimestamp();
         PhaseTicks[(int)phase] += now - s_mark;
         s_mark = now;
+        if (TrackAllocations) NoteBytes(PhaseNames[(int)phase], null);
     }
 
     internal static void LapSystem(EngineSystem s, int phase)
@@ -61,8 +84,11 @@ public static class FrameProfile
         if (!Enabled) return;
         long now = Stopwatch.GetTimestamp();
         var key = (s.GetType(), phase);
+        if (TrackAllocations) NoteBytes(SystemPhaseNames[phase], key.Item1);
         SystemTicks[key] = SystemTicks.GetValueOrDefault(key) + (now - s_mark);
         s_mark = now;
+        // a first tally's own bytes are the profile's, not the system's
+        if (TrackAllocations) s_byteMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Charges the time since the last mark to the component's type; the caller laps its phase after the loop.</summary>
@@ -70,6 +96,7 @@ public static class FrameProfile
     {
         long now = Stopwatch.GetTimestamp();
         var type = mb.GetType();
+        if (TrackAllocations) NoteBytes(CallbackNames[(int)callback], type);
         var tally = s_lastTally;
         if (tally is null || !ReferenceEquals(type, s_lastType) || callback != s_lastCallback)
         {
@@ -81,6 +108,7 @@ public static class FrameProfile
         tally.Ticks += now - mark;
         tally.Calls++;
         mark = now;
+        if (TrackAllocations) s_byteMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Every measured line, in milliseconds per frame, heaviest first.</summary>
