@@ -43,7 +43,7 @@ public static class RunFrames
             foreach (var a in run.Allocations.OrderByDescending(a => a.Bytes).Take(40))
             {
                 double at = a.Frame >= 1 && a.Frame <= perFrame.Count ? perFrame[a.Frame - 1].at : double.NaN;
-                Console.WriteLine($"  {a.Frame,6} {at,7:F2} s  {a.Type?.Name ?? "frame"}.{a.Where}  {a.Bytes} B");
+                Console.WriteLine($"  {a.Frame,6} {at,7:F2} s  {a.Type?.Name ?? "frame"}.{a.Where}{(a.Owner is null ? "" : $" on '{a.Owner}'")}  {a.Bytes} B");
             }
         }
         if (phases)

@@ -27,6 +27,13 @@ public sealed class AnimatorLayer
     public string defaultState = "";
     /// <summary>How much of this layer's pose goes over the layers below (the base layer is always whole).</summary>
     public float defaultWeight = 1f;
+
+    /// <summary>The state named <paramref name="stateName"/>, or null; a plain loop, since states hand over mid-run.</summary>
+    public AnimatorState? State(string stateName)
+    {
+        for (int i = 0; i < states.Count; i++) if (states[i].name == stateName) return states[i];
+        return null;
+    }
 }
 
 [Serializable]
@@ -209,6 +216,8 @@ public sealed class Animator : Behaviour
 
     [NonSerialized] private List<Layer>? _layers;
     [NonSerialized] private Dictionary<string, Param>? _params;
+    // every clip this animator has bound, one binding each
+    [NonSerialized] private readonly List<ClipBinding> _bound = new();
     [NonSerialized] private float _clock;
     [NonSerialized] internal int _index = -1;
 
@@ -233,7 +242,7 @@ public sealed class Animator : Behaviour
             {
                 var layer = new Layer { Name = l.name, Weight = _layers.Count == 0 ? 1f : l.defaultWeight };
                 _layers.Add(layer);
-                if (l.defaultState.Length > 0) Enter(layer, l.states.Find(s => s.name == l.defaultState), l.defaultState, 0f);
+                if (l.defaultState.Length > 0) Enter(layer, l.State(l.defaultState), l.defaultState, 0f);
             }
             foreach (var p in c.parameters) _params[p.name] = new Param { Type = p.type, Value = p.defaultValue };
         }
@@ -326,6 +335,7 @@ public sealed class Animator : Behaviour
         var clip = def is not null ? def.motion : FindClip(name);
         if (!Object.IsAlive(clip)) clip = null;
         l.Clip = clip;
+        // the binding is kept in _bound: a state played again (a star lit each run, a pop after its reset) finds it there
         if (clip != null && (l.Binding is null || !ReferenceEquals(l.Binding.Clip, clip))) l.Binding = null;
         l.Length = clip != null ? clip.length : def is not null ? def.length : 1f;
         if (l.Length <= 0f) l.Length = 1f;
@@ -419,10 +429,25 @@ public sealed class Animator : Behaviour
         float w = index == 0 ? 1f : l.Weight;
         if (w > 0f)
         {
-            if (l.Binding is null || !l.Binding.IsCurrent) l.Binding = new ClipBinding(gameObject, clip);
+            if (l.Binding is null || !l.Binding.IsCurrent) l.Binding = BindingFor(clip);
             l.Binding.Sample(StateClipTime(l, l.Time), w);
         }
         if (fireEvents && clip.events.Count > 0) FireEvents(l, clip);
+    }
+
+    private ClipBinding BindingFor(KeyframeClip clip)
+    {
+        for (int i = 0; i < _bound.Count; i++)
+        {
+            var b = _bound[i];
+            if (!ReferenceEquals(b.Clip, clip)) continue;
+            if (b.IsCurrent) return b;
+            _bound.RemoveAt(i);
+            break;
+        }
+        var made = new ClipBinding(gameObject, clip);
+        _bound.Add(made);
+        return made;
     }
 
     private static float StateClipTime(Layer l, float t)
@@ -476,7 +501,7 @@ public sealed class Animator : Behaviour
     private void MoveOn(int i, Layer l, AnimatorController? c)
     {
         var next = l.Def!.next;
-        var target = c.OrNull()?.layers[i].states.Find(s => s.name == next);
+        var target = c.OrNull()?.layers[i].State(next);
         l.Previous = l.State;
         Enter(l, target, next, 0f);
         statePlayed?.Invoke(i, l.State);
@@ -514,6 +539,7 @@ public sealed class Animator : Behaviour
     public void Rebind()
     {
         _layers = null; _params = null; _clock = 0f;
+        _bound.Clear();
         Init();
     }
 
@@ -527,7 +553,7 @@ public sealed class Animator : Behaviour
             var l = _layers[i];
             l.Previous = "";
             var def = c != null && i < c.layers.Count ? c.layers[i] : null;
-            if (def is not null && def.defaultState.Length > 0) Enter(l, def.states.Find(s => s.name == def.defaultState), def.defaultState, 0f);
+            if (def is not null && def.defaultState.Length > 0) Enter(l, def.State(def.defaultState), def.defaultState, 0f);
             else { Enter(l, null, "", 0f); l.Clip = null; }
         }
     }
@@ -631,6 +657,7 @@ internal sealed class AnimationSystem : EngineSystem
 
     public override void Update()
     {
+        if (FrameProfile.TrackingAllocations) FrameProfile.NoteBytes("update", typeof(AnimationSystem));
         // index loops: a callback may enable or disable animators while we go
         for (int i = 0; i < Animators.Count; i++)
         {
@@ -642,6 +669,7 @@ internal sealed class AnimationSystem : EngineSystem
             }
             catch (Exception e) { Guard.Report(a, "Animator", e); }
             finally { a._posingCulled = false; }
+            if (FrameProfile.TrackingAllocations) FrameProfile.NoteBytes("pose", typeof(Animator), a.gameObject.name);
         }
         for (int i = 0; i < Clips.Count; i++)
         {

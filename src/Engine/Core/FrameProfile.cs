@@ -30,7 +30,7 @@ public static class FrameProfile
     private static long s_byteMark;
 
     /// <summary>One lap that allocated: the frame, where (a phase, a system phase or a component callback) and how much.</summary>
-    public readonly record struct Allocation(int Frame, string Where, Type? Type, long Bytes);
+    public readonly record struct Allocation(int Frame, string Where, Type? Type, string? Owner, long Bytes);
     // filled during a measured run: sized up front so that noting an allocation does not allocate
     private static readonly List<Allocation> s_allocations = new(1024);
 
@@ -61,11 +61,20 @@ public static class FrameProfile
         if (TrackAllocations) s_byteMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    private static void NoteBytes(string where, Type? type)
+    internal static bool TrackingAllocations => Enabled && TrackAllocations;
+
+    /// <summary>While hunting a frame's bytes: charges those since the last note or lap to <paramref name="where"/>.</summary>
+    public static void Probe(string where)
+    {
+        if (TrackingAllocations) NoteBytes(where, null);
+    }
+
+    /// <summary>Charges the bytes since the last note to <paramref name="where"/> (callbacks run inside a system, such as contact calls).</summary>
+    internal static void NoteBytes(string where, Type? type, string? owner = null)
     {
         long now = GC.GetAllocatedBytesForCurrentThread();
         long bytes = now - s_byteMark;
-        if (bytes > 0 && s_allocations.Count < s_allocations.Capacity) s_allocations.Add(new Allocation(Frames, where, type, bytes));
+        if (bytes > 0 && s_allocations.Count < s_allocations.Capacity) s_allocations.Add(new Allocation(Frames, where, type, owner, bytes));
         s_byteMark = now;
     }
 
@@ -96,7 +105,7 @@ public static class FrameProfile
     {
         long now = Stopwatch.GetTimestamp();
         var type = mb.GetType();
-        if (TrackAllocations) NoteBytes(CallbackNames[(int)callback], type);
+        if (TrackAllocations) NoteBytes(CallbackNames[(int)callback], type, mb._gameObject.OrNull()?.name);
         var tally = s_lastTally;
         if (tally is null || !ReferenceEquals(type, s_lastType) || callback != s_lastCallback)
         {

@@ -13,6 +13,8 @@ public sealed class Scene
     public int buildIndex { get; }
     public bool isLoaded => isLive;
     public int rootCount => _roots.Count;
+    /// <summary>Room for <paramref name="more"/> roots beyond those there now, so objects unparented mid-run do not grow the list.</summary>
+    public void ReserveRoots(int more) => _roots.EnsureCapacity(_roots.Count + more);
     public GameObject[] GetRootGameObjects() => _roots.ToArray();
     internal GameObject[] RootsSnapshot() => _roots.ToArray();
 

@@ -174,8 +174,9 @@ public sealed class Material : Object
 
     private readonly record struct Look(Shader Shader, Texture2D? Texture, Color Color, Color ColorB, Color Tint, Color Emission, Vector2 TexScale, float Glossiness, int Queue);
 
-    // one entry per look ever drawn: a handful per level, kept for the process like the shader table
-    private static readonly Dictionary<Look, int> Looks = new();
+    // one entry per look ever drawn: a handful per level, kept for the process like the shader table;
+    // sized ahead, so a look first seen mid-run (a gate's avatar picture) does not grow it
+    private static readonly Dictionary<Look, int> Looks = new(256);
     private const int MaxLooks = 4096;
 
     // --- colours ---------------------------------------------------------------------------------

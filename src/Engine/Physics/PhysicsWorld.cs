@@ -27,12 +27,19 @@ internal sealed class PhysicsWorld : EngineSystem
     private readonly List<Collider> _movers = new(256);
     private readonly StaticGrid _grid = new();
     private Dictionary<long, Contact> _current = new(512), _previous = new(512);
-    private readonly Stack<Contact> _spare = new();
+    private readonly Stack<Contact> _spare = new(SpareContacts);
+    // a run's first gate or bar contact takes one of these rather than making one mid-run
+    private const int SpareContacts = 32;
     private readonly List<long> _exitScratch = new(64);
     private readonly List<Collider> _query = new(64);
     private readonly List<MonoBehaviour> _targets = new(8);
 
     public override int Order => 0;
+
+    public PhysicsWorld()
+    {
+        for (int i = 0; i < SpareContacts; i++) _spare.Push(new Contact());
+    }
 
     static PhysicsWorld() => StaticState.RegisterResetHook(() => { Colliders.Clear(); Bodies.Clear(); s_staticGridDirty = true; });
 
@@ -306,6 +313,7 @@ internal sealed class PhysicsWorld : EngineSystem
     private void Send(Collider self, Collider other, int kind)
     {
         CollectTargets(self, CallbackSet.Trigger);
+        if (FrameProfile.TrackingAllocations) FrameProfile.NoteBytes("fixed step", typeof(PhysicsWorld));
         for (int i = 0; i < _targets.Count; i++)
         {
             var mb = _targets[i];
@@ -317,12 +325,14 @@ internal sealed class PhysicsWorld : EngineSystem
                 else mb.CallOnTriggerExit(other);
             }
             catch (Exception e) { Guard.Report(mb, kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", e); }
+            if (FrameProfile.TrackingAllocations) FrameProfile.NoteBytes(kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", mb.GetType(), mb.gameObject.name);
         }
     }
 
     private void SendCollision(Collider self, Collision info, int kind)
     {
         CollectTargets(self, CallbackSet.Collision);
+        if (FrameProfile.TrackingAllocations) FrameProfile.NoteBytes("fixed step", typeof(PhysicsWorld));
         for (int i = 0; i < _targets.Count; i++)
         {
             var mb = _targets[i];
@@ -334,6 +344,7 @@ internal sealed class PhysicsWorld : EngineSystem
                 else mb.CallOnCollisionExit(info);
             }
             catch (Exception e) { Guard.Report(mb, kind == 0 ? "OnCollisionEnter" : kind == 1 ? "OnCollisionStay" : "OnCollisionExit", e); }
+            if (FrameProfile.TrackingAllocations) FrameProfile.NoteBytes(kind == 0 ? "OnCollisionEnter" : kind == 1 ? "OnCollisionStay" : "OnCollisionExit", mb.GetType(), mb.gameObject.name);
         }
     }
 

@@ -51,11 +51,21 @@ public static class GateMath
     public static bool PassesRight(float modelWorldX) => modelWorldX > 0f;
 
     /// <summary>The half's number with every "+" taken out ("+3" 3, "-2" −2, "5" 5); false for a text that is no integer.</summary>
-    public static bool TryReadNumber(string text, out int number) =>
-        int.TryParse(text.Replace("+", "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
+    public static bool TryReadNumber(string text, out int number)
+    {
+        // read on every pass mid-run: the pluses are left out in place, no string is made
+        if (text.Length > 64) return int.TryParse(text.Replace("+", "").Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
+        Span<char> kept = stackalloc char[text.Length];
+        int n = 0;
+        foreach (var ch in text) if (ch != '+') kept[n++] = ch;
+        return int.TryParse(kept[..n].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
+    }
 
     /// <summary>The avatar an avatar gate gives, without the line end a table of the other line ending leaves on it.</summary>
-    public static string AvatarName(string cell) => cell.Trim('\r', '\n', ' ', '\t');
+    public static string AvatarName(string cell) => cell.Trim(CellEnds);
+
+    // read on every avatar pass: one set of characters, and a clean cell comes back as it is
+    private static readonly char[] CellEnds = { '\r', '\n', ' ', '\t' };
 
     /// <summary>Where a gate of the table stands: its sideways place, on the ground, at its time's distance.</summary>
     public static Vector3 Place(float pos, float time, float playerSpeed) => new(pos, 0f, playerSpeed * time);

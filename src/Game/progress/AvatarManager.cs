@@ -181,6 +181,13 @@ public sealed class AvatarManager : MonoBehaviour
         _wokenModels.Add(name);
         model.gameObject.SetActive(true);
         model.gameObject.SetActive(false);
+        // the swap to this model carries the trails over: its hands take them, and they wait unparented meanwhile
+        foreach (var path in HandPaths)
+        {
+            var hand = model.Find(path);
+            if (hand != null) hand.ReserveChildren(1);
+        }
+        model.gameObject.scene?.ReserveRoots(HandPaths.Length);
         return model.gameObject;
     }
 
@@ -336,7 +343,7 @@ public sealed class AvatarManager : MonoBehaviour
     }
 
     private static readonly string[] HandPaths = { LeftHandPath, RightHandPath };
-    private static readonly List<ParticleSystem> s_handSystems = new();
+    private static readonly List<ParticleSystem> s_handSystems = new(32);
 
     public void ChangeEffectEnabled(bool isEnabled)
     {

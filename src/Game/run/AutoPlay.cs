@@ -80,8 +80,9 @@ public static class AutoPilot
 /// </summary>
 public sealed class PilotSight
 {
-    private readonly List<float> _blockers = new();
-    private readonly List<Transform> _columns = new();
+    // sized ahead: the first obstacle met mid-run must not grow them
+    private readonly List<float> _blockers = new(16);
+    private readonly List<Transform> _columns = new(16);
 
     /// <summary>
     /// The aim for the character at <paramref name="me"/> with the eye <paramref name="look"/>

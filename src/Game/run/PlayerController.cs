@@ -304,6 +304,8 @@ public sealed partial class PlayerController : MonoBehaviour
 
     private void SetParameters(Animator anim, CC_PlayerStateEnum state)
     {
+        // only some actions set the jump type: its store is made now, at the value it reads as, not at the first of them mid-run
+        if (!anim.HasParameter("JumpType")) anim.SetFloat("JumpType", anim.GetFloat("JumpType"));
         ApplyParameters(anim, state);
         anim.SetBool("Dancing", false);
     }

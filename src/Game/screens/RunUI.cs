@@ -54,6 +54,8 @@ public sealed class RunUI : MonoBehaviour
         if (SliderBallRoot != null) SliderBallRoot.SetActive(false);
         if (TipsAnimator != null) TipsAnimator.Play("Open", 0, 0f);
         while (MoveEffectObj != null && _spareIcons.Count < IconsMadeAhead) ReturnIcon(Instantiate(MoveEffectObj, MoveEffectObj.transform.parent));
+        // the icons fly under their root: its list has room for those made ahead before the first catch
+        if (MoveEffectRoot != null) MoveEffectRoot.ReserveChildren(IconsMadeAhead);
         EnemyController.GemCaught += _onGem;
     }
 
@@ -79,6 +81,7 @@ public sealed class RunUI : MonoBehaviour
             bool was = go.activeSelf;
             go.SetActive(true);
             star.Play(StarActive, 0, 0f);
+            star.Update(0f);
             go.SetActive(was);
         }
     }
