@@ -43,6 +43,7 @@ internal static class Cloner
         {
             t._parent = parent;
             parent._children.Add(t);
+            UiStamp.Touch(t);
             t.SetSceneRecursive(scene);
             if (worldPositionStays && pos is null)
             {

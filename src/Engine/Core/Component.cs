@@ -52,6 +52,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_gameObject is not null) UiStamp.Touch(_gameObject.transform);
             if (_destroyed) return;
             Lifecycle.EnabledChanged(this);
         }

@@ -63,6 +63,7 @@ public sealed class GameObject : Object
     {
         if (_destroyed || _activeSelf == value) return;
         _activeSelf = value;
+        UiStamp.Touch(transform);
         Lifecycle.RefreshActive(this);
     }
 
@@ -84,6 +85,7 @@ public sealed class GameObject : Object
     {
         c._gameObject = this;
         _components.Add(c);
+        UiStamp.Touch(transform);
         if (runLifecycle) Lifecycle.ComponentAdded(c);
     }
 

@@ -135,6 +135,7 @@ internal static class Lifecycle
     private static void DestroyGameObject(GameObject go)
     {
         // Disable the whole subtree first, then tell every component it is going away.
+        UiStamp.Touch(go.transform);
         DisableTree(go);
         DestroyTree(go);
         var parent = go.transform._parent;
@@ -184,6 +185,7 @@ internal static class Lifecycle
             catch (Exception e) { Guard.Report(c, "OnDestroy", e); }
         }
         c._destroyed = true;
+        if (c._gameObject is not null) UiStamp.Touch(c._gameObject.transform);
         ObjectCensus.Destroyed(c);
         if (c._published) ManagerRegistry.Destroyed(c);
         if (detach) c._gameObject?._components.Remove(c);

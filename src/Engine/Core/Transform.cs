@@ -67,6 +67,7 @@ public class Transform : Component, IEnumerable<Transform>
 
         var go = gameObject;
         var oldScene = go._scene;
+        UiStamp.Touch(this);
         if (_parent is not null) _parent._children.Remove(this);
         else oldScene?.RemoveRoot(go);
 
@@ -82,6 +83,7 @@ public class Transform : Component, IEnumerable<Transform>
             newScene = oldScene;
             newScene?.AddRoot(go);
         }
+        UiStamp.Touch(this); // the new place may be inside an interface where the old was not
         if (!ReferenceEquals(newScene, oldScene)) SetSceneRecursive(newScene);
 
         if (worldPositionStays)
@@ -137,6 +139,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void SetSiblingIndex(int index)
     {
+        UiStamp.Touch(this);
         if (_parent is null) { gameObject._scene?.SetRootIndex(gameObject, index); return; }
         var list = _parent._children;
         list.Remove(this);

@@ -54,17 +54,19 @@ public sealed class Canvas : Behaviour
             Debug.LogWarning($"Canvas on '{name}' needs a rect transform; create its object with typeof(RectTransform)");
         _enableOrder = ++s_enableCounter;
         if (!s_live.Contains(this)) s_live.Add(this);
+        UiStamp.Bump();
         UISystem.EnsureInstalled();
         FitToScreen();
     }
 
-    protected internal override void OnEngineDisable() => s_live.Remove(this);
-    protected internal override void OnEngineDestroy() => s_live.Remove(this);
+    protected internal override void OnEngineDisable() { s_live.Remove(this); UiStamp.Bump(); }
+    protected internal override void OnEngineDestroy() { s_live.Remove(this); UiStamp.Bump(); }
 
     /// <summary>Covers the window: the rect is the window in canvas units, scaled back to pixels.</summary>
-    internal void FitToScreen()
+    /// <param name="rootKnown">The caller has just found it a root canvas: the walk up is not made again.</param>
+    internal void FitToScreen(bool rootKnown = false)
     {
-        if (!isRootCanvas || transform is not RectTransform rt) return;
+        if (!(rootKnown || isRootCanvas) || transform is not RectTransform rt) return;
         var scaler = GetComponent<CanvasScaler>();
         if (scaler != null && scaler.enabled) scaleFactor = scaler.ComputeScale(Screen.width, Screen.height);
         float s = scaleFactor;

@@ -76,15 +76,40 @@ internal sealed class UISystem : EngineSystem
     /// <summary>Fits, lays out and flattens the canvases into the draw (and hit) list.</summary>
     internal void Prepare()
     {
-        SortCanvases();
-        for (int i = 0; i < _canvases.Count; i++) _canvases[i].FitToScreen();
-        _layout.Run(_canvases);
-        Flatten();
+        // the trees are walked again only after a change to their structure (see UiStamp); otherwise
+        // the last walk's canvases, layout components and draw order stand, and only what can change
+        // without one (group alphas, mask rectangles, sizes) is worked out again
+        bool same = UiStamp.value == _canvasStamp && SameOrders();
+        if (!same)
+        {
+            SortCanvases();
+            _canvasStamp = UiStamp.value;
+        }
+        for (int i = 0; i < _canvases.Count; i++) _canvases[i].FitToScreen(rootKnown: true);
+        _layout.Run(_canvases, same);
+        // laying out may switch things about: the draw list follows its own stamp
+        if (UiStamp.value == _walkStamp && same) Refresh();
+        else
+        {
+            _walkStamp = UiStamp.value;
+            Flatten();
+        }
+    }
+
+    private int _canvasStamp = -1, _walkStamp = -1;
+    private readonly List<int> _canvasOrders = new();
+
+    private bool SameOrders()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i]._destroyed || _canvases[i].sortingOrder != _canvasOrders[i]) return false;
+        return true;
     }
 
     private void SortCanvases()
     {
         _canvases.Clear();
+        _canvasOrders.Clear();
         var live = Canvas.live;
         for (int i = 0; i < live.Count; i++)
         {
@@ -99,26 +124,73 @@ internal sealed class UISystem : EngineSystem
             while (j >= 0 && Before(c, _canvases[j])) { _canvases[j + 1] = _canvases[j]; j--; }
             _canvases[j + 1] = c;
         }
+        for (int i = 0; i < _canvases.Count; i++) _canvasOrders.Add(_canvases[i].sortingOrder);
     }
 
     private static bool Before(Canvas a, Canvas b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder < b.sortingOrder : a._enableOrder < b._enableOrder;
 
+    /// <summary>
+    /// An object whose groups or masks shape what lies below it, in walk order (an enclosing one
+    /// before those inside it): its fades and clips are worked out again each pass without a walk.
+    /// </summary>
+    private struct Scope
+    {
+        public GameObject go;
+        public int parent;      // the enclosing scope, -1 for none
+        public float alpha;     // after this object's groups
+        public bool raycast;
+        public int clipIn;      // the clip its own graphics take
+        public int clipOut;     // the clip below it
+    }
+
+    private readonly List<Scope> _scopes = new();
+    // per entry: its scope * 2, plus 1 when the graphic sits on the scope's own object; -1 outside any
+    private readonly List<int> _entryScopes = new();
+
     private void Flatten()
     {
         _entries.Clear();
         _clips.Clear();
+        _scopes.Clear();
+        _entryScopes.Clear();
         for (int i = 0; i < _canvases.Count; i++)
-            Walk(_canvases[i].transform, -1, 1f, true, _canvases[i].sortingOrder);
+            Walk(_canvases[i].transform, -1, 1f, true, _canvases[i].sortingOrder, -1);
         for (int i = 0; i < _entries.Count; i++) _entries[i].graphic.depth = i;
     }
 
-    private void Walk(Transform t, int clip, float alpha, bool raycast, int order)
+    private void Walk(Transform t, int clip, float alpha, bool raycast, int order, int scope)
     {
         var go = t.gameObject;
         if (!go._activeSelf || go._destroyed) return;
         var comps = go._components;
         int childClip = clip;
+        bool shapes = false;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup or RectMask2D) { shapes = true; break; }
+        if (shapes)
+        {
+            _scopes.Add(new Scope { go = go, parent = scope });
+            scope = _scopes.Count - 1;
+            Shape(scope, ref alpha, ref raycast, clip, out childClip);
+        }
+        int code = scope < 0 ? -1 : scope * 2 + (shapes ? 1 : 0);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g._enabled && !g._destroyed)
+            {
+                _entries.Add(new Entry { graphic = g, clip = clip, alpha = alpha, raycast = raycast, sortingOrder = order });
+                _entryScopes.Add(code);
+            }
+        var ch = t._children;
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], childClip, alpha, raycast, order, scope);
+    }
+
+    /// <summary>Applies the scope's groups and masks to what comes from above; notes the results on it.</summary>
+    private void Shape(int index, ref float alpha, ref bool raycast, int clip, out int childClip)
+    {
+        var s = _scopes[index];
+        var comps = s.go._components;
+        childClip = clip;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -135,11 +207,34 @@ internal sealed class UISystem : EngineSystem
                     break;
             }
         }
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g._enabled && !g._destroyed)
-                _entries.Add(new Entry { graphic = g, clip = clip, alpha = alpha, raycast = raycast, sortingOrder = order });
-        var ch = t._children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i], childClip, alpha, raycast, order);
+        s.alpha = alpha; s.raycast = raycast; s.clipIn = clip; s.clipOut = childClip;
+        _scopes[index] = s;
+    }
+
+    /// <summary>The last walk's entries with this pass's fades and clips: the scopes in walk order rebuild the clips as the walk did.</summary>
+    private void Refresh()
+    {
+        if (_scopes.Count == 0) return;
+        _clips.Clear();
+        for (int i = 0; i < _scopes.Count; i++)
+        {
+            int p = _scopes[i].parent;
+            float alpha = p >= 0 ? _scopes[p].alpha : 1f;
+            bool raycast = p < 0 || _scopes[p].raycast;
+            int clip = p >= 0 ? _scopes[p].clipOut : -1;
+            Shape(i, ref alpha, ref raycast, clip, out _);
+        }
+        var entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            int code = _entryScopes[i];
+            if (code < 0) continue;
+            var s = _scopes[code >> 1];
+            ref var e = ref entries[i];
+            e.alpha = s.alpha;
+            e.raycast = s.raycast;
+            e.clip = (code & 1) != 0 ? s.clipIn : s.clipOut;
+        }
     }
 
     internal static Rect Intersect(Rect a, Rect b)

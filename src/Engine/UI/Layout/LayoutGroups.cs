@@ -255,13 +255,18 @@ internal sealed class LayoutPass
 {
     private readonly List<(MonoBehaviour c, int depth)> _fitters = new(), _groups = new();
 
-    public void Run(List<Canvas> canvases)
+    /// <param name="same">Nothing structural changed since the last run: its fitters and groups stand, unwalked.</param>
+    public void Run(List<Canvas> canvases, bool same = false)
     {
-        _fitters.Clear(); _groups.Clear();
-        for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].transform, 0);
+        if (!same || _collectedStamp != UiStamp.value)
+        {
+            _fitters.Clear(); _groups.Clear();
+            for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].transform, 0);
+            SortBy(_fitters, deepestFirst: true);
+            SortBy(_groups, deepestFirst: false);
+            _collectedStamp = UiStamp.value;
+        }
         if (_fitters.Count == 0 && _groups.Count == 0) return;
-        SortBy(_fitters, deepestFirst: true);
-        SortBy(_groups, deepestFirst: false);
         foreach (var (c, _) in _fitters)
             try { ((ContentSizeFitter)c).Fit(); } catch (Exception e) { Guard.Report(c, "Fit", e); }
         foreach (var (c, _) in _groups)
@@ -269,8 +274,9 @@ internal sealed class LayoutPass
         // a fitter whose size follows a group's children may need the group's new placement once more
         foreach (var (c, _) in _fitters)
             try { ((ContentSizeFitter)c).Fit(); } catch (Exception e) { Guard.Report(c, "Fit", e); }
-        _fitters.Clear(); _groups.Clear();
     }
+
+    private int _collectedStamp = -1;
 
     private void Collect(Transform t, int depth)
     {
