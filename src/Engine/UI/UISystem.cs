@@ -42,6 +42,7 @@ internal sealed class UISystem : EngineSystem
 
     internal static UISystem? instance => s_instance;
     internal IReadOnlyList<Entry> entries => _entries;
+    internal IReadOnlyList<Rect> clips => _clips;
 
     public override void EarlyUpdate()
     {
