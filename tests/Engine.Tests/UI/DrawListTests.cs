@@ -99,4 +99,52 @@ public class DrawListTests
         var ui = UISystem.instance!;
         return ui.entries.Select(e => (e.graphic, e.clip >= 0 ? ui.clips[e.clip] : (Rect?)null, e.alpha, e.raycast, e.sortingOrder)).ToList();
     }
+
+    public static TheoryData<string> LayoutChanges => new() { "add-group", "enable-group", "show-panel", "add-cell", "show-cell" };
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void A_group_or_cell_that_comes_after_the_layout_settled_is_laid_out(string change)
+    {
+        using var host = UiKit.Boot();
+        var canvas = UiKit.Canvas();
+        var panel = UiKit.Rect(canvas.transform, "Panel", new(0, 1), new(0, 1), new(0, 1), Vector2.zero, new(1000, 600));
+        var content = UiKit.Rect(panel, "Grid", new(0, 1), new(0, 1), new(0, 1), Vector2.zero, new(1000, 600));
+        var cells = Enumerable.Range(0, 4).Select(i => UiKit.Centered(content, "Cell" + i, Vector2.zero, new(10, 10))).ToList();
+        var late = UiKit.Centered(content, "Late", Vector2.zero, new(10, 10));
+        late.gameObject.SetActive(false);
+        GridLayoutGroup? grid = null;
+        GridLayoutGroup AddGrid()
+        {
+            var g = content.With<GridLayoutGroup>();
+            g.cellSize = new(300, 200);
+            g.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+            g.constraintCount = 2;
+            return g;
+        }
+        if (change != "add-group") grid = AddGrid();
+        if (change == "enable-group") grid!.enabled = false;
+        if (change == "show-panel") panel.gameObject.SetActive(false);
+        host.Step(3);
+
+        switch (change)
+        {
+            case "add-group": AddGrid(); break;
+            case "enable-group": grid!.enabled = true; break;
+            case "show-panel": panel.gameObject.SetActive(true); break;
+            case "add-cell": cells.Add(UiKit.Centered(content, "Added", Vector2.zero, new(10, 10))); break;
+            case "show-cell": late.gameObject.SetActive(true); cells.Add(late); break;
+        }
+        host.Step();
+
+        // row by row, two to a row, each cell its full size
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var r = cells[i].rect;
+            var local = content.InverseTransformPoint(cells[i].TransformPoint(new Vector3(r.xMin, r.yMax, 0)));
+            Assert.Equal((i % 2) * 300, local.x - content.rect.xMin, 2);
+            Assert.Equal((i / 2) * 200, content.rect.yMax - local.y, 2);
+            Assert.Equal(new Vector2(300, 200), r.size);
+        }
+    }
 }
