@@ -32,6 +32,8 @@ public static class EngineLoop
         public bool Dirty;
         public CallbackList(int bit) { Bit = bit; }
 
+        private bool Keeps(MonoBehaviour mb) => mb._live && !mb._destroyed && !(Bit == UpdateBit && mb._updateAsleep);
+
         public void Sync()
         {
             if (Dirty)
@@ -41,7 +43,7 @@ public static class EngineLoop
                 for (int r = 0; r < Items.Count; r++)
                 {
                     var mb = Items[r];
-                    if (mb._live && !mb._destroyed) Items[w++] = mb;
+                    if (Keeps(mb)) Items[w++] = mb;
                     else mb._listedMask &= ~Bit;
                 }
                 Items.RemoveRange(w, Items.Count - w);
@@ -50,7 +52,7 @@ public static class EngineLoop
             {
                 foreach (var mb in Pending)
                 {
-                    if (mb._live && !mb._destroyed) Items.Add(mb);
+                    if (Keeps(mb)) Items.Add(mb);
                     else mb._listedMask &= ~Bit;
                 }
                 Pending.Clear();
@@ -109,6 +111,7 @@ public static class EngineLoop
         Systems.Clear();
         SceneManager.Reset();
         Updates.Clear(); Lates.Clear(); Fixeds.Clear();
+        s_updateIndex = -1;
         PendingStart.Clear();
         DestroyQueue.Clear();
         DelayedDestroys.Clear();
@@ -145,7 +148,31 @@ public static class EngineLoop
     {
         if ((mb._listedMask & list.Bit) != 0) return; // still listed from before: it just comes back to life
         mb._listedMask |= list.Bit;
+        if (list.Bit == UpdateBit) mb._updateSeq = ++s_updateSeq;
         list.Pending.Add(mb);
+    }
+
+    private static long s_updateSeq;
+    // the Update pass's place in its list, so that a component woken mid-pass is put in without a skip or a repeat
+    private static int s_updateIndex = -1;
+
+    internal static void UpdateSleepChanged(MonoBehaviour mb)
+    {
+        if ((mb._callbacks & CallbackSet.Update) == 0) return;
+        if (mb._updateAsleep) { Updates.Dirty = true; return; }
+        // still in the list (asleep since its last sync, or waiting in the pending list): it simply runs again
+        if ((mb._listedMask & UpdateBit) != 0 || !mb._live || mb._destroyed) return;
+        mb._listedMask |= UpdateBit;
+        // back to the place its join order gives it: the list is in that order
+        var items = Updates.Items;
+        int lo = 0, hi = items.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (items[mid]._updateSeq < mb._updateSeq) lo = mid + 1; else hi = mid;
+        }
+        items.Insert(lo, mb);
+        if (s_updateIndex >= 0 && lo <= s_updateIndex) s_updateIndex++;
     }
 
     internal static void Unregister(MonoBehaviour mb)
@@ -223,13 +250,14 @@ public static class EngineLoop
         Updates.Sync();
         var u = Updates.Items;
         long umark = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        for (int i = 0; i < u.Count; i++)
+        for (s_updateIndex = 0; s_updateIndex < u.Count; s_updateIndex++)
         {
-            var mb = u[i];
-            if (!mb._live || !mb._started) continue;
+            var mb = u[s_updateIndex];
+            if (!mb._live || !mb._started || mb._updateAsleep) continue;
             try { mb.CallUpdate(); } catch (Exception e) { Guard.Report(mb, "Update", e); }
             if (FrameProfile.Enabled) FrameProfile.LapComponent(mb, FrameProfile.Callback.Update, ref umark);
         }
+        s_updateIndex = -1;
         FrameProfile.Lap(FrameProfile.Phase.UpdateComponents);
         for (int i = 0; i < Systems.Count; i++) RunSystem(Systems[i], 2);
 

@@ -12,6 +12,31 @@ public abstract class MonoBehaviour : Behaviour
     internal int _listedMask;
     internal CallbackSet _callbacks;
     internal int _routineCount;
+    internal bool _updateAsleep;
+    // when it last joined the Update list: the list stays in this order, and a woken component goes back to its place
+    internal long _updateSeq;
+
+    /// <summary>
+    /// Leaves the per-frame Update list (staying enabled, with its routines, delayed calls and other
+    /// callbacks) until <see cref="WakeUpdates"/>: for the many components that wait for a rare event.
+    /// </summary>
+    protected void SleepUpdates()
+    {
+        if (_updateAsleep) return;
+        _updateAsleep = true;
+        EngineLoop.UpdateSleepChanged(this);
+    }
+
+    /// <summary>Back on the Update list, in the place it had: woken during the Update pass, it still updates in that pass when its place is yet to come.</summary>
+    protected void WakeUpdates()
+    {
+        if (!_updateAsleep) return;
+        _updateAsleep = false;
+        EngineLoop.UpdateSleepChanged(this);
+    }
+
+    /// <summary>Whether its Update is asleep (see <see cref="SleepUpdates"/>).</summary>
+    public bool updatesAsleep => _updateAsleep;
 
     protected MonoBehaviour() { _callbacks = CallbackCache.For(GetType()); }
 

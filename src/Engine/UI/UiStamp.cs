@@ -13,7 +13,7 @@ internal static class UiStamp
     /// <summary>Something structural changed on <paramref name="t"/>: counts when it, or one above it, is an interface object.</summary>
     internal static void Touch(Transform? t)
     {
-        for (; t is not null; t = t._parent)
+        for (; t != null; t = t._parent)
             if (t is RectTransform) { value++; return; }
     }
 

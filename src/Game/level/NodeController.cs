@@ -21,7 +21,11 @@ public sealed partial class NodeController : MonoBehaviour
     /// <summary>The catch has been played out; the node is on its way off.</summary>
     public bool isDestory;
 
-    public void Catch() => isCatch = true;
+    public void Catch()
+    {
+        isCatch = true;
+        WakeUpdates();
+    }
 }
 
 /// <summary>

@@ -43,7 +43,14 @@ public sealed partial class NodeController
     }
 
     // every caught gem calls this two seconds on: compiled with the level, not on the first catch
-    protected override void Awake() => PrepareInvoke(nameof(StartDestory));
+    protected override void Awake()
+    {
+        PrepareInvoke(nameof(StartDestory));
+        // hundreds of nodes wait on a track: only a caught gem has per-frame work, and its catch wakes it
+        if (!NeedsUpdate) SleepUpdates();
+    }
+
+    private bool NeedsUpdate => Type == GemType && isCatch && !isDestory;
 
     public void StartDestory()
     {
@@ -57,12 +64,13 @@ public sealed partial class NodeController
     protected override void Update()
     {
         // most nodes wait uncaught: only a caught gem not yet burst needs the song's time
-        if (Type != GemType || !isCatch || isDestory) return;
+        if (!NeedsUpdate) { SleepUpdates(); return; }
         var audio = AudioManager.Instance;
         float play = audio != null ? audio.GetCurrBGMTime() : 0f;
         if (!GemCatch.ShouldBurst(isCatch, isDestory, Time, play)) return;
         // the catch bursts on the beat, even when the character was close enough a little early
         isDestory = true;
+        SleepUpdates();
         Gem.OrNull()?.CatchEffect();
         Invoke(nameof(StartDestory), DestoryDelay);
     }
