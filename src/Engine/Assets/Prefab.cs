@@ -65,7 +65,7 @@ public static class Prefab
         {
             rt.SetLayoutRaw(ReadLayout(ro, source));
         }
-        if (parent != null) { t._parent = parent; parent._children.Add(t); UiStamp.Touch(t); }
+        if (parent != null) { t._parent = parent; parent._children.Add(t); parent._childListVersion++; UiStamp.Touch(t); }
 
         if (o["components"] is JsonArray comps)
             foreach (var cn in comps)

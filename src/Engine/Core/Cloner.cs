@@ -43,6 +43,7 @@ internal static class Cloner
         {
             t._parent = parent;
             parent._children.Add(t);
+            parent._childListVersion++;
             UiStamp.Touch(t);
             t.SetSceneRecursive(scene);
             if (worldPositionStays && pos is null)
@@ -94,7 +95,7 @@ internal static class Cloner
         }
         map[src] = dst;
         map[st] = dt;
-        if (parent != null) { dt._parent = parent; parent._children.Add(dt); }
+        if (parent != null) { dt._parent = parent; parent._children.Add(dt); parent._childListVersion++; }
 
         foreach (var c in src._components)
         {

@@ -139,7 +139,7 @@ internal static class Lifecycle
         DisableTree(go);
         DestroyTree(go);
         var parent = go.transform._parent;
-        if (parent is not null) parent._children.Remove(go.transform);
+        if (parent is not null) { parent._children.Remove(go.transform); parent._childListVersion++; }
         else go._scene?.RemoveRoot(go);
     }
 

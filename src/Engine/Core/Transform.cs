@@ -47,6 +47,9 @@ public class Transform : Component, IEnumerable<Transform>
     }
 
     public int childCount => _children.Count;
+    /// <summary>Changes whenever a child comes, goes or moves among the others: a list of them read once stays good while it is the same.</summary>
+    public int childListVersion => _childListVersion;
+    internal int _childListVersion;
     /// <summary>Room for <paramref name="count"/> children made now, so a child lent here later costs no allocation.</summary>
     public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
@@ -68,7 +71,7 @@ public class Transform : Component, IEnumerable<Transform>
         var go = gameObject;
         var oldScene = go._scene;
         UiStamp.Touch(this);
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null) { _parent._children.Remove(this); _parent._childListVersion++; }
         else oldScene?.RemoveRoot(go);
 
         _parent = newParent;
@@ -76,6 +79,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (newParent is not null)
         {
             newParent._children.Add(this);
+            newParent._childListVersion++;
             newScene = newParent.gameObject._scene;
         }
         else
@@ -144,6 +148,7 @@ public class Transform : Component, IEnumerable<Transform>
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent._childListVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -179,35 +179,25 @@ public sealed class PilotSight
     /// </summary>
     private List<(Transform o, ObstacleKind kind)> ObstaclesOf(Transform buildings)
     {
-        if (!ReferenceEquals(_classifiedFor, buildings) || _classifiedCount != buildings.childCount || !SameChildren(buildings))
+        // children can be swapped without the count changing: the list's version says when any came, went or moved
+        if (!ReferenceEquals(_classifiedFor, buildings) || _classifiedVersion != buildings.childListVersion)
         {
             _classified.Clear();
-            _classifiedChildren.Clear();
             for (int i = 0; i < buildings.childCount; i++)
             {
                 var o = buildings.GetChild(i);
-                _classifiedChildren.Add(o);
                 var kind = Obstacles.Classify(o.name);
                 if (kind != ObstacleKind.None) _classified.Add((o, kind));
             }
             _classifiedFor = buildings;
-            _classifiedCount = buildings.childCount;
+            _classifiedVersion = buildings.childListVersion;
         }
         return _classified;
     }
 
-    // children can be swapped without the count changing
-    private bool SameChildren(Transform buildings)
-    {
-        for (int i = 0; i < _classifiedChildren.Count; i++)
-            if (!ReferenceEquals(_classifiedChildren[i], buildings.GetChild(i))) return false;
-        return true;
-    }
-
     private readonly List<(Transform o, ObstacleKind kind)> _classified = new();
-    private readonly List<Transform> _classifiedChildren = new();
     private Transform? _classifiedFor;
-    private int _classifiedCount = -1;
+    private int _classifiedVersion = -1;
 
     /// <summary>Keeps only the blockers of the smallest z.</summary>
     private static void Keep(List<float> xs, ref float nearest, float z, float x)
