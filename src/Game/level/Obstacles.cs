@@ -101,9 +101,23 @@ public abstract class ObstacleMotion : MonoBehaviour
     /// <summary>Puts the part where it is at song time <paramref name="t"/>.</summary>
     public abstract void Pose(float t);
 
+    /// <summary>Beyond the view's far distance by this much, a part neither shows nor touches anything (no part reaches further from its obstacle).</summary>
+    public const float ReachPastView = 50f;
+
     protected override void Update()
     {
-        if (target != null) Pose(Clock());
+        if (target == null) return;
+        // a level holds its obstacles along the whole track: those past the view's reach wait, and
+        // since the pose is a function of the clock alone, the first one posed near is already right
+        var cam = Camera.main;
+        if (cam != null && OutOfReach(cam)) return;
+        Pose(Clock());
+    }
+
+    private bool OutOfReach(Camera cam)
+    {
+        float reach = cam.farClipPlane + ReachPastView;
+        return (transform.position - cam.transform.position).sqrMagnitude > reach * reach;
     }
 }
 

@@ -165,6 +165,26 @@ public sealed class ObstacleTests : EngineTest
     }
 
     [Fact]
+    public void An_obstacle_past_the_views_reach_waits_and_takes_its_clock_pose_as_the_camera_nears()
+    {
+        var cam = MainCamera();
+        cam.farClipPlane = 100f;
+        var gear = new GameObject(Obstacles.GearName);
+        var wheel = new GameObject("wheel");
+        wheel.transform.SetParent(gear.transform, false);
+        var spin = gear.AddComponent<ObstacleSpin>();
+        (spin.axis, spin.period) = (Vector3.forward, 1f);
+        gear.transform.position = new Vector3(0f, 0f, 100f + ObstacleMotion.ReachPastView + 5f);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(Quaternion.identity, wheel.transform.localRotation); // out of reach: never posed
+
+        cam.transform.position = new Vector3(0f, 0f, 10f); // now just within reach
+        Host.Step();
+        Assert.Equal(spin.AngleAt(Time.time) % 360f, wheel.transform.localEulerAngles.z, 1);
+        Assert.True(wheel.transform.localEulerAngles.z > 45f);
+    }
+
+    [Fact]
     public void A_zero_period_holds_the_pose()
     {
         var go = new GameObject(Obstacles.HammerHalfName);
