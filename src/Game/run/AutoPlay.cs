@@ -95,29 +95,7 @@ public sealed class PilotSight
         me.z += look;
         rate = 10f;
         float aim = me.x;
-        float? rowZ = null;
-        GameObject? first = null;
-        foreach (var g in map.EnemyObjs)
-        {
-            if (g == null) continue;
-            if (first == null) first = g;
-            float gz = g.transform.position.z;
-            float d = gz - me.z;
-            if (d > 0f && d < 10000f && (rowZ is null || gz < rowZ)) rowZ = gz;
-        }
-        if (rowZ is null && first != null) rowZ = first.transform.position.z;
-        if (rowZ is { } rz)
-        {
-            float sum = 0f;
-            int n = 0;
-            foreach (var g in map.EnemyObjs)
-            {
-                if (g == null) continue;
-                var gp = g.transform.position;
-                if (gp.z == rz) { sum += gp.x; n++; }
-            }
-            if (n > 0) aim = sum / n;
-        }
+        if (!_rows.TryAim(map.EnemyObjs, me.z, ref aim)) aim = RowAimByScan(map.EnemyObjs, me.z, aim);
 
         _blockers.Clear();
         _columns.Clear();
@@ -167,6 +145,37 @@ public sealed class PilotSight
         return aim;
     }
 
+    /// <summary>The next row of gems ahead of <paramref name="z"/> (or the first gem's row when none is), averaged: every gem looked at.</summary>
+    internal static float RowAimByScan(GameObject[] gems, float z, float aim)
+    {
+        float? rowZ = null;
+        GameObject? first = null;
+        foreach (var g in gems)
+        {
+            if (g == null) continue;
+            if (first == null) first = g;
+            float gz = g.transform.position.z;
+            float d = gz - z;
+            if (d > 0f && d < 10000f && (rowZ is null || gz < rowZ)) rowZ = gz;
+        }
+        if (rowZ is null && first != null) rowZ = first.transform.position.z;
+        if (rowZ is { } rz)
+        {
+            float sum = 0f;
+            int n = 0;
+            foreach (var g in gems)
+            {
+                if (g == null) continue;
+                var gp = g.transform.position;
+                if (gp.z == rz) { sum += gp.x; n++; }
+            }
+            if (n > 0) aim = sum / n;
+        }
+        return aim;
+    }
+
+    private readonly GemRows _rows = new();
+
     /// <summary>
     /// The distance an obstacle is judged at: from the eye, but never past the end of attention
     /// (3 units behind) while the character has not gone that far past it.
@@ -204,6 +213,97 @@ public sealed class PilotSight
     {
         if (z < nearest) { nearest = z; xs.Clear(); }
         if (z == nearest) xs.Add(x);
+    }
+}
+
+/// <summary>
+/// The level's gems sorted along the track once per array, so that the next row ahead is found
+/// by a search rather than by looking at every gem's place each frame. A gem moved since (its
+/// transform's version changed) sorts them all again; a gem gone is passed over, as the scan does.
+/// </summary>
+internal sealed class GemRows
+{
+    private GameObject[]? _for;
+    private Transform?[] _nodes = Array.Empty<Transform?>();
+    private float[] _z = Array.Empty<float>(), _x = Array.Empty<float>();
+    private int[] _versions = Array.Empty<int>();
+    private int _count;
+
+    /// <summary>The mean x of the nearest row of gems ahead of <paramref name="z"/>; false where the scan must answer (no row ahead).</summary>
+    public bool TryAim(GameObject[] gems, float z, ref float aim)
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            if (!ReferenceEquals(gems, _for) || attempt > 0 || Moved()) Sort(gems);
+            // the first sorted gem past z, still there
+            int lo = 0, hi = _count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (_z[mid] > z) hi = mid; else lo = mid + 1;
+            }
+            bool moved = false;
+            int row = -1;
+            for (int i = lo; i < _count && row < 0; i++)
+            {
+                var t = _nodes[i];
+                if (t == null) continue;
+                if (t.version != _versions[i]) { moved = true; break; }
+                row = i;
+            }
+            if (moved) continue;
+            if (row < 0 || !(_z[row] - z < 10000f)) return false;
+            float rz = _z[row], sum = 0f;
+            int n = 0;
+            for (int i = row; i < _count && _z[i] == rz; i++)
+            {
+                var t = _nodes[i];
+                if (t == null) continue;
+                if (t.version != _versions[i]) { moved = true; break; }
+                sum += _x[i];
+                n++;
+            }
+            if (moved) continue;
+            aim = sum / n;
+            return true;
+        }
+        return false;
+    }
+
+    // a version is one number on each transform: far cheaper to compare than places to read
+    private bool Moved()
+    {
+        for (int i = 0; i < _count; i++)
+            if (_nodes[i]!.version != _versions[i]) return true;
+        return false;
+    }
+
+    private void Sort(GameObject[] gems)
+    {
+        _for = gems;
+        if (_nodes.Length < gems.Length)
+        {
+            _nodes = new Transform?[gems.Length];
+            _z = new float[gems.Length];
+            _x = new float[gems.Length];
+            _versions = new int[gems.Length];
+        }
+        _count = 0;
+        for (int i = 0; i < gems.Length; i++)
+        {
+            var g = gems[i];
+            if (g == null) continue;
+            var t = g.transform;
+            var p = t.position;
+            int at = _count++;
+            // insertion by z, after equal ones: a row keeps the array's order, so its sum adds up as the scan's
+            while (at > 0 && _z[at - 1] > p.z)
+            {
+                _nodes[at] = _nodes[at - 1]; _z[at] = _z[at - 1]; _x[at] = _x[at - 1]; _versions[at] = _versions[at - 1];
+                at--;
+            }
+            _nodes[at] = t; _z[at] = p.z; _x[at] = p.x; _versions[at] = t.version;
+        }
     }
 }
 

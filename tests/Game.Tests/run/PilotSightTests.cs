@@ -51,3 +51,58 @@ public sealed class PilotSightTests : GameSceneTest
         Assert.Equal(plain, Aim(), 3);
     }
 }
+
+/// <summary>
+/// The autopilot finds the next row of gems by a search over the gems sorted once; it must answer
+/// as a look at every gem does, also after a gem went or moved.
+/// </summary>
+public sealed class GemRowTests : Skyline.Testing.EngineTest
+{
+    private static GameObject[] Gems(params (float x, float z)[] at) =>
+        at.Select((p, i) => { var g = new GameObject("g" + i); g.transform.position = new Vector3(p.x, 0f, p.z); return g; }).ToArray();
+
+    // as the autopilot asks: the search, and the scan only where the search has no row ahead
+    private static float Searched(GemRows rows, GameObject[] gems, float z)
+    {
+        float aim = float.NaN;
+        return rows.TryAim(gems, z, ref aim) ? aim : PilotSight.RowAimByScan(gems, z, float.NaN);
+    }
+
+    public static TheoryData<string> Changes => new() { "none", "row-gem-destroyed", "next-row-destroyed", "gem-moved-into-row", "gem-moved-ahead-of-row", "whole-row-moved" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_searched_row_is_the_row_a_look_at_every_gem_finds(string change)
+    {
+        // out of order on purpose, with rows of one, two and three
+        var gems = Gems((1f, 30f), (-2f, 10f), (2f, 10f), (0.5f, 20f), (-1f, 30f), (0.25f, 30f), (3f, 40f));
+        var rows = new GemRows();
+        float[] at = { -5f, 0f, 9.99f, 10f, 15f, 29.9f, 30f, 39f };
+        foreach (var z in at) Searched(rows, gems, z); // sorted and used before the change
+
+        switch (change)
+        {
+            case "row-gem-destroyed": Skyline.Engine.Object.DestroyImmediate(gems[2]); break;
+            case "next-row-destroyed": Skyline.Engine.Object.DestroyImmediate(gems[3]); break;
+            case "gem-moved-into-row": gems[6].transform.position = new Vector3(7f, 0f, 20f); break;
+            case "gem-moved-ahead-of-row": gems[3].transform.position = new Vector3(-4f, 0f, 12f); break;
+            case "whole-row-moved": foreach (var i in new[] { 0, 4, 5 }) gems[i].transform.position += new Vector3(0f, 0f, 50f); break;
+        }
+        foreach (var z in at)
+        {
+            float searched = Searched(rows, gems, z);
+            float scanned = PilotSight.RowAimByScan(gems, z, float.NaN);
+            Assert.Equal(scanned, searched);
+        }
+    }
+
+    [Fact]
+    public void Past_the_last_gem_the_search_leaves_the_answer_to_the_scan()
+    {
+        var gems = Gems((1f, 10f), (2f, 20f));
+        float aim = 123f;
+        Assert.False(new GemRows().TryAim(gems, 20f, ref aim));
+        Assert.Equal(123f, aim);
+        Assert.Equal(1f, PilotSight.RowAimByScan(gems, 20f, aim)); // the scan falls back on the first gem's row
+    }
+}
