@@ -21,6 +21,7 @@ public class Transform : Component, IEnumerable<Transform>
     private Quaternion _worldRot = Quaternion.identity;
     private Vector3 _worldScale = Vector3.one;
     private bool _dirty = true;
+    internal Rigidbody? _body;
     private NMatrix _worldMatrix;
     private bool _matrixStale = true;
 
@@ -324,6 +325,9 @@ public class Transform : Component, IEnumerable<Transform>
     {
         hasChanged = true;
         version++;
+        // a body standing still is stepped again once it moves
+        var body = _body;
+        if (!ReferenceEquals(body, null)) PhysicsWorld.Stir(body);
         if (_dirty) return;
         _dirty = true;
         var ch = _children;

@@ -41,7 +41,32 @@ internal sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < SpareContacts; i++) _spare.Push(new Contact());
     }
 
-    static PhysicsWorld() => StaticState.RegisterResetHook(() => { Colliders.Clear(); Bodies.Clear(); s_staticGridDirty = true; });
+    static PhysicsWorld() => StaticState.RegisterResetHook(() => { Colliders.Clear(); Bodies.Clear(); s_awake = 0; s_staticGridDirty = true; });
+
+    // Bodies[0, s_awake) are stepped; the rest are kinematic bodies standing still (hundreds of bricks
+    // wait behind the finish for the whole run): a move, anywhere up their chain, or a wake brings one back
+    private static int s_awake;
+
+    private static void Place(int i, Rigidbody b) { Bodies[i] = b; b._index = i; }
+
+    /// <summary>The body is to be stepped again: it was moved, woken, or changed by code.</summary>
+    internal static void Stir(Rigidbody b)
+    {
+        int i = b._index;
+        if (i < s_awake) return; // stepped already, or not in the world
+        Place(i, Bodies[s_awake]);
+        Place(s_awake, b);
+        s_awake++;
+    }
+
+    /// <summary>The kinematic body at <paramref name="i"/> stood still this step: out of the stepped part until stirred.</summary>
+    private static void Settle(int i, Rigidbody b)
+    {
+        int j = s_awake - 1;
+        Place(i, Bodies[j]);
+        Place(j, b);
+        s_awake--;
+    }
 
     public static IReadOnlyList<Collider> AllColliders => Colliders;
 
@@ -71,6 +96,8 @@ internal sealed class PhysicsWorld : EngineSystem
         if (b._index >= 0) return;
         b._index = Bodies.Count;
         Bodies.Add(b);
+        if (!ReferenceEquals(b._gameObject, null)) b._gameObject.transform._body = b;
+        Stir(b);
         ForgetBodies();
     }
 
@@ -78,10 +105,18 @@ internal sealed class PhysicsWorld : EngineSystem
     {
         int i = b._index;
         if (i < 0) return;
+        if (i < s_awake)
+        {
+            int j = s_awake - 1;
+            Place(i, Bodies[j]);
+            i = j;
+            s_awake--;
+        }
         int last = Bodies.Count - 1;
-        if (i != last) { Bodies[i] = Bodies[last]; Bodies[i]._index = i; }
+        if (i != last) Place(i, Bodies[last]);
         Bodies.RemoveAt(last);
         b._index = -1;
+        if (!ReferenceEquals(b._gameObject, null) && ReferenceEquals(b._gameObject.transform._body, b)) b._gameObject.transform._body = null;
         ForgetBodies();
     }
 
@@ -121,7 +156,7 @@ internal sealed class PhysicsWorld : EngineSystem
     private static void Integrate(float dt)
     {
         var g = Physics.gravity;
-        for (int i = 0; i < Bodies.Count; i++)
+        for (int i = 0; i < s_awake; i++)
         {
             var b = Bodies[i];
             b.ApplyMoves();
@@ -131,7 +166,13 @@ internal sealed class PhysicsWorld : EngineSystem
                 // a kinematic body left where it was (the bricks waiting behind the finish) stands still:
                 // no change anywhere up its chain leaves its version as it was when last read
                 int version = t.version;
-                if (b._hasLastPosition && version == b._lastVersion) { b._kinematicVelocity = Vector3.zero; continue; }
+                if (b._hasLastPosition && version == b._lastVersion)
+                {
+                    b._kinematicVelocity = Vector3.zero;
+                    Settle(i, b);
+                    i--; // the body swapped in here is yet to be stepped
+                    continue;
+                }
                 var p = t.position;
                 b._kinematicVelocity = b._hasLastPosition && dt > 0f ? (p - b._lastPosition) / dt : Vector3.zero;
                 b._lastPosition = p;
@@ -243,7 +284,7 @@ internal sealed class PhysicsWorld : EngineSystem
     {
         if (!Physics.groundEnabled) return;
         float gy = Physics.groundHeight;
-        for (int i = 0; i < Bodies.Count; i++)
+        for (int i = 0; i < s_awake; i++)
         {
             var b = Bodies[i];
             if (b.isKinematic || b._sleeping) continue;

@@ -65,7 +65,7 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping() => _sleeping;
     public void Sleep() { _sleeping = true; _velocity = Vector3.zero; _angularVelocity = Vector3.zero; }
-    public void WakeUp() { _sleeping = false; _stillTime = 0f; }
+    public void WakeUp() { _sleeping = false; _stillTime = 0f; PhysicsWorld.Stir(this); }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -198,7 +198,7 @@ public sealed class PhysicsTests : EngineTest
         Assert.Equal(new[] { "far", "near" }, found);
     }
 
-    public static TheoryData<string> KinematicMovers => new() { "itself", "its parent", "its grandparent, twice a step" };
+    public static TheoryData<string> KinematicMovers => new() { "itself", "its parent", "its grandparent, twice a step", "MovePosition" };
 
     /// <summary>
     /// A kinematic body reads its velocity from how far it moved in a step, whoever moved it; one
@@ -224,6 +224,7 @@ public sealed class PhysicsTests : EngineTest
             {
                 case "itself": body.transform.localPosition += new Vector3(0.5f, 0f, 0f); break;
                 case "its parent": mid.transform.localPosition += new Vector3(0.5f, 0f, 0f); break;
+                case "MovePosition": rb.MovePosition(body.transform.position + new Vector3(0.5f, 0f, 0f)); break;
                 default:
                     top.transform.position += new Vector3(0.25f, 0f, 0f);
                     top.transform.position += new Vector3(0.25f, 0f, 0f);
