@@ -15,6 +15,18 @@ public sealed class ProfiledTicker : MonoBehaviour
     protected override void FixedUpdate() { }
 }
 
+/// <summary>Allocates on the frames it is told to, in its Update or in a trigger call.</summary>
+public sealed class ProfiledAllocator : MonoBehaviour
+{
+    public int allocateOnUpdate = -1;
+    public static object? Kept;
+    protected override void Update()
+    {
+        if (Time.frameCount == allocateOnUpdate) Kept = new byte[1000];
+    }
+    protected override void OnTriggerEnter(Collider other) => Kept = new byte[500];
+}
+
 public sealed class FrameProfileTests : EngineTest
 {
     private static string? Line(string name) => FrameProfile.Lines().Select(l => l.name).FirstOrDefault(n => n.Contains(name));
@@ -51,5 +63,38 @@ public sealed class FrameProfileTests : EngineTest
         }
         finally { FrameProfile.Enabled = false; FrameProfile.Clear(); }
         Assert.Null(Line("ProfiledRunner"));
+    }
+
+    [Fact]
+    public void Tracking_allocations_names_the_frame_the_callback_and_the_object_that_allocated()
+    {
+        Host.Step(2);
+        var quiet = new GameObject("quiet").AddComponent<ProfiledRunner>();
+        var loud = new GameObject("loud").AddComponent<ProfiledAllocator>();
+        var trigger = new GameObject("zone");
+        trigger.AddComponent<BoxCollider>().isTrigger = true;
+        trigger.AddComponent<ProfiledAllocator>();
+        var mover = new GameObject("mover");
+        mover.transform.position = new Vector3(0f, 0f, 10f);
+        mover.AddComponent<BoxCollider>();
+        mover.AddComponent<Rigidbody>().isKinematic = true;
+        Host.Step(3); // first calls and first contacts of nothing
+        FrameProfile.Clear();
+        FrameProfile.Enabled = true;
+        FrameProfile.TrackAllocations = true;
+        try
+        {
+            loud.allocateOnUpdate = Time.frameCount + 3;
+            Host.Step(5);
+            mover.transform.position = Vector3.zero; // into the zone: its enter call allocates
+            Host.Step(3);
+        }
+        finally { FrameProfile.Enabled = false; FrameProfile.TrackAllocations = false; }
+        var found = FrameProfile.Allocations;
+        Assert.Contains(found, a => a.Frame == 3 && a.Type == typeof(ProfiledAllocator) && a.Where == "Update" && a.Owner == "loud" && a.Bytes >= 1000);
+        Assert.Contains(found, a => a.Type == typeof(ProfiledAllocator) && a.Where == "OnTriggerEnter" && a.Owner == "zone" && a.Bytes >= 500);
+        Assert.DoesNotContain(found, a => a.Owner == "quiet");
+        FrameProfile.Clear();
+        Assert.Empty(FrameProfile.Allocations);
     }
 }
