@@ -26,6 +26,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Grows whenever the world placement may have changed; drawing uses it to skip unchanged objects.</summary>
     public int version { get; private set; }
+    /// <summary>The mesh renderer on this object that stands in a cell of still ones: told at once when the placement changes.</summary>
+    [NonSerialized] internal Renderer? _settled;
     public bool hasChanged { get; set; }
 
     internal Transform(GameObject owner) { _gameObject = owner; }
@@ -316,6 +318,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         hasChanged = true;
         version++;
+        if (!ReferenceEquals(_settled, null)) StillCells.Moved(_settled);
         if (_dirty) return;
         _dirty = true;
         var ch = _children;

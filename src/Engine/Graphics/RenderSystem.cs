@@ -114,6 +114,7 @@ internal sealed class RenderSystem : EngineSystem
     private long[] _sortKeys = new long[4096];
     private Renderer[] _sortItems = new Renderer[4096];
     private readonly List<Renderer> _transparent = new(256);
+    private readonly List<Renderer> _settling = new(1024);
     private readonly List<StaticBatch> _batches = new(64);
     // the opaque pass's calls (a static batch, a run of one material, or one mesh), keyed by queue then nearness
     private long[] _itemKeys = new long[256];
@@ -312,6 +313,68 @@ internal sealed class RenderSystem : EngineSystem
     private static bool SameLook(Material? m, Material first, int key) =>
         ReferenceEquals(m, first) || m != null && m.BatchKey == key;
 
+    /// <summary>What one camera's cull asks of everything: its view volume, layers, reach and odometer.</summary>
+    private readonly struct View(NVec4[] planes, int mask, Vector3 camPos, float viewRadius, float reachSqr, int camId, double odometer, int frame)
+    {
+        public readonly NVec4[] Planes = planes;
+        public readonly int Mask = mask, CamId = camId, Frame = frame;
+        public readonly Vector3 CamPos = camPos;
+        public readonly float ViewRadius = viewRadius, ReachSqr = reachSqr;
+        public readonly double Odometer = odometer;
+
+        /// <summary>Whether a box lies in the view volume and within the quality's draw distance.</summary>
+        public bool Sees(in Bounds b) =>
+            Camera.TestPlanesAabb(Planes, b) && (ReachSqr == float.PositiveInfinity || (b.ClosestPoint(CamPos) - CamPos).sqrMagnitude <= ReachSqr);
+    }
+
+    /// <summary>Whether a loose renderer's placement has stayed the same for long enough to join a cell.</summary>
+    private static bool HasSettled(Renderer r, int frame)
+    {
+        int version = r._gameObject!.transform.version;
+        if (r._settleVersion != version) { r._settleVersion = version; r._settleFrame = frame; return false; }
+        return frame - r._settleFrame >= StillCells.SettleFrames;
+    }
+
+    private void CullBatch(StaticBatch sb, in View view)
+    {
+        if (!sb.HasVisibleMembers || (view.Mask & (1 << sb.Layer)) == 0) return;
+        if (!Camera.TestPlanesAabb(view.Planes, sb.Bounds)) { RenderStats.batchesCulled++; return; }
+        sb.SortDistance = (sb.Bounds.ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude;
+        if (sb.SortDistance > view.ReachSqr) { RenderStats.batchesCulled++; return; }
+        _batches.Add(sb);
+        RenderStats.batchesDrawn++;
+    }
+
+    /// <summary>Culls one drawable renderer by layer, view and reach, and files what is seen in the opaque or the transparent list.</summary>
+    private void Cull(Renderer r, in View view)
+    {
+        if ((view.Mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; return; }
+        int version = r._gameObject.transform.version;
+        if (r._outOfReachCamera == view.CamId && r._outOfReachVersion == version && r._outOfReachUntil > view.Odometer) { RenderStats.culledByView++; return; }
+        var b = r.bounds;
+        if (!Camera.TestPlanesAabb(view.Planes, b))
+        {
+            RenderStats.culledByView++;
+            RememberOutOfReach(r, b, view.CamPos, view.ViewRadius, view.CamId, version, view.Odometer);
+            return;
+        }
+        if (view.ReachSqr < float.PositiveInfinity && (b.ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude > view.ReachSqr) { RenderStats.culledByView++; return; }
+        r._lastVisibleFrame = view.Frame;
+        RenderStats.visibleRenderers++;
+        var mat = r.DrawMaterial;
+        if (r.DrawsMesh && (mat == null || !mat.isTransparent))
+        {
+            r._sortDistance = (b.ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude;
+            _opaque.Add(r);
+            _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
+        }
+        else
+        {
+            r._sortDistance = (b.center - view.CamPos).sqrMagnitude;
+            _transparent.Add(r);
+        }
+    }
+
     private void DrawCamera(IDrawDevice device, Camera cam, RenderTexture? target)
     {
         Camera.current = cam;
@@ -327,7 +390,6 @@ internal sealed class RenderSystem : EngineSystem
         var rot = t.rotation;
         ctx.CamRight = rot * Vector3.right; ctx.CamUp = rot * Vector3.up; ctx.CamForward = rot * Vector3.forward;
         cam.GetFrustumPlanes(ctx.Planes);
-        ReadOnlySpan<NVec4> planes = ctx.Planes;
         // a lower quality draws less far: whatever lies past the shortened distance is left out
         float reach = cam.farClipPlane * MathF.Min(1f, MathF.Max(0.01f, QualitySettings.lodBias));
         float reachSqr = QualitySettings.lodBias < 1f ? reach * reach : float.PositiveInfinity;
@@ -342,49 +404,36 @@ internal sealed class RenderSystem : EngineSystem
         // --- cull ---
         _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _batches.Clear();
         RoomFor(RenderRegistry.Renderers.Capacity);
-        int mask = cam.cullingMask, frame = Time.frameCount;
-        var batches = StaticBatch.All;
-        for (int i = batches.Count - 1; i >= 0; i--)
+        int frame = Time.frameCount;
+        var view = new View(ctx.Planes, cam.cullingMask, ctx.CamPos, viewRadius, reachSqr, camId, odometer, frame);
+        StaticBatch.RefreshChanged();
+        // still things, a cell of ground at a time: a cell out of view leaves out all it holds
+        var cells = StillCells.Cells;
+        for (int c = 0; c < cells.Count; c++)
         {
-            var sb = batches[i];
-            if (!sb.Refresh() || !sb.HasVisibleMembers || (mask & (1 << sb.Layer)) == 0) continue;
-            if (!Camera.TestPlanesAabb(planes, sb.Bounds)) { RenderStats.batchesCulled++; continue; }
-            sb.SortDistance = (sb.Bounds.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude;
-            if (sb.SortDistance > reachSqr) { RenderStats.batchesCulled++; continue; }
-            _batches.Add(sb);
-            RenderStats.batchesDrawn++;
+            var cell = cells[c];
+            if (cell.IsEmpty) continue;
+            if (!view.Sees(cell.Bounds)) { RenderStats.culledByView += cell.Members.Count; RenderStats.batchesCulled += cell.Batches.Count; continue; }
+            var bs = cell.Batches;
+            for (int i = 0; i < bs.Count; i++) CullBatch(bs[i], in view);
+            var members = cell.Members;
+            for (int i = 0; i < members.Count; i++)
+            {
+                var r = members[i];
+                if (r.IsDrawable) Cull(r, in view);
+            }
         }
-        var list = RenderRegistry.Renderers;
-        for (int i = 0; i < list.Count; i++)
+        // the rest one by one; those that stood still long enough join a cell
+        var loose = RenderRegistry.Loose;
+        for (int i = 0; i < loose.Count; i++)
         {
-            var r = list[i];
+            var r = loose[i];
             if (r._batch is not null || !r.IsDrawable) continue;
-            if ((mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; continue; }
-            int version = r._gameObject.transform.version;
-            if (r._outOfReachCamera == camId && r._outOfReachVersion == version && r._outOfReachUntil > odometer) { RenderStats.culledByView++; continue; }
-            var b = r.bounds;
-            if (!Camera.TestPlanesAabb(planes, b))
-            {
-                RenderStats.culledByView++;
-                RememberOutOfReach(r, b, ctx.CamPos, viewRadius, camId, version, odometer);
-                continue;
-            }
-            if (reachSqr < float.PositiveInfinity && (b.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude > reachSqr) { RenderStats.culledByView++; continue; }
-            r._lastVisibleFrame = frame;
-            RenderStats.visibleRenderers++;
-            var mat = r.DrawMaterial;
-            if (r.DrawsMesh && (mat == null || !mat.isTransparent))
-            {
-                r._sortDistance = (b.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude;
-                _opaque.Add(r);
-                _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
-            }
-            else
-            {
-                r._sortDistance = (b.center - ctx.CamPos).sqrMagnitude;
-                _transparent.Add(r);
-            }
+            if (StillCells.CanSettle(r) && HasSettled(r, frame)) _settling.Add(r);
+            Cull(r, in view);
         }
+        for (int i = 0; i < _settling.Count; i++) StillCells.Settle(_settling[i]);
+        _settling.Clear();
         var opaque = SortOpaque(cam);
         _transparent.Sort(BackToFront);
 

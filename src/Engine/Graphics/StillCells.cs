@@ -1,0 +1,134 @@
+namespace Skyline.Engine;
+
+/// <summary>
+/// Mesh renderers that stopped moving, and the static batches, gathered in square cells of ground,
+/// so that a camera tests a cell's box once instead of every renderer in it: most of a level stands
+/// still, and out of view, for most of a run. A mesh renderer whose placement has not changed for
+/// <see cref="SettleFrames"/> frames joins the cell under its centre; a change of its placement
+/// (its own or a parent's) or of its mesh takes it out again at once, so the next cull tests it
+/// alone. A cell's box holds the bounds of everything in it; it may stay larger than that after
+/// members leave, until the cell is empty.
+/// </summary>
+internal static class StillCells
+{
+    /// <summary>Side of a cell, in units: a few buildings' width, a little of the view's depth.</summary>
+    public const float CellSize = 32f;
+    /// <summary>Frames a renderer must stand still before it joins a cell: a thing that moves now and then stays loose.</summary>
+    public const int SettleFrames = 30;
+
+    internal sealed class Cell
+    {
+        public Bounds Bounds;
+        public readonly List<Renderer> Members = new(16);
+        public readonly List<StaticBatch> Batches = new(4);
+        public bool IsEmpty => Members.Count == 0 && Batches.Count == 0;
+    }
+
+    private static readonly Dictionary<(int x, int z), Cell> s_byKey = new();
+    /// <summary>Every cell made since the last reset, empty ones too, in the order they were made.</summary>
+    public static readonly List<Cell> Cells = new(256);
+
+    // the bare reference: a renderer being destroyed still lets go of its transform
+    private static Transform? TransformOf(Renderer r)
+    {
+        var go = r._gameObject;
+        return ReferenceEquals(go, null) ? null : go.transform;
+    }
+
+    private static Cell CellAt(in Bounds b)
+    {
+        var c = b.center;
+        var key = ((int)MathF.Floor(c.x / CellSize), (int)MathF.Floor(c.z / CellSize));
+        if (!s_byKey.TryGetValue(key, out var cell))
+        {
+            cell = new Cell();
+            s_byKey[key] = cell;
+            Cells.Add(cell);
+        }
+        return cell;
+    }
+
+    private static void Grow(Cell cell, in Bounds b)
+    {
+        if (cell.IsEmpty) cell.Bounds = b;
+        else cell.Bounds.Encapsulate(b);
+    }
+
+    /// <summary>Whether <paramref name="r"/> may join a cell: a mesh whose bounds follow from its placement alone, drawn on its own.</summary>
+    public static bool CanSettle(Renderer r) => r.DrawsMesh && !r.BoundsAlwaysDirty && r._batch is null && r._cell is null;
+
+    /// <summary>Moves a registered renderer out of the loose list into the cell under it; false when its transform already carries another settled renderer.</summary>
+    public static bool Settle(Renderer r)
+    {
+        var t = r.transform;
+        if (!ReferenceEquals(t._settled, null) || r._cell is not null) return false;
+        var b = r.bounds; // also brings the transform's world placement up to date, so its next change reaches SetDirty
+        var cell = CellAt(b);
+        Grow(cell, b);
+        RenderRegistry.RemoveLoose(r);
+        r._cell = cell;
+        r._cellIndex = cell.Members.Count;
+        cell.Members.Add(r);
+        t._settled = r;
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="r"/> out of its cell (it moved, changed its mesh or left the drawing list).</summary>
+    public static void Unsettle(Renderer r)
+    {
+        var cell = r._cell;
+        if (cell is null) return;
+        var members = cell.Members;
+        int i = r._cellIndex, last = members.Count - 1;
+        if (i != last) { var moved = members[last]; members[i] = moved; moved._cellIndex = i; }
+        members.RemoveAt(last);
+        r._cell = null;
+        r._cellIndex = -1;
+        var t = TransformOf(r);
+        if (!ReferenceEquals(t, null) && ReferenceEquals(t._settled, r)) t._settled = null;
+    }
+
+    /// <summary>The placement of a settled renderer changed: it goes back to the loose list, and must stand still again to return.</summary>
+    public static void Moved(Renderer r)
+    {
+        if (r._cell is null) return;
+        Unsettle(r);
+        r._settleFrame = Time.frameCount;
+        var t = TransformOf(r);
+        r._settleVersion = ReferenceEquals(t, null) ? -1 : t.version;
+        RenderRegistry.AddLoose(r);
+    }
+
+    public static void AddBatch(StaticBatch b)
+    {
+        if (b._cell is not null) return;
+        var cell = CellAt(b.Bounds);
+        Grow(cell, b.Bounds);
+        b._cell = cell;
+        cell.Batches.Add(b);
+    }
+
+    public static void RemoveBatch(StaticBatch b)
+    {
+        b._cell?.Batches.Remove(b);
+        b._cell = null;
+    }
+
+    /// <summary>Forgets every cell (the registry's reset calls it).</summary>
+    public static void Reset()
+    {
+        foreach (var cell in Cells)
+        {
+            foreach (var r in cell.Members)
+            {
+                r._cell = null;
+                r._cellIndex = -1;
+                var t = TransformOf(r);
+                if (!ReferenceEquals(t, null)) t._settled = null;
+            }
+            foreach (var b in cell.Batches) b._cell = null;
+        }
+        Cells.Clear();
+        s_byKey.Clear();
+    }
+}
