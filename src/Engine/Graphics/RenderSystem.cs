@@ -114,6 +114,7 @@ internal sealed class RenderSystem : EngineSystem
     private long[] _sortKeys = new long[4096];
     private Renderer[] _sortItems = new Renderer[4096];
     private readonly List<Renderer> _transparent = new(256);
+    private readonly List<long> _transparentKeys = new(256);
     private readonly List<Renderer> _settling = new(1024);
     private readonly List<StaticBatch> _batches = new(64);
     // the opaque pass's calls (a static batch, a run of one material, or one mesh), keyed by queue then nearness
@@ -122,7 +123,6 @@ internal sealed class RenderSystem : EngineSystem
     private readonly RenderContext _ctx = new();
     // Comparison delegates made once: sorting through an IComparer wraps it in a new delegate every call
     private static readonly Comparison<Camera> ByDepth = new CameraOrder().Compare;
-    private static readonly Comparison<Renderer> BackToFront = new TransparentOrder().Compare;
 
     public static RenderSystem? Instance { get; private set; }
 
@@ -209,6 +209,7 @@ internal sealed class RenderSystem : EngineSystem
         _lastOpaque.Capacity = n; _lastKeys.Capacity = n; _sortedOpaque.Capacity = n;
         if (_sortKeys.Length < n) { _sortKeys = new long[n]; _sortItems = new Renderer[n]; }
         _transparent.Capacity = Math.Max(renderers, _transparent.Capacity);
+        _transparentKeys.Capacity = _transparent.Capacity;
     }
 
     /// <summary>Adds how far the camera's reach moved since its last frame: its travel and the growth of its radius.</summary>
@@ -228,13 +229,17 @@ internal sealed class RenderSystem : EngineSystem
     private static void RememberOutOfReach(Renderer r, in Bounds b, Vector3 camPos, float viewRadius, int camId, int version, double odometer)
     {
         // only a mesh's bounds follow from its transform alone; lines, text and particles change by themselves
-        if (float.IsInfinity(viewRadius) || !r.DrawsMesh || r.BoundsAlwaysDirty) return;
-        float gap = (b.ClosestPoint(camPos) - camPos).magnitude - viewRadius;
+        if (!r.DrawsMesh || r.BoundsAlwaysDirty) return;
+        float gap = Gap(b, camPos, viewRadius);
         if (gap <= 0f) return;
         r._outOfReachCamera = camId;
         r._outOfReachVersion = version;
         r._outOfReachUntil = odometer + gap;
     }
+
+    /// <summary>How far a box lies beyond the camera's reach (0 or less: within it; never beyond an orthographic camera's).</summary>
+    private static float Gap(in Bounds b, Vector3 camPos, float viewRadius) =>
+        float.IsInfinity(viewRadius) ? 0f : (b.ClosestPoint(camPos) - camPos).magnitude - viewRadius;
 
     /// <summary>
     /// This frame's opaque renderers grouped by queue and material look. When the camera sees
@@ -259,6 +264,31 @@ internal sealed class RenderSystem : EngineSystem
         for (int i = 0; i < n; i++) _sortedOpaque.Add(_sortItems[i]);
         Array.Clear(_sortItems, 0, n); // hold no renderer past its frame
         return _sortedOpaque;
+    }
+
+    /// <summary>
+    /// The transparent draw order as one number: queue, then sorting order (a higher one draws
+    /// later, on top, whatever the distance; kept within ±32767), then far before near.
+    /// </summary>
+    internal static long TransparentKey(Material? mat, int sortingOrder, float sqrDistance)
+    {
+        int queue = Math.Clamp(mat == null ? 3000 : mat.renderQueue, 0, 0x7FFF);
+        int order = Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) - short.MinValue;
+        // a non-negative float's bits order as the float does: inverted, the farthest comes first
+        uint far = ~(uint)BitConverter.SingleToInt32Bits(MathF.Max(0f, sqrDistance));
+        return ((long)queue << 48) | ((long)order << 32) | far;
+    }
+
+    /// <summary>This frame's transparent renderers by <see cref="TransparentKey"/>, sorted through the keys alone.</summary>
+    private void SortTransparent()
+    {
+        int n = _transparent.Count;
+        if (n < 2) return;
+        if (_sortKeys.Length < n) { _sortKeys = new long[n * 2]; _sortItems = new Renderer[n * 2]; }
+        for (int i = 0; i < n; i++) { _sortKeys[i] = _transparentKeys[i]; _sortItems[i] = _transparent[i]; }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        for (int i = 0; i < n; i++) _transparent[i] = _sortItems[i];
+        Array.Clear(_sortItems, 0, n);
     }
 
     /// <summary>Part of the opaque pass: a static batch, or renderers [Start, End) of the sorted opaque list that share one look.</summary>
@@ -368,10 +398,11 @@ internal sealed class RenderSystem : EngineSystem
             _opaque.Add(r);
             _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
         }
-        else
+        else if (r.DrawsMesh || r.CustomQuads > 0) // a particle system with none alive, an empty line or text: seen, nothing to draw
         {
             r._sortDistance = (b.center - view.CamPos).sqrMagnitude;
             _transparent.Add(r);
+            _transparentKeys.Add(TransparentKey(mat, r.sortingOrder, r._sortDistance));
         }
     }
 
@@ -402,7 +433,7 @@ internal sealed class RenderSystem : EngineSystem
         double odometer = cam._odometer;
 
         // --- cull ---
-        _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _batches.Clear();
+        _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _transparentKeys.Clear(); _batches.Clear();
         RoomFor(RenderRegistry.Renderers.Capacity);
         int frame = Time.frameCount;
         var view = new View(ctx.Planes, cam.cullingMask, ctx.CamPos, viewRadius, reachSqr, camId, odometer, frame);
@@ -413,7 +444,17 @@ internal sealed class RenderSystem : EngineSystem
         {
             var cell = cells[c];
             if (cell.IsEmpty) continue;
-            if (!view.Sees(cell.Bounds)) { RenderStats.culledByView += cell.Members.Count; RenderStats.batchesCulled += cell.Batches.Count; continue; }
+            if (cell.OutOfReachCamera == camId && cell.OutOfReachUntil > odometer || !view.Sees(cell.Bounds))
+            {
+                RenderStats.culledByView += cell.Members.Count;
+                RenderStats.batchesCulled += cell.Batches.Count;
+                if (cell.OutOfReachCamera != camId || cell.OutOfReachUntil <= odometer)
+                {
+                    float gap = Gap(cell.Bounds, ctx.CamPos, viewRadius);
+                    if (gap > 0f) { cell.OutOfReachCamera = camId; cell.OutOfReachUntil = odometer + gap; }
+                }
+                continue;
+            }
             var bs = cell.Batches;
             for (int i = 0; i < bs.Count; i++) CullBatch(bs[i], in view);
             var members = cell.Members;
@@ -435,7 +476,7 @@ internal sealed class RenderSystem : EngineSystem
         for (int i = 0; i < _settling.Count; i++) StillCells.Settle(_settling[i]);
         _settling.Clear();
         var opaque = SortOpaque(cam);
-        _transparent.Sort(BackToFront);
+        SortTransparent();
 
         // --- draw ---
         device.BeginCamera(ctx, target);
@@ -499,7 +540,6 @@ internal sealed class RenderSystem : EngineSystem
             }
             else
             {
-                if (r.CustomQuads == 0) continue; // a particle system with none alive, an empty line or text
                 device.DrawCustom(ctx, r);
                 RenderStats.customDraws++;
                 RenderStats.triangles += r.CustomQuads * 2;
@@ -518,17 +558,5 @@ internal sealed class RenderSystem : EngineSystem
     private sealed class CameraOrder : IComparer<Camera>
     {
         public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth);
-    }
-
-    private sealed class TransparentOrder : IComparer<Renderer>
-    {
-        public int Compare(Renderer? a, Renderer? b)
-        {
-            int qa = a!.DrawMaterial.OrNull()?.renderQueue ?? 3000, qb = b!.DrawMaterial.OrNull()?.renderQueue ?? 3000;
-            if (qa != qb) return qa.CompareTo(qb);
-            // a higher sorting order draws later, on top, whatever the distance
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-            return b._sortDistance.CompareTo(a._sortDistance);
-        }
     }
 }

@@ -1,12 +1,12 @@
 namespace Skyline.Engine;
 
 /// <summary>
-/// Mesh renderers that stopped moving, and the static batches, gathered in square cells of ground,
+/// Renderers that stopped moving, and the static batches, gathered in square cells of ground,
 /// so that a camera tests a cell's box once instead of every renderer in it: most of a level stands
-/// still, and out of view, for most of a run. A mesh renderer whose placement has not changed for
+/// still, and out of view, for most of a run. A renderer whose placement has not changed for
 /// <see cref="SettleFrames"/> frames joins the cell under its centre; a change of its placement
-/// (its own or a parent's) or of its mesh takes it out again at once, so the next cull tests it
-/// alone. A cell's box holds the bounds of everything in it; it may stay larger than that after
+/// (its own or a parent's) or of what it draws (a mesh, a text, a picture) takes it out again at once, so the next cull tests it
+/// alone. Lines and particles, whose bounds change by themselves, never settle. A cell's box holds the bounds of everything in it; it may stay larger than that after
 /// members leave, until the cell is empty.
 /// </summary>
 internal static class StillCells
@@ -19,6 +19,9 @@ internal static class StillCells
     internal sealed class Cell
     {
         public Bounds Bounds;
+        // out of a camera's reach until its odometer passes this, while the box does not grow: see RenderSystem
+        public int OutOfReachCamera;
+        public double OutOfReachUntil;
         public readonly List<Renderer> Members = new(16);
         public readonly List<StaticBatch> Batches = new(4);
         public bool IsEmpty => Members.Count == 0 && Batches.Count == 0;
@@ -52,10 +55,11 @@ internal static class StillCells
     {
         if (cell.IsEmpty) cell.Bounds = b;
         else cell.Bounds.Encapsulate(b);
+        cell.OutOfReachCamera = 0;
     }
 
-    /// <summary>Whether <paramref name="r"/> may join a cell: a mesh whose bounds follow from its placement alone, drawn on its own.</summary>
-    public static bool CanSettle(Renderer r) => r.DrawsMesh && !r.BoundsAlwaysDirty && r._batch is null && r._cell is null;
+    /// <summary>Whether <paramref name="r"/> may join a cell: its bounds follow from its placement (and what tells it when they change), and it draws on its own.</summary>
+    public static bool CanSettle(Renderer r) => !r.BoundsAlwaysDirty && r._batch is null && r._cell is null;
 
     /// <summary>Moves a registered renderer out of the loose list into the cell under it; false when its transform already carries another settled renderer.</summary>
     public static bool Settle(Renderer r)
