@@ -389,6 +389,12 @@ internal sealed class RenderSystem : EngineSystem
             return;
         }
         if (view.ReachSqr < float.PositiveInfinity && (b.ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude > view.ReachSqr) { RenderStats.culledByView++; return; }
+        File(r, b, in view);
+    }
+
+    /// <summary>A renderer in view: seen this frame, and filed in the opaque or the transparent list.</summary>
+    private void File(Renderer r, in Bounds b, in View view)
+    {
         r._lastVisibleFrame = view.Frame;
         RenderStats.visibleRenderers++;
         var mat = r.DrawMaterial;
@@ -446,7 +452,7 @@ internal sealed class RenderSystem : EngineSystem
             if (cell.IsEmpty) continue;
             if (cell.OutOfReachCamera == camId && cell.OutOfReachUntil > odometer || !view.Sees(cell.Bounds))
             {
-                RenderStats.culledByView += cell.Members.Count;
+                RenderStats.culledByView += cell.Count;
                 RenderStats.batchesCulled += cell.Batches.Count;
                 if (cell.OutOfReachCamera != camId || cell.OutOfReachUntil <= odometer)
                 {
@@ -458,10 +464,14 @@ internal sealed class RenderSystem : EngineSystem
             var bs = cell.Batches;
             for (int i = 0; i < bs.Count; i++) CullBatch(bs[i], in view);
             var members = cell.Members;
-            for (int i = 0; i < members.Count; i++)
+            var boxes = cell.MemberBounds;
+            for (int i = 0, n = cell.Count; i < n; i++)
             {
+                if (!view.Sees(boxes[i])) { RenderStats.culledByView++; continue; }
                 var r = members[i];
-                if (r.IsDrawable) Cull(r, in view);
+                if (!r.IsDrawable) continue;
+                if ((view.Mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; continue; }
+                File(r, boxes[i], in view);
             }
         }
         // the rest one by one; those that stood still long enough join a cell

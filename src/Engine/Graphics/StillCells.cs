@@ -22,9 +22,12 @@ internal static class StillCells
         // out of a camera's reach until its odometer passes this, while the box does not grow: see RenderSystem
         public int OutOfReachCamera;
         public double OutOfReachUntil;
-        public readonly List<Renderer> Members = new(16);
+        // the members [0, Count) and their bounds side by side: a cull tests the boxes without a look at the renderers
+        public Renderer[] Members = new Renderer[8];
+        public Bounds[] MemberBounds = new Bounds[8];
+        public int Count;
         public readonly List<StaticBatch> Batches = new(4);
-        public bool IsEmpty => Members.Count == 0 && Batches.Count == 0;
+        public bool IsEmpty => Count == 0 && Batches.Count == 0;
     }
 
     private static readonly Dictionary<(int x, int z), Cell> s_byKey = new();
@@ -70,9 +73,15 @@ internal static class StillCells
         var cell = CellAt(b);
         Grow(cell, b);
         RenderRegistry.RemoveLoose(r);
+        if (cell.Count == cell.Members.Length)
+        {
+            Array.Resize(ref cell.Members, cell.Count * 2);
+            Array.Resize(ref cell.MemberBounds, cell.Count * 2);
+        }
         r._cell = cell;
-        r._cellIndex = cell.Members.Count;
-        cell.Members.Add(r);
+        r._cellIndex = cell.Count;
+        cell.Members[cell.Count] = r;
+        cell.MemberBounds[cell.Count++] = b;
         t._settled = r;
         return true;
     }
@@ -83,9 +92,15 @@ internal static class StillCells
         var cell = r._cell;
         if (cell is null) return;
         var members = cell.Members;
-        int i = r._cellIndex, last = members.Count - 1;
-        if (i != last) { var moved = members[last]; members[i] = moved; moved._cellIndex = i; }
-        members.RemoveAt(last);
+        int i = r._cellIndex, last = --cell.Count;
+        if (i != last)
+        {
+            var moved = members[last];
+            members[i] = moved;
+            cell.MemberBounds[i] = cell.MemberBounds[last];
+            moved._cellIndex = i;
+        }
+        members[last] = null!;
         r._cell = null;
         r._cellIndex = -1;
         var t = TransformOf(r);
@@ -123,8 +138,9 @@ internal static class StillCells
     {
         foreach (var cell in Cells)
         {
-            foreach (var r in cell.Members)
+            for (int i = 0; i < cell.Count; i++)
             {
+                var r = cell.Members[i];
                 r._cell = null;
                 r._cellIndex = -1;
                 var t = TransformOf(r);
