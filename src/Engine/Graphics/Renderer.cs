@@ -89,8 +89,9 @@ public abstract class Renderer : Component
     {
         get
         {
-            if (_gameObject == null) return default;
-            var t = transform;
+            var go = _gameObject;
+            if (go == null) return default;
+            var t = go.transform;
             if (_boundsVersion != t.version || BoundsAlwaysDirty)
             {
                 _worldBounds = ComputeWorldBounds();
@@ -176,7 +177,11 @@ public sealed class MeshRenderer : Renderer
     internal override bool DrawsMesh => true;
     internal override Mesh? DrawMesh => Filter.OrNull()?.sharedMesh;
 
-    protected override Bounds LocalBounds() => Filter.OrNull()?.sharedMesh.OrNull()?.bounds ?? default;
+    protected override Bounds LocalBounds()
+    {
+        var mesh = DrawMesh;
+        return mesh == null ? default : mesh.bounds;
+    }
 }
 
 /// <summary>
