@@ -445,11 +445,10 @@ internal sealed class RenderSystem : EngineSystem
         var view = new View(ctx.Planes, cam.cullingMask, ctx.CamPos, viewRadius, reachSqr, camId, odometer, frame);
         StaticBatch.RefreshChanged();
         // still things, a cell of ground at a time: a cell out of view leaves out all it holds
-        var cells = StillCells.Cells;
+        var cells = StillCells.Active;
         for (int c = 0; c < cells.Count; c++)
         {
             var cell = cells[c];
-            if (cell.IsEmpty) continue;
             if (cell.OutOfReachCamera == camId && cell.OutOfReachUntil > odometer || !view.Sees(cell.Bounds))
             {
                 RenderStats.culledByView += cell.Count;

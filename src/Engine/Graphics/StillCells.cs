@@ -23,16 +23,19 @@ internal static class StillCells
         public int OutOfReachCamera;
         public double OutOfReachUntil;
         // the members [0, Count) and their bounds side by side: a cull tests the boxes without a look at the renderers
-        public Renderer[] Members = new Renderer[8];
-        public Bounds[] MemberBounds = new Bounds[8];
+        public Renderer[] Members = new Renderer[16];
+        public Bounds[] MemberBounds = new Bounds[16];
         public int Count;
         public readonly List<StaticBatch> Batches = new(4);
         public bool IsEmpty => Count == 0 && Batches.Count == 0;
+        internal int ActiveIndex = -1;
     }
 
     private static readonly Dictionary<(int x, int z), Cell> s_byKey = new();
     /// <summary>Every cell made since the last reset, empty ones too, in the order they were made.</summary>
     public static readonly List<Cell> Cells = new(256);
+    /// <summary>The cells that hold something (the cull's list).</summary>
+    public static readonly List<Cell> Active = new(256);
 
     // the bare reference: a renderer being destroyed still lets go of its transform
     private static Transform? TransformOf(Renderer r)
@@ -41,10 +44,13 @@ internal static class StillCells
         return ReferenceEquals(go, null) ? null : go.transform;
     }
 
-    private static Cell CellAt(in Bounds b)
+    private static Cell CellAt(in Bounds b) => CellAt(Key(b.center.x), Key(b.center.z));
+
+    private static int Key(float v) => (int)MathF.Floor(v / CellSize);
+
+    private static Cell CellAt(int x, int z)
     {
-        var c = b.center;
-        var key = ((int)MathF.Floor(c.x / CellSize), (int)MathF.Floor(c.z / CellSize));
+        var key = (x, z);
         if (!s_byKey.TryGetValue(key, out var cell))
         {
             cell = new Cell();
@@ -56,9 +62,24 @@ internal static class StillCells
 
     private static void Grow(Cell cell, in Bounds b)
     {
-        if (cell.IsEmpty) cell.Bounds = b;
+        if (cell.IsEmpty)
+        {
+            cell.Bounds = b;
+            cell.ActiveIndex = Active.Count;
+            Active.Add(cell);
+        }
         else cell.Bounds.Encapsulate(b);
         cell.OutOfReachCamera = 0;
+    }
+
+    /// <summary>A cell left with nothing in it drops out of the cull's list.</summary>
+    private static void Emptied(Cell cell)
+    {
+        if (!cell.IsEmpty || cell.ActiveIndex < 0) return;
+        int i = cell.ActiveIndex, last = Active.Count - 1;
+        if (i != last) { var moved = Active[last]; Active[i] = moved; moved.ActiveIndex = i; }
+        Active.RemoveAt(last);
+        cell.ActiveIndex = -1;
     }
 
     /// <summary>Whether <paramref name="r"/> may join a cell: its bounds follow from its placement (and what tells it when they change), and it draws on its own.</summary>
@@ -101,6 +122,7 @@ internal static class StillCells
             moved._cellIndex = i;
         }
         members[last] = null!;
+        Emptied(cell);
         r._cell = null;
         r._cellIndex = -1;
         var t = TransformOf(r);
@@ -121,6 +143,11 @@ internal static class StillCells
     public static void AddBatch(StaticBatch b)
     {
         if (b._cell is not null) return;
+        // the cells under a batch are made with it, at the level's build, so that what settles on it later finds its cell made
+        var mn = b.Bounds.min; var mx = b.Bounds.max;
+        for (int x = Key(mn.x), x1 = Key(mx.x); x <= x1 && x - Key(mn.x) < 64; x++)
+            for (int z = Key(mn.z), z1 = Key(mx.z); z <= z1 && z - Key(mn.z) < 64; z++)
+                CellAt(x, z);
         var cell = CellAt(b.Bounds);
         Grow(cell, b.Bounds);
         b._cell = cell;
@@ -129,8 +156,11 @@ internal static class StillCells
 
     public static void RemoveBatch(StaticBatch b)
     {
-        b._cell?.Batches.Remove(b);
+        var cell = b._cell;
+        if (cell is null) return;
+        cell.Batches.Remove(b);
         b._cell = null;
+        Emptied(cell);
     }
 
     /// <summary>Forgets every cell (the registry's reset calls it).</summary>
@@ -149,6 +179,7 @@ internal static class StillCells
             foreach (var b in cell.Batches) b._cell = null;
         }
         Cells.Clear();
+        Active.Clear();
         s_byKey.Clear();
     }
 }
