@@ -138,6 +138,30 @@ public sealed class StillCellTests : RecordingTest
         Assert.InRange(inView, 1, boxes.Count - 1);
     }
 
+    public static TheoryData<string, Vector3, Vector3, float> Joiners => new()
+    {
+        // the first member off to the side of the view, the second in front of the camera
+        { "in view beside one out of view", new Vector3(20, 0, 30), new Vector3(1, 0, 10), 1f },
+        // the first far beyond the camera's reach, the second as long as the cell is far, reaching into view
+        { "reaching from beyond the reach into view", new Vector3(5, 0, 300), new Vector3(6, 0, 300), 24f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Joiners))]
+    public void A_renderer_that_settles_in_a_cell_with_another_is_drawn_while_in_view(string joiner, Vector3 first, Vector3 second, float length)
+    {
+        var mat = new Material(Shader.Standard);
+        var a = Thing(first, mat, Big);
+        Settle();
+        Assert.False(Drawn(a));
+        var b = Thing(second, mat, LongBox());
+        b.transform.localScale = new Vector3(1, 1, length);
+        Settle();
+        Assert.True(ReferenceEquals(a._cell, b._cell), $"{joiner}: both should stand in one cell");
+        Assert.True(Drawn(b), joiner);
+        Assert.False(Drawn(a), joiner);
+    }
+
     [Theory]
     [MemberData(nameof(CullingTests.Journeys), MemberType = typeof(CullingTests))]
     public void Settled_renderers_are_drawn_exactly_while_in_view_along_a_journey(string journey, Action<Camera, List<MeshRenderer>, int> move, int _)
