@@ -352,15 +352,14 @@ internal sealed class RenderSystem : EngineSystem
         public readonly float ViewRadius = viewRadius, ReachSqr = reachSqr;
         public readonly double Odometer = odometer;
 
-        /// <summary>Whether a box lies in the view volume and within the quality's draw distance.</summary>
+        /// <summary>Whether a box lies in the view volume and within the quality's draw distance (no further than <see cref="ReachSqr"/>, squared, from the camera).</summary>
         public bool Sees(in Bounds b) =>
             Camera.TestPlanesAabb(Planes, b) && (ReachSqr == float.PositiveInfinity || (b.ClosestPoint(CamPos) - CamPos).sqrMagnitude <= ReachSqr);
     }
 
     /// <summary>Whether a loose renderer's placement has stayed the same for long enough to join a cell.</summary>
-    private static bool HasSettled(Renderer r, int frame)
+    private static bool HasSettled(Renderer r, int version, int frame)
     {
-        int version = r._gameObject!.transform.version;
         if (r._settleVersion != version) { r._settleVersion = version; r._settleFrame = frame; return false; }
         return frame - r._settleFrame >= StillCells.SettleFrames;
     }
@@ -378,8 +377,10 @@ internal sealed class RenderSystem : EngineSystem
     /// <summary>Culls one drawable renderer by layer, view and reach, and files what is seen in the opaque or the transparent list.</summary>
     private void Cull(Renderer r, in View view)
     {
-        if ((view.Mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; return; }
-        int version = r._gameObject.transform.version;
+        var go = r._gameObject!;
+        int version = go.transform.version;
+        if (StillCells.CanSettle(r) && HasSettled(r, version, view.Frame)) _settling.Add(r);
+        if ((view.Mask & (1 << go.layer)) == 0) { RenderStats.culledByLayer++; return; }
         if (r._outOfReachCamera == view.CamId && r._outOfReachVersion == version && r._outOfReachUntil > view.Odometer) { RenderStats.culledByView++; return; }
         var b = r.bounds;
         if (!Camera.TestPlanesAabb(view.Planes, b))
@@ -388,19 +389,20 @@ internal sealed class RenderSystem : EngineSystem
             RememberOutOfReach(r, b, view.CamPos, view.ViewRadius, view.CamId, version, view.Odometer);
             return;
         }
-        if (view.ReachSqr < float.PositiveInfinity && (b.ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude > view.ReachSqr) { RenderStats.culledByView++; return; }
-        File(r, b, in view);
+        float near = (b.ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude;
+        if (near > view.ReachSqr) { RenderStats.culledByView++; return; }
+        File(r, b, near, in view);
     }
 
     /// <summary>A renderer in view: seen this frame, and filed in the opaque or the transparent list.</summary>
-    private void File(Renderer r, in Bounds b, in View view)
+    private void File(Renderer r, in Bounds b, float near, in View view)
     {
         r._lastVisibleFrame = view.Frame;
         RenderStats.visibleRenderers++;
         var mat = r.DrawMaterial;
         if (r.DrawsMesh && (mat == null || !mat.isTransparent))
         {
-            r._sortDistance = (b.ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude;
+            r._sortDistance = near;
             _opaque.Add(r);
             _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
         }
@@ -470,7 +472,7 @@ internal sealed class RenderSystem : EngineSystem
                 var r = members[i];
                 if (!r.IsDrawable) continue;
                 if ((view.Mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; continue; }
-                File(r, boxes[i], in view);
+                File(r, boxes[i], (boxes[i].ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude, in view);
             }
         }
         // the rest one by one; those that stood still long enough join a cell
@@ -479,7 +481,6 @@ internal sealed class RenderSystem : EngineSystem
         {
             var r = loose[i];
             if (r._batch is not null || !r.IsDrawable) continue;
-            if (StillCells.CanSettle(r) && HasSettled(r, frame)) _settling.Add(r);
             Cull(r, in view);
         }
         for (int i = 0; i < _settling.Count; i++) StillCells.Settle(_settling[i]);

@@ -115,7 +115,15 @@ public abstract class Renderer : Component
     internal void InvalidateBounds() { _boundsVersion = -1; _outOfReachCamera = 0; StillCells.Moved(this); }
 
     /// <summary>Takes part in this frame's drawing (the batch draws members of a static batch).</summary>
-    internal bool IsDrawable => _enabled && _gameObject != null && _gameObject.activeInHierarchy && !_destroyed;
+    internal bool IsDrawable
+    {
+        get
+        {
+            // activeInHierarchy is false for a destroyed object: this is the engine's null rule, read once
+            var go = _gameObject;
+            return _enabled && !_destroyed && !ReferenceEquals(go, null) && go.activeInHierarchy;
+        }
+    }
 
     internal virtual bool DrawsMesh => false;
     internal virtual Mesh? DrawMesh => null;
