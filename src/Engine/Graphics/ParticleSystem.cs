@@ -79,11 +79,17 @@ public sealed class ParticleSystem : Renderer
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
     {
         ForEach(withChildren, behavior == ParticleSystemStopBehavior.StopEmittingAndClear
-            ? static ps => { ps._emitting = false; ps._playing = false; ps._alive = 0; }
+            ? static ps => { ps._emitting = false; ps._playing = false; ps.Empty(); }
             : static ps => { ps._emitting = false; if (ps._alive == 0) ps._playing = false; });
     }
 
-    public void Clear(bool withChildren = true) => ForEach(withChildren, static ps => ps._alive = 0);
+    public void Clear(bool withChildren = true) => ForEach(withChildren, static ps => ps.Empty());
+
+    private void Empty()
+    {
+        _alive = 0;
+        InvalidateBounds();
+    }
     public void Pause(bool withChildren = true) => ForEach(withChildren, static ps => ps._playing = false);
 
     /// <summary>Stops, clears and plays again from the start.</summary>
@@ -184,6 +190,7 @@ public sealed class ParticleSystem : Renderer
             }
             if (!_emitting && _alive == 0) _playing = false;
         }
+        if (_alive == 0) return; // waiting out its delay, or between bursts: its box has not changed
         var g = Physics.gravity * (gravityModifier * dt);
         int w = 0;
         for (int i = 0; i < _alive; i++)
@@ -199,7 +206,9 @@ public sealed class ParticleSystem : Renderer
         InvalidateBounds();
     }
 
-    protected internal override bool BoundsAlwaysDirty => true;
+    // while empty, the box around the emitter follows its placement alone, and a still one may settle among still
+    // things; every particle spawned, moved or cleared says so (its size settings are read when it is placed)
+    protected internal override bool BoundsAlwaysDirty => _alive > 0;
     protected override Bounds LocalBounds() => new(Vector3.zero, Vector3.one * startSize);
 
     protected override Bounds ComputeWorldBounds()

@@ -183,11 +183,19 @@ public sealed class StillCellTests : RecordingTest
     }
 
     [Fact]
-    public void A_particle_system_or_a_line_never_settles_and_a_text_that_grows_is_drawn_the_frame_it_reaches_into_view()
+    public void Particles_and_lines_stay_loose_an_idle_emitter_settles_and_leaves_when_it_emits_and_a_text_that_grows_is_drawn_at_once()
     {
-        var sparks = new GameObject("sparks");
-        sparks.transform.position = new Vector3(0, 0, 10);
-        var ps = sparks.AddComponent<ParticleSystem>();
+        ParticleSystem Sparks(float x)
+        {
+            var go = new GameObject("sparks");
+            go.transform.position = new Vector3(x, 0, 10);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.rateOverTime = 60f;
+            return ps;
+        }
+        var playing = Sparks(0f);
+        var idle = Sparks(1f);
+        idle.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear); // it plays on waking
         var line = new GameObject("line").AddComponent<LineRenderer>();
         var label = new GameObject("label");
         // left of the view, its left end at the anchor: a longer text reaches to the right, across the view
@@ -197,16 +205,28 @@ public sealed class StillCellTests : RecordingTest
         text.characterSize = 1f;
         text.text = "ab";
         Settle();
-        Assert.Null(ps._cell);
+        Assert.True(playing.particleCount > 0);
+        Assert.Null(playing._cell);
         Assert.Null(line._cell);
+        Assert.NotNull(idle._cell);
+        Assert.True(idle._lastVisibleFrame == Time.frameCount); // seen, with nothing to draw
         Assert.NotNull(text._cell);
         Assert.False(text.isVisible);
 
+        idle.Play();
         text.text = "a much longer text that crosses the view";
-        Host.Step();
+        Host.Step(3);
+        Assert.True(idle.particleCount > 0);
+        Assert.Null(idle._cell);
+        Assert.True(Drawn(idle));
         Assert.Null(text._cell);
-        Assert.True(text.isVisible);
         Assert.True(Drawn(text));
+
+        // emptied again, it may settle again; its box is the emitter's, not where its last particles flew
+        idle.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear);
+        Settle();
+        Assert.NotNull(idle._cell);
+        Assert.Equal(new Vector3(1, 0, 10), idle.bounds.center);
     }
 
     [Fact]
