@@ -9,7 +9,9 @@ public static class RenderStats
 {
     public static int cameras { get; internal set; }
     public static int visibleRenderers { get; internal set; }
+    /// <summary>Renderers left out by view or reach; a cell of still ones out of view counts all it holds, drawable or not.</summary>
     public static int culledByView { get; internal set; }
+    /// <summary>Renderers in view whose layer the camera does not draw (and loose ones whatever their place).</summary>
     public static int culledByLayer { get; internal set; }
     public static int batchesDrawn { get; internal set; }
     public static int batchesCulled { get; internal set; }
