@@ -171,15 +171,7 @@ public sealed class StillCellTests : RecordingTest
         for (int k = 0; k < 40; k++) boxes.Add(Thing(new Vector3((k % 5 - 2) * 6f, 0, 20f + 35f * k), mat, Big));
         Settle();
         Assert.All(boxes, r => Assert.True(r._cell is not null));
-        var planes = new Plane[6];
-        for (int i = 0; i < 60; i++)
-        {
-            move(_cam, boxes, i);
-            Host.Step();
-            GeometryUtility.CalculateFrustumPlanes(_cam, planes);
-            foreach (var b in boxes)
-                Assert.True(GeometryUtility.TestPlanesAABB(planes, b.bounds) == Drawn(b), $"{journey}, frame {i}: {b.transform.position} drawn {Drawn(b)}");
-        }
+        CullingTests.Travel(Host, _cam, boxes, journey, move, Drawn);
     }
 
     [Fact]
