@@ -450,17 +450,20 @@ internal sealed class RenderSystem : EngineSystem
         StaticBatch.RefreshChanged();
         // still things, a cell of ground at a time: a cell out of view leaves out all it holds
         var cells = StillCells.Active;
+        var stamps = StillCells.Stamps;
         for (int c = 0; c < cells.Count; c++)
         {
-            var cell = cells[c];
-            if (cell.OutOfReachCamera == camId && cell.OutOfReachUntil > odometer || !view.Sees(cell.Bounds))
+            ref var stamp = ref stamps[c];
+            bool beyond = stamp.Camera == camId && stamp.Until > odometer;
+            var cell = beyond ? null : cells[c];
+            if (cell is null || !view.Sees(cell.Bounds))
             {
-                RenderStats.culledByView += cell.Count;
-                RenderStats.batchesCulled += cell.Batches.Count;
-                if (cell.OutOfReachCamera != camId || cell.OutOfReachUntil <= odometer)
+                RenderStats.culledByView += stamp.Members;
+                RenderStats.batchesCulled += stamp.Batches;
+                if (cell is not null)
                 {
                     float gap = Gap(cell.Bounds, ctx.CamPos, viewRadius);
-                    if (gap > 0f) { cell.OutOfReachCamera = camId; cell.OutOfReachUntil = odometer + gap; }
+                    if (gap > 0f) { stamp.Camera = camId; stamp.Until = odometer + gap; }
                 }
                 continue;
             }

@@ -19,9 +19,6 @@ internal static class StillCells
     internal sealed class Cell
     {
         public Bounds Bounds;
-        // out of a camera's reach until its odometer passes this, while the box does not grow: see RenderSystem
-        public int OutOfReachCamera;
-        public double OutOfReachUntil;
         // the members [0, Count) and their bounds side by side: a cull tests the boxes without a look at the renderers
         public Renderer[] Members = new Renderer[16];
         public Bounds[] MemberBounds = new Bounds[16];
@@ -36,6 +33,20 @@ internal static class StillCells
     public static readonly List<Cell> Cells = new(256);
     /// <summary>The cells that hold something (the cull's list).</summary>
     public static readonly List<Cell> Active = new(256);
+
+    /// <summary>
+    /// Beside each active cell, in a row of their own so the cull skips far cells without a look at
+    /// them: the camera that found the cell out of its reach and the odometer reading until which it
+    /// stays so (while the cell's box does not grow: see RenderSystem), and what the cell holds.
+    /// </summary>
+    internal struct Stamp
+    {
+        public int Camera;
+        public double Until;
+        public int Members, Batches;
+    }
+
+    public static Stamp[] Stamps = new Stamp[256];
 
     // the bare reference: a renderer being destroyed still lets go of its transform
     private static Transform? TransformOf(Renderer r)
@@ -67,9 +78,19 @@ internal static class StillCells
             cell.Bounds = b;
             cell.ActiveIndex = Active.Count;
             Active.Add(cell);
+            if (Stamps.Length < Active.Count) Array.Resize(ref Stamps, Active.Capacity);
         }
         else cell.Bounds.Encapsulate(b);
-        cell.OutOfReachCamera = 0;
+        Stamps[cell.ActiveIndex].Camera = 0;
+    }
+
+    /// <summary>The stamp's count of what <paramref name="cell"/> holds, after a member or batch came or went.</summary>
+    private static void Recount(Cell cell)
+    {
+        if (cell.ActiveIndex < 0) return;
+        ref var stamp = ref Stamps[cell.ActiveIndex];
+        stamp.Members = cell.Count;
+        stamp.Batches = cell.Batches.Count;
     }
 
     /// <summary>A cell left with nothing in it drops out of the cull's list.</summary>
@@ -77,7 +98,7 @@ internal static class StillCells
     {
         if (!cell.IsEmpty || cell.ActiveIndex < 0) return;
         int i = cell.ActiveIndex, last = Active.Count - 1;
-        if (i != last) { var moved = Active[last]; Active[i] = moved; moved.ActiveIndex = i; }
+        if (i != last) { var moved = Active[last]; Active[i] = moved; Stamps[i] = Stamps[last]; moved.ActiveIndex = i; }
         Active.RemoveAt(last);
         cell.ActiveIndex = -1;
     }
@@ -103,6 +124,7 @@ internal static class StillCells
         r._cellIndex = cell.Count;
         cell.Members[cell.Count] = r;
         cell.MemberBounds[cell.Count++] = b;
+        Recount(cell);
         t._settled = r;
         return true;
     }
@@ -122,6 +144,7 @@ internal static class StillCells
             moved._cellIndex = i;
         }
         members[last] = null!;
+        Recount(cell);
         Emptied(cell);
         r._cell = null;
         r._cellIndex = -1;
@@ -148,10 +171,14 @@ internal static class StillCells
         for (int x = Key(mn.x), x1 = Key(mx.x); x <= x1 && x - Key(mn.x) < 64; x++)
             for (int z = Key(mn.z), z1 = Key(mx.z); z <= z1 && z - Key(mn.z) < 64; z++)
                 CellAt(x, z);
+        // room for every cell to be active: settling mid-run then grows nothing
+        if (Active.Capacity < Cells.Count) Active.Capacity = Cells.Count;
+        if (Stamps.Length < Active.Capacity) Array.Resize(ref Stamps, Active.Capacity);
         var cell = CellAt(b.Bounds);
         Grow(cell, b.Bounds);
         b._cell = cell;
         cell.Batches.Add(b);
+        Recount(cell);
     }
 
     public static void RemoveBatch(StaticBatch b)
@@ -160,6 +187,7 @@ internal static class StillCells
         if (cell is null) return;
         cell.Batches.Remove(b);
         b._cell = null;
+        Recount(cell);
         Emptied(cell);
     }
 

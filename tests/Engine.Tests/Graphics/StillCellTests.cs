@@ -162,6 +162,23 @@ public sealed class StillCellTests : RecordingTest
         Assert.False(Drawn(a), joiner);
     }
 
+    [Fact]
+    public void A_cell_in_view_stays_drawn_when_a_far_cell_before_it_empties()
+    {
+        var mat = new Material(Shader.Standard);
+        var far = Thing(new Vector3(0, 0, 900), mat, Big); // beyond the camera's reach: its cell is passed over for a while
+        Settle();
+        var near = Thing(new Vector3(0, 0, 20), mat, Big);
+        Settle();
+        Assert.True(Drawn(near));
+        Assert.NotSame(far._cell, near._cell);
+
+        Object.Destroy(far.gameObject);
+        Host.Step(2);
+        Assert.True(Drawn(near));
+        Assert.Same(near._cell, Assert.Single(StillCells.Active));
+    }
+
     [Theory]
     [MemberData(nameof(CullingTests.Journeys), MemberType = typeof(CullingTests))]
     public void Settled_renderers_are_drawn_exactly_while_in_view_along_a_journey(string journey, Action<Camera, List<MeshRenderer>, int> move, int _)
