@@ -241,7 +241,7 @@ internal sealed class RenderSystem : EngineSystem
 
     /// <summary>How far a box lies beyond the camera's reach (0 or less: within it; never beyond an orthographic camera's).</summary>
     private static float Gap(in Bounds b, Vector3 camPos, float viewRadius) =>
-        float.IsInfinity(viewRadius) ? 0f : (b.ClosestPoint(camPos) - camPos).magnitude - viewRadius;
+        float.IsInfinity(viewRadius) ? 0f : MathF.Sqrt(b.SqrDistance(camPos)) - viewRadius;
 
     /// <summary>
     /// This frame's opaque renderers grouped by queue and material look. When the camera sees
@@ -355,8 +355,9 @@ internal sealed class RenderSystem : EngineSystem
         public readonly double Odometer = odometer;
 
         /// <summary>Whether a box lies in the view volume and within the quality's draw distance (no further than <see cref="ReachSqr"/>, squared, from the camera).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Sees(in Bounds b) =>
-            Camera.TestPlanesAabb(Planes, b) && (ReachSqr == float.PositiveInfinity || (b.ClosestPoint(CamPos) - CamPos).sqrMagnitude <= ReachSqr);
+            Camera.TestPlanesAabb(Planes, b) && (ReachSqr == float.PositiveInfinity || b.SqrDistance(CamPos) <= ReachSqr);
     }
 
     /// <summary>Whether a loose renderer's placement has stayed the same for long enough to join a cell.</summary>
@@ -370,7 +371,7 @@ internal sealed class RenderSystem : EngineSystem
     {
         if (!sb.HasVisibleMembers || (view.Mask & (1 << sb.Layer)) == 0) return;
         if (!Camera.TestPlanesAabb(view.Planes, sb.Bounds)) { RenderStats.batchesCulled++; return; }
-        sb.SortDistance = (sb.Bounds.ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude;
+        sb.SortDistance = sb.Bounds.SqrDistance(view.CamPos);
         if (sb.SortDistance > view.ReachSqr) { RenderStats.batchesCulled++; return; }
         _batches.Add(sb);
         RenderStats.batchesDrawn++;
@@ -391,7 +392,7 @@ internal sealed class RenderSystem : EngineSystem
             RememberOutOfReach(r, b, view.CamPos, view.ViewRadius, view.CamId, version, view.Odometer);
             return;
         }
-        float near = (b.ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude;
+        float near = b.SqrDistance(view.CamPos);
         if (near > view.ReachSqr) { RenderStats.culledByView++; return; }
         File(r, b, near, in view);
     }
@@ -477,7 +478,7 @@ internal sealed class RenderSystem : EngineSystem
                 var r = members[i];
                 if (!r.IsDrawable) continue;
                 if ((view.Mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; continue; }
-                File(r, boxes[i], (boxes[i].ClosestPoint(view.CamPos) - view.CamPos).sqrMagnitude, in view);
+                File(r, boxes[i], boxes[i].SqrDistance(view.CamPos), in view);
             }
         }
         // the rest one by one; those that stood still long enough join a cell

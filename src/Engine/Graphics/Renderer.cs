@@ -117,6 +117,7 @@ public abstract class Renderer : Component
     /// <summary>Takes part in this frame's drawing (the batch draws members of a static batch).</summary>
     internal bool IsDrawable
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             // activeInHierarchy is false for a destroyed object: this is the engine's null rule, read once
