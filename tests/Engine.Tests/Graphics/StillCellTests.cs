@@ -297,6 +297,21 @@ public sealed class StillCellTests : RecordingTest
         Assert.True(RenderSystem.TransparentKey(b, orderB, distB) > RenderSystem.TransparentKey(a, orderA, distA));
     }
 
+    [Theory]
+    [InlineData(1f, 2f, 3f, 0f)]      // at the centre
+    [InlineData(1.5f, 2.9f, 2.1f, 0f)] // inside
+    [InlineData(2f, 2f, 3f, 0f)]      // on a face
+    [InlineData(5f, 2f, 3f, 9f)]      // beyond a face
+    [InlineData(-1f, -1f, 0f, 9f)]    // beyond a corner: 1² + 2² + 2²
+    [InlineData(1f, 2f, -7f, 81f)]
+    public void A_box_measures_its_squared_distance_to_a_point(float x, float y, float z, float expected)
+    {
+        var box = new Bounds(new Vector3(1, 2, 3), new Vector3(2, 2, 2));
+        var p = new Vector3(x, y, z);
+        Assert.Equal(expected, box.SqrDistance(p), 4);
+        Assert.Equal((box.ClosestPoint(p) - p).sqrMagnitude, box.SqrDistance(p));
+    }
+
     public static TheoryData<Vector3, Vector3, Vector3, Vector3, Vector3> Placements => new()
     {
         { Vector3.zero, Vector3.zero, Vector3.one, Vector3.zero, Vector3.one },
