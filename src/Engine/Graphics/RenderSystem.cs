@@ -98,7 +98,9 @@ internal sealed class RenderContext
 /// objects grouped by material look (small ones merged into one call per run, each
 /// keeping its material's colour in its vertices), the calls by queue and nearest first, the sky, then
 /// transparent ones by queue, sorting order and back to front. Culls by layer, view volume and the
-/// quality's draw distance first. Runs early in the render phase so the interface draws on top.
+/// quality's draw distance first: still renderers and static batches a cell of ground at a time
+/// (<see cref="StillCells"/>), the rest one by one. Runs early in the render phase so the
+/// interface draws on top.
 /// </summary>
 internal sealed class RenderSystem : EngineSystem
 {
