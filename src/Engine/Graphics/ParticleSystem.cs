@@ -216,14 +216,25 @@ public sealed class ParticleSystem : Renderer
         bool world = simulationSpace == ParticleSystemSimulationSpace.World;
         var t = transform;
         if (_alive == 0) return new Bounds(t.position, Vector3.one * startSize);
-        var first = world ? _p[0].pos : t.TransformPoint(_p[0].pos);
-        var b = new Bounds(first, Vector3.zero);
-        for (int i = 1; i < _alive; i++) b.Encapsulate(world ? _p[i].pos : t.TransformPoint(_p[i].pos));
+        // corners gathered in place: growing a box one point at a time rebuilds its centre and size each step
+        var mn = world ? _p[0].pos : t.TransformPoint(_p[0].pos);
+        var mx = mn;
+        for (int i = 1; i < _alive; i++)
+        {
+            var p = world ? _p[i].pos : t.TransformPoint(_p[i].pos);
+            mn = Vector3.Min(mn, p);
+            mx = Vector3.Max(mx, p);
+        }
+        var b = Bounds.FromMinMax(mn, mx);
         b.Expand(startSize * MathF.Max(1f, endSizeMultiplier) * 1.5f);
         return b;
     }
 
     internal override int CustomQuads => _alive;
+
+    /// <summary>Where particle <paramref name="i"/> (of <see cref="particleCount"/>) is, in the world.</summary>
+    internal Vector3 WorldPosition(int i) =>
+        simulationSpace == ParticleSystemSimulationSpace.World ? _p[i].pos : transform.TransformPoint(_p[i].pos);
 
     internal override void DrawCustom(RenderContext ctx)
     {

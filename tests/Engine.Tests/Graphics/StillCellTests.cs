@@ -298,6 +298,35 @@ public sealed class StillCellTests : RecordingTest
     }
 
     [Theory]
+    [InlineData(ParticleSystemSimulationSpace.World)]
+    [InlineData(ParticleSystemSimulationSpace.Local)]
+    public void A_particle_systems_box_reaches_exactly_its_farthest_particles_and_their_size(ParticleSystemSimulationSpace space)
+    {
+        var go = new GameObject("sparks");
+        go.transform.position = new Vector3(3, 1, 12);
+        go.transform.rotation = Quaternion.Euler(20, 70, 0);
+        go.transform.localScale = new Vector3(2, 1, 1);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.simulationSpace = space;
+        ps.rateOverTime = 200f;
+        ps.startSpeed = 6f;
+        ps.endSizeMultiplier = 2f;
+        Host.Step(20);
+        go.transform.position += new Vector3(-1, 0, 2); // the emitter moves under its particles
+        Host.Step(3);
+        Assert.True(ps.particleCount > 10);
+        var mn = ps.WorldPosition(0); var mx = mn;
+        for (int i = 1; i < ps.particleCount; i++) { mn = Vector3.Min(mn, ps.WorldPosition(i)); mx = Vector3.Max(mx, ps.WorldPosition(i)); }
+        float margin = ps.startSize * 2f * 1.5f * 0.5f;
+        var b = ps.bounds;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            Assert.Equal(mn[axis] - margin, b.min[axis], 3);
+            Assert.Equal(mx[axis] + margin, b.max[axis], 3);
+        }
+    }
+
+    [Theory]
     [InlineData(1f, 2f, 3f, 0f)]      // at the centre
     [InlineData(1.5f, 2.9f, 2.1f, 0f)] // inside
     [InlineData(2f, 2f, 3f, 0f)]      // on a face
