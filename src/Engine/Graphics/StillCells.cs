@@ -2,12 +2,13 @@ namespace Skyline.Engine;
 
 /// <summary>
 /// Renderers that stopped moving, and the static batches, gathered in square cells of ground,
-/// so that a camera tests a cell's box once instead of every renderer in it: most of a level stands
-/// still, and out of view, for most of a run. A renderer whose placement has not changed for
-/// <see cref="SettleFrames"/> frames joins the cell under its centre; a change of its placement
-/// (its own or a parent's) or of what it draws (a mesh, a text, a picture) takes it out again at once, so the next cull tests it
-/// alone. Lines, and particle systems while they have particles, whose bounds change by themselves, never settle. A cell's box holds the bounds of everything in it; it may stay larger than that after
-/// members leave, until the cell is empty.
+/// so that a camera tests a cell's box once instead of every renderer in it: most of a level
+/// stands still, and out of view, for most of a run. A renderer whose placement has not changed
+/// for <see cref="SettleFrames"/> frames joins the cell under its centre; a change of its
+/// placement (its own or a parent's) or of what it draws (a mesh, a text, a picture) takes it out
+/// again at once, so the next cull tests it alone. Lines, and particle systems while they have
+/// particles, change their bounds by themselves and never settle. A cell's box holds the bounds
+/// of everything in it; it may stay larger than that after members leave, until the cell is empty.
 /// </summary>
 internal static class StillCells
 {
