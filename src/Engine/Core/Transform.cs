@@ -27,6 +27,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Grows whenever the world placement may have changed; drawing uses it to skip unchanged objects.</summary>
     public int version { get; private set; }
+    /// <summary>The mesh renderer on this object that stands in a cell of still ones: told at once when the placement changes.</summary>
+    [NonSerialized] internal Renderer? _settled;
     public bool hasChanged { get; set; }
 
     internal Transform(GameObject owner) { _gameObject = owner; }
@@ -308,9 +310,14 @@ public class Transform : Component, IEnumerable<Transform>
             // bounds and drawing both ask for it; it is built again only after the placement changed
             if (_matrixStale)
             {
-                _worldMatrix = NMatrix.CreateScale(_worldScale) *
-                               NMatrix.CreateFromQuaternion(new System.Numerics.Quaternion(_worldRot.x, _worldRot.y, _worldRot.z, _worldRot.w)) *
-                               NMatrix.CreateTranslation(_worldPos);
+                // scale, rotation, translation composed in place: the scale multiplies the rotation's rows, the position is the last row
+                var m = NMatrix.CreateFromQuaternion(new System.Numerics.Quaternion(_worldRot.x, _worldRot.y, _worldRot.z, _worldRot.w));
+                float sx = _worldScale.x, sy = _worldScale.y, sz = _worldScale.z;
+                m.M11 *= sx; m.M12 *= sx; m.M13 *= sx;
+                m.M21 *= sy; m.M22 *= sy; m.M23 *= sy;
+                m.M31 *= sz; m.M32 *= sz; m.M33 *= sz;
+                m.M41 = _worldPos.x; m.M42 = _worldPos.y; m.M43 = _worldPos.z;
+                _worldMatrix = m;
                 _matrixStale = false;
             }
             return _worldMatrix;
@@ -328,6 +335,7 @@ public class Transform : Component, IEnumerable<Transform>
         // a body standing still is stepped again once it moves
         var body = _body;
         if (!ReferenceEquals(body, null)) PhysicsWorld.Stir(body);
+        if (!ReferenceEquals(_settled, null)) StillCells.Moved(_settled);
         if (_dirty) return;
         _dirty = true;
         var ch = _children;

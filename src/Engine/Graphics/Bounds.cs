@@ -36,7 +36,16 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Max(min, Vector3.Min(max, p));
-    public readonly float SqrDistance(Vector3 p) => (ClosestPoint(p) - p).sqrMagnitude;
+    /// <summary>The squared distance from <paramref name="p"/> to the box (0 inside): the cull asks it of every box it sees.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public readonly float SqrDistance(Vector3 p)
+    {
+        // the same steps as (ClosestPoint(p) - p).sqrMagnitude, spelled out so that they inline
+        float x = MathF.Max(center.x - extents.x, MathF.Min(center.x + extents.x, p.x)) - p.x;
+        float y = MathF.Max(center.y - extents.y, MathF.Min(center.y + extents.y, p.y)) - p.y;
+        float z = MathF.Max(center.z - extents.z, MathF.Min(center.z + extents.z, p.z)) - p.z;
+        return x * x + y * y + z * z;
+    }
 
     /// <summary>Slab test; distance along the ray to the entry point (0 when the origin is inside).</summary>
     public readonly bool IntersectRay(Ray ray, out float distance)

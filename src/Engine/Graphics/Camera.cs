@@ -185,6 +185,7 @@ public sealed class Camera : Behaviour
         planes[4] = c4 + c3; planes[5] = c4 - c3;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static bool TestPlanesAabb(ReadOnlySpan<NVec4> planes, in Bounds b)
     {
         var c = b.center; var e = b.extents;

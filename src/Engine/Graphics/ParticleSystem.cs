@@ -79,11 +79,17 @@ public sealed class ParticleSystem : Renderer
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior behavior = ParticleSystemStopBehavior.StopEmitting)
     {
         ForEach(withChildren, behavior == ParticleSystemStopBehavior.StopEmittingAndClear
-            ? static ps => { ps._emitting = false; ps._playing = false; ps._alive = 0; }
+            ? static ps => { ps._emitting = false; ps._playing = false; ps.Empty(); }
             : static ps => { ps._emitting = false; if (ps._alive == 0) ps._playing = false; });
     }
 
-    public void Clear(bool withChildren = true) => ForEach(withChildren, static ps => ps._alive = 0);
+    public void Clear(bool withChildren = true) => ForEach(withChildren, static ps => ps.Empty());
+
+    private void Empty()
+    {
+        _alive = 0;
+        InvalidateBounds();
+    }
     public void Pause(bool withChildren = true) => ForEach(withChildren, static ps => ps._playing = false);
 
     /// <summary>Stops, clears and plays again from the start.</summary>
@@ -184,6 +190,7 @@ public sealed class ParticleSystem : Renderer
             }
             if (!_emitting && _alive == 0) _playing = false;
         }
+        if (_alive == 0) return; // waiting out its delay, or between bursts: its box has not changed
         var g = Physics.gravity * (gravityModifier * dt);
         int w = 0;
         for (int i = 0; i < _alive; i++)
@@ -199,7 +206,9 @@ public sealed class ParticleSystem : Renderer
         InvalidateBounds();
     }
 
-    protected internal override bool BoundsAlwaysDirty => true;
+    // while empty, the box around the emitter follows its placement alone, and a still one may settle among still
+    // things; every particle spawned, moved or cleared says so (its size settings are read when it is placed)
+    protected internal override bool BoundsAlwaysDirty => _alive > 0;
     protected override Bounds LocalBounds() => new(Vector3.zero, Vector3.one * startSize);
 
     protected override Bounds ComputeWorldBounds()
@@ -207,14 +216,25 @@ public sealed class ParticleSystem : Renderer
         bool world = simulationSpace == ParticleSystemSimulationSpace.World;
         var t = transform;
         if (_alive == 0) return new Bounds(t.position, Vector3.one * startSize);
-        var first = world ? _p[0].pos : t.TransformPoint(_p[0].pos);
-        var b = new Bounds(first, Vector3.zero);
-        for (int i = 1; i < _alive; i++) b.Encapsulate(world ? _p[i].pos : t.TransformPoint(_p[i].pos));
+        // corners gathered in place: growing a box one point at a time rebuilds its centre and size each step
+        var mn = world ? _p[0].pos : t.TransformPoint(_p[0].pos);
+        var mx = mn;
+        for (int i = 1; i < _alive; i++)
+        {
+            var p = world ? _p[i].pos : t.TransformPoint(_p[i].pos);
+            mn = Vector3.Min(mn, p);
+            mx = Vector3.Max(mx, p);
+        }
+        var b = Bounds.FromMinMax(mn, mx);
         b.Expand(startSize * MathF.Max(1f, endSizeMultiplier) * 1.5f);
         return b;
     }
 
     internal override int CustomQuads => _alive;
+
+    /// <summary>Where particle <paramref name="i"/> (of <see cref="particleCount"/>) is, in the world.</summary>
+    internal Vector3 WorldPosition(int i) =>
+        simulationSpace == ParticleSystemSimulationSpace.World ? _p[i].pos : transform.TransformPoint(_p[i].pos);
 
     internal override void DrawCustom(RenderContext ctx)
     {

@@ -9,7 +9,9 @@ public static class RenderStats
 {
     public static int cameras { get; internal set; }
     public static int visibleRenderers { get; internal set; }
+    /// <summary>Renderers left out by view or reach; a cell of still ones out of view counts all it holds, drawable or not.</summary>
     public static int culledByView { get; internal set; }
+    /// <summary>Renderers in view whose layer the camera does not draw (and loose ones whatever their place).</summary>
     public static int culledByLayer { get; internal set; }
     public static int batchesDrawn { get; internal set; }
     public static int batchesCulled { get; internal set; }
@@ -96,7 +98,9 @@ internal sealed class RenderContext
 /// objects grouped by material look (small ones merged into one call per run, each
 /// keeping its material's colour in its vertices), the calls by queue and nearest first, the sky, then
 /// transparent ones by queue, sorting order and back to front. Culls by layer, view volume and the
-/// quality's draw distance first. Runs early in the render phase so the interface draws on top.
+/// quality's draw distance first: still renderers and static batches a cell of ground at a time
+/// (<see cref="StillCells"/>), the rest one by one. Runs early in the render phase so the
+/// interface draws on top.
 /// </summary>
 internal sealed class RenderSystem : EngineSystem
 {
@@ -114,6 +118,8 @@ internal sealed class RenderSystem : EngineSystem
     private long[] _sortKeys = new long[4096];
     private Renderer[] _sortItems = new Renderer[4096];
     private readonly List<Renderer> _transparent = new(256);
+    private readonly List<long> _transparentKeys = new(256);
+    private readonly List<Renderer> _settling = new(1024);
     private readonly List<StaticBatch> _batches = new(64);
     // the opaque pass's calls (a static batch, a run of one material, or one mesh), keyed by queue then nearness
     private long[] _itemKeys = new long[256];
@@ -121,7 +127,6 @@ internal sealed class RenderSystem : EngineSystem
     private readonly RenderContext _ctx = new();
     // Comparison delegates made once: sorting through an IComparer wraps it in a new delegate every call
     private static readonly Comparison<Camera> ByDepth = new CameraOrder().Compare;
-    private static readonly Comparison<Renderer> BackToFront = new TransparentOrder().Compare;
 
     public static RenderSystem? Instance { get; private set; }
 
@@ -208,6 +213,7 @@ internal sealed class RenderSystem : EngineSystem
         _lastOpaque.Capacity = n; _lastKeys.Capacity = n; _sortedOpaque.Capacity = n;
         if (_sortKeys.Length < n) { _sortKeys = new long[n]; _sortItems = new Renderer[n]; }
         _transparent.Capacity = Math.Max(renderers, _transparent.Capacity);
+        _transparentKeys.Capacity = _transparent.Capacity;
     }
 
     /// <summary>Adds how far the camera's reach moved since its last frame: its travel and the growth of its radius.</summary>
@@ -227,13 +233,17 @@ internal sealed class RenderSystem : EngineSystem
     private static void RememberOutOfReach(Renderer r, in Bounds b, Vector3 camPos, float viewRadius, int camId, int version, double odometer)
     {
         // only a mesh's bounds follow from its transform alone; lines, text and particles change by themselves
-        if (float.IsInfinity(viewRadius) || !r.DrawsMesh || r.BoundsAlwaysDirty) return;
-        float gap = (b.ClosestPoint(camPos) - camPos).magnitude - viewRadius;
+        if (!r.DrawsMesh || r.BoundsAlwaysDirty) return;
+        float gap = Gap(b, camPos, viewRadius);
         if (gap <= 0f) return;
         r._outOfReachCamera = camId;
         r._outOfReachVersion = version;
         r._outOfReachUntil = odometer + gap;
     }
+
+    /// <summary>How far a box lies beyond the camera's reach (0 or less: within it; never beyond an orthographic camera's).</summary>
+    private static float Gap(in Bounds b, Vector3 camPos, float viewRadius) =>
+        float.IsInfinity(viewRadius) ? 0f : MathF.Sqrt(b.SqrDistance(camPos)) - viewRadius;
 
     /// <summary>
     /// This frame's opaque renderers grouped by queue and material look. When the camera sees
@@ -258,6 +268,31 @@ internal sealed class RenderSystem : EngineSystem
         for (int i = 0; i < n; i++) _sortedOpaque.Add(_sortItems[i]);
         Array.Clear(_sortItems, 0, n); // hold no renderer past its frame
         return _sortedOpaque;
+    }
+
+    /// <summary>
+    /// The transparent draw order as one number: queue, then sorting order (a higher one draws
+    /// later, on top, whatever the distance; kept within ±32767), then far before near.
+    /// </summary>
+    internal static long TransparentKey(Material? mat, int sortingOrder, float sqrDistance)
+    {
+        int queue = Math.Clamp(mat == null ? 3000 : mat.renderQueue, 0, 0x7FFF);
+        int order = Math.Clamp(sortingOrder, short.MinValue, short.MaxValue) - short.MinValue;
+        // a non-negative float's bits order as the float does: inverted, the farthest comes first
+        uint far = ~(uint)BitConverter.SingleToInt32Bits(MathF.Max(0f, sqrDistance));
+        return ((long)queue << 48) | ((long)order << 32) | far;
+    }
+
+    /// <summary>This frame's transparent renderers by <see cref="TransparentKey"/>, sorted through the keys alone.</summary>
+    private void SortTransparent()
+    {
+        int n = _transparent.Count;
+        if (n < 2) return;
+        if (_sortKeys.Length < n) { _sortKeys = new long[n * 2]; _sortItems = new Renderer[n * 2]; }
+        for (int i = 0; i < n; i++) { _sortKeys[i] = _transparentKeys[i]; _sortItems[i] = _transparent[i]; }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        for (int i = 0; i < n; i++) _transparent[i] = _sortItems[i];
+        Array.Clear(_sortItems, 0, n);
     }
 
     /// <summary>Part of the opaque pass: a static batch, or renderers [Start, End) of the sorted opaque list that share one look.</summary>
@@ -312,6 +347,78 @@ internal sealed class RenderSystem : EngineSystem
     private static bool SameLook(Material? m, Material first, int key) =>
         ReferenceEquals(m, first) || m != null && m.BatchKey == key;
 
+    /// <summary>What one camera's cull asks of everything: its view volume, layers, reach and odometer.</summary>
+    private readonly struct View(NVec4[] planes, int mask, Vector3 camPos, float viewRadius, float reachSqr, int camId, double odometer, int frame)
+    {
+        public readonly NVec4[] Planes = planes;
+        public readonly int Mask = mask, CamId = camId, Frame = frame;
+        public readonly Vector3 CamPos = camPos;
+        public readonly float ViewRadius = viewRadius, ReachSqr = reachSqr;
+        public readonly double Odometer = odometer;
+
+        /// <summary>Whether a box lies in the view volume and within the quality's draw distance (no further than <see cref="ReachSqr"/>, squared, from the camera).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool Sees(in Bounds b) =>
+            Camera.TestPlanesAabb(Planes, b) && (ReachSqr == float.PositiveInfinity || b.SqrDistance(CamPos) <= ReachSqr);
+    }
+
+    /// <summary>Whether a loose renderer's placement has stayed the same for long enough to join a cell.</summary>
+    private static bool HasSettled(Renderer r, int version, int frame)
+    {
+        if (r._settleVersion != version) { r._settleVersion = version; r._settleFrame = frame; return false; }
+        return frame - r._settleFrame >= StillCells.SettleFrames;
+    }
+
+    private void CullBatch(StaticBatch sb, in View view)
+    {
+        if (!sb.HasVisibleMembers || (view.Mask & (1 << sb.Layer)) == 0) return;
+        if (!Camera.TestPlanesAabb(view.Planes, sb.Bounds)) { RenderStats.batchesCulled++; return; }
+        sb.SortDistance = sb.Bounds.SqrDistance(view.CamPos);
+        if (sb.SortDistance > view.ReachSqr) { RenderStats.batchesCulled++; return; }
+        _batches.Add(sb);
+        RenderStats.batchesDrawn++;
+    }
+
+    /// <summary>Culls one drawable renderer by layer, view and reach, and files what is seen in the opaque or the transparent list.</summary>
+    private void Cull(Renderer r, in View view)
+    {
+        var go = r._gameObject!;
+        int version = go.transform.version;
+        if (StillCells.CanSettle(r) && HasSettled(r, version, view.Frame)) _settling.Add(r);
+        if ((view.Mask & (1 << go.layer)) == 0) { RenderStats.culledByLayer++; return; }
+        if (r._outOfReachCamera == view.CamId && r._outOfReachVersion == version && r._outOfReachUntil > view.Odometer) { RenderStats.culledByView++; return; }
+        var b = r.bounds;
+        if (!Camera.TestPlanesAabb(view.Planes, b))
+        {
+            RenderStats.culledByView++;
+            RememberOutOfReach(r, b, view.CamPos, view.ViewRadius, view.CamId, version, view.Odometer);
+            return;
+        }
+        float near = b.SqrDistance(view.CamPos);
+        if (near > view.ReachSqr) { RenderStats.culledByView++; return; }
+        File(r, b, near, in view);
+    }
+
+    /// <summary>A renderer in view: seen this frame, and filed in the opaque or the transparent list.</summary>
+    private void File(Renderer r, in Bounds b, float near, in View view)
+    {
+        r._lastVisibleFrame = view.Frame;
+        RenderStats.visibleRenderers++;
+        var mat = r.DrawMaterial;
+        if (r.DrawsMesh && (mat == null || !mat.isTransparent))
+        {
+            r._sortDistance = near;
+            _opaque.Add(r);
+            _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
+        }
+        else if (r.DrawsMesh || r.CustomQuads > 0) // a particle system with none alive, an empty line or text: seen, nothing to draw
+        {
+            r._sortDistance = (b.center - view.CamPos).sqrMagnitude;
+            _transparent.Add(r);
+            _transparentKeys.Add(TransparentKey(mat, r.sortingOrder, r._sortDistance));
+        }
+    }
+
     private void DrawCamera(IDrawDevice device, Camera cam, RenderTexture? target)
     {
         Camera.current = cam;
@@ -327,7 +434,6 @@ internal sealed class RenderSystem : EngineSystem
         var rot = t.rotation;
         ctx.CamRight = rot * Vector3.right; ctx.CamUp = rot * Vector3.up; ctx.CamForward = rot * Vector3.forward;
         cam.GetFrustumPlanes(ctx.Planes);
-        ReadOnlySpan<NVec4> planes = ctx.Planes;
         // a lower quality draws less far: whatever lies past the shortened distance is left out
         float reach = cam.farClipPlane * MathF.Min(1f, MathF.Max(0.01f, QualitySettings.lodBias));
         float reachSqr = QualitySettings.lodBias < 1f ? reach * reach : float.PositiveInfinity;
@@ -340,53 +446,55 @@ internal sealed class RenderSystem : EngineSystem
         double odometer = cam._odometer;
 
         // --- cull ---
-        _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _batches.Clear();
+        _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _transparentKeys.Clear(); _batches.Clear();
         RoomFor(RenderRegistry.Renderers.Capacity);
-        int mask = cam.cullingMask, frame = Time.frameCount;
-        var batches = StaticBatch.All;
-        for (int i = batches.Count - 1; i >= 0; i--)
+        int frame = Time.frameCount;
+        var view = new View(ctx.Planes, cam.cullingMask, ctx.CamPos, viewRadius, reachSqr, camId, odometer, frame);
+        StaticBatch.RefreshChanged();
+        // still things, a cell of ground at a time: a cell out of view leaves out all it holds
+        var cells = StillCells.Active;
+        var stamps = StillCells.Stamps;
+        for (int c = 0; c < cells.Count; c++)
         {
-            var sb = batches[i];
-            if (!sb.Refresh() || !sb.HasVisibleMembers || (mask & (1 << sb.Layer)) == 0) continue;
-            if (!Camera.TestPlanesAabb(planes, sb.Bounds)) { RenderStats.batchesCulled++; continue; }
-            sb.SortDistance = (sb.Bounds.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude;
-            if (sb.SortDistance > reachSqr) { RenderStats.batchesCulled++; continue; }
-            _batches.Add(sb);
-            RenderStats.batchesDrawn++;
-        }
-        var list = RenderRegistry.Renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (r._batch is not null || !r.IsDrawable) continue;
-            if ((mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; continue; }
-            int version = r._gameObject.transform.version;
-            if (r._outOfReachCamera == camId && r._outOfReachVersion == version && r._outOfReachUntil > odometer) { RenderStats.culledByView++; continue; }
-            var b = r.bounds;
-            if (!Camera.TestPlanesAabb(planes, b))
+            ref var stamp = ref stamps[c];
+            bool beyond = stamp.Camera == camId && stamp.Until > odometer;
+            var cell = beyond ? null : cells[c];
+            if (cell is null || !view.Sees(cell.Bounds))
             {
-                RenderStats.culledByView++;
-                RememberOutOfReach(r, b, ctx.CamPos, viewRadius, camId, version, odometer);
+                RenderStats.culledByView += stamp.Members;
+                RenderStats.batchesCulled += stamp.Batches;
+                if (cell is not null)
+                {
+                    float gap = Gap(cell.Bounds, ctx.CamPos, viewRadius);
+                    if (gap > 0f) { stamp.Camera = camId; stamp.Until = odometer + gap; }
+                }
                 continue;
             }
-            if (reachSqr < float.PositiveInfinity && (b.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude > reachSqr) { RenderStats.culledByView++; continue; }
-            r._lastVisibleFrame = frame;
-            RenderStats.visibleRenderers++;
-            var mat = r.DrawMaterial;
-            if (r.DrawsMesh && (mat == null || !mat.isTransparent))
+            var bs = cell.Batches;
+            for (int i = 0; i < bs.Count; i++) CullBatch(bs[i], in view);
+            var members = cell.Members;
+            var boxes = cell.MemberBounds;
+            for (int i = 0, n = cell.Count; i < n; i++)
             {
-                r._sortDistance = (b.ClosestPoint(ctx.CamPos) - ctx.CamPos).sqrMagnitude;
-                _opaque.Add(r);
-                _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
-            }
-            else
-            {
-                r._sortDistance = (b.center - ctx.CamPos).sqrMagnitude;
-                _transparent.Add(r);
+                if (!view.Sees(boxes[i])) { RenderStats.culledByView++; continue; }
+                var r = members[i];
+                if (!r.IsDrawable) continue;
+                if ((view.Mask & (1 << r._gameObject!.layer)) == 0) { RenderStats.culledByLayer++; continue; }
+                File(r, boxes[i], boxes[i].SqrDistance(view.CamPos), in view);
             }
         }
+        // the rest one by one; those that stood still long enough join a cell
+        var loose = RenderRegistry.Loose;
+        for (int i = 0; i < loose.Count; i++)
+        {
+            var r = loose[i];
+            if (r._batch is not null || !r.IsDrawable) continue;
+            Cull(r, in view);
+        }
+        for (int i = 0; i < _settling.Count; i++) StillCells.Settle(_settling[i]);
+        _settling.Clear();
         var opaque = SortOpaque(cam);
-        _transparent.Sort(BackToFront);
+        SortTransparent();
 
         // --- draw ---
         device.BeginCamera(ctx, target);
@@ -450,7 +558,6 @@ internal sealed class RenderSystem : EngineSystem
             }
             else
             {
-                if (r.CustomQuads == 0) continue; // a particle system with none alive, an empty line or text
                 device.DrawCustom(ctx, r);
                 RenderStats.customDraws++;
                 RenderStats.triangles += r.CustomQuads * 2;
@@ -469,17 +576,5 @@ internal sealed class RenderSystem : EngineSystem
     private sealed class CameraOrder : IComparer<Camera>
     {
         public int Compare(Camera? a, Camera? b) => a!.depth.CompareTo(b!.depth);
-    }
-
-    private sealed class TransparentOrder : IComparer<Renderer>
-    {
-        public int Compare(Renderer? a, Renderer? b)
-        {
-            int qa = a!.DrawMaterial.OrNull()?.renderQueue ?? 3000, qb = b!.DrawMaterial.OrNull()?.renderQueue ?? 3000;
-            if (qa != qb) return qa.CompareTo(qb);
-            // a higher sorting order draws later, on top, whatever the distance
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-            return b._sortDistance.CompareTo(a._sortDistance);
-        }
     }
 }

@@ -20,6 +20,11 @@ public abstract class Renderer : Component
     // out of reach of a camera until it has travelled this far (its odometer), while neither moves: see RenderSystem
     [NonSerialized] internal int _outOfReachCamera, _outOfReachVersion;
     [NonSerialized] internal double _outOfReachUntil;
+    // the loose list (renderers tested one by one) or a cell of still ones holds it: see StillCells
+    [NonSerialized] internal int _looseIndex = -1, _cellIndex = -1;
+    [NonSerialized] internal StillCells.Cell? _cell;
+    // the placement version last seen while loose, and the frame it was first seen
+    [NonSerialized] internal int _settleVersion = -1, _settleFrame;
 
     public bool enabled
     {
@@ -84,8 +89,9 @@ public abstract class Renderer : Component
     {
         get
         {
-            if (_gameObject == null) return default;
-            var t = transform;
+            var go = _gameObject;
+            if (go == null) return default;
+            var t = go.transform;
             if (_boundsVersion != t.version || BoundsAlwaysDirty)
             {
                 _worldBounds = ComputeWorldBounds();
@@ -106,10 +112,19 @@ public abstract class Renderer : Component
         return LocalBounds().Transformed(m);
     }
 
-    internal void InvalidateBounds() { _boundsVersion = -1; _outOfReachCamera = 0; }
+    internal void InvalidateBounds() { _boundsVersion = -1; _outOfReachCamera = 0; StillCells.Moved(this); }
 
     /// <summary>Takes part in this frame's drawing (the batch draws members of a static batch).</summary>
-    internal bool IsDrawable => _enabled && _gameObject != null && _gameObject.activeInHierarchy && !_destroyed;
+    internal bool IsDrawable
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            // activeInHierarchy is false for a destroyed object: this is the engine's null rule, read once
+            var go = _gameObject;
+            return _enabled && !_destroyed && !ReferenceEquals(go, null) && go.activeInHierarchy;
+        }
+    }
 
     internal virtual bool DrawsMesh => false;
     internal virtual Mesh? DrawMesh => null;
@@ -171,13 +186,22 @@ public sealed class MeshRenderer : Renderer
     internal override bool DrawsMesh => true;
     internal override Mesh? DrawMesh => Filter.OrNull()?.sharedMesh;
 
-    protected override Bounds LocalBounds() => Filter.OrNull()?.sharedMesh.OrNull()?.bounds ?? default;
+    protected override Bounds LocalBounds()
+    {
+        var mesh = DrawMesh;
+        return mesh == null ? default : mesh.bounds;
+    }
 }
 
-/// <summary>The registry of live renderers and cameras (dense lists, swap-removed).</summary>
+/// <summary>
+/// The registry of live renderers and cameras (dense lists, swap-removed). Each registered
+/// renderer is either loose, tested one by one every frame, or settled in a cell of still ones.
+/// </summary>
 internal static class RenderRegistry
 {
     public static readonly List<Renderer> Renderers = new(1024);
+    /// <summary>The registered renderers not settled in a <see cref="StillCells"/> cell.</summary>
+    public static readonly List<Renderer> Loose = new(1024);
     public static readonly List<Camera> Cameras = new(8);
 
     static RenderRegistry() => StaticState.RegisterResetHook(Reset);
@@ -187,16 +211,36 @@ internal static class RenderRegistry
         if (r._listIndex >= 0) return;
         r._listIndex = Renderers.Count;
         Renderers.Add(r);
+        r._settleVersion = -1;
+        AddLoose(r);
     }
 
     public static void Remove(Renderer r)
     {
-        int i = r._listIndex;
-        if (i < 0) return;
-        int last = Renderers.Count - 1;
-        if (i != last) { var moved = Renderers[last]; Renderers[i] = moved; moved._listIndex = i; }
-        Renderers.RemoveAt(last);
-        r._listIndex = -1;
+        if (!Take(Renderers, r, ref r._listIndex, static (m, i) => m._listIndex = i)) return;
+        if (r._cell is not null) StillCells.Unsettle(r);
+        else RemoveLoose(r);
+    }
+
+    internal static void AddLoose(Renderer r)
+    {
+        if (r._looseIndex >= 0 || r._listIndex < 0) return;
+        r._looseIndex = Loose.Count;
+        Loose.Add(r);
+    }
+
+    internal static void RemoveLoose(Renderer r) => Take(Loose, r, ref r._looseIndex, static (m, i) => m._looseIndex = i);
+
+    /// <summary>Swap-removes <paramref name="r"/> from a dense list that keeps each member's place in <paramref name="index"/>.</summary>
+    private static bool Take(List<Renderer> list, Renderer r, ref int index, Action<Renderer, int> place)
+    {
+        int i = index;
+        if (i < 0) return false;
+        int last = list.Count - 1;
+        if (i != last) { var moved = list[last]; list[i] = moved; place(moved, i); }
+        list.RemoveAt(last);
+        index = -1;
+        return true;
     }
 
     public static void AddCamera(Camera c) { if (!Cameras.Contains(c)) Cameras.Add(c); Camera.InvalidateMain(); }
@@ -204,8 +248,10 @@ internal static class RenderRegistry
 
     public static void Reset()
     {
-        foreach (var r in Renderers) r._listIndex = -1;
+        StillCells.Reset();
+        foreach (var r in Renderers) r._listIndex = r._looseIndex = -1;
         Renderers.Clear();
+        Loose.Clear();
         Cameras.Clear();
         Camera.InvalidateMain();
         StaticBatch.ResetAll();

@@ -11,6 +11,10 @@ namespace Skyline.Engine;
 public sealed class StaticBatch
 {
     internal static readonly List<StaticBatch> All = new();
+    /// <summary>Batches whose members changed since they were last brought up to date.</summary>
+    private static readonly List<StaticBatch> Changed = new();
+    private static int s_seenMaterialChanges;
+    [NonSerialized] internal StillCells.Cell? _cell;
 
     private readonly Renderer[] _members;
     private readonly int[] _indexStart, _indexCount, _vertexStart;
@@ -77,7 +81,12 @@ public sealed class StaticBatch
         if (!r._destroyed && r._gameObject != null && r._gameObject.activeInHierarchy) RenderRegistry.Add(r);
     }
 
-    internal void MemberChanged() => _dirty = true;
+    internal void MemberChanged()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        Changed.Add(this);
+    }
 
     /// <summary>Brings the visible set up to date; false when every member is gone (the batch is dropped).</summary>
     internal bool Refresh()
@@ -159,18 +168,37 @@ public sealed class StaticBatch
         _gpu = null;
         Object.DestroyImmediate(_mesh); // the merged copy is the batch's alone
         All.Remove(this);
+        StillCells.RemoveBatch(this);
         foreach (var m in _members) if (ReferenceEquals(m._batch, this)) Leave(m);
     }
 
     internal static void RefreshAll()
     {
         for (int i = All.Count - 1; i >= 0; i--) All[i].Refresh();
+        Changed.Clear();
+    }
+
+    /// <summary>
+    /// Brings up to date the batches whose members changed, whether in view or not (a batch whose
+    /// members are all gone lets its mesh go), and every batch after a batched material changed colour.
+    /// </summary>
+    internal static void RefreshChanged()
+    {
+        if (s_seenMaterialChanges != Material.s_batchedChanges)
+        {
+            s_seenMaterialChanges = Material.s_batchedChanges;
+            RefreshAll();
+            return;
+        }
+        for (int i = 0; i < Changed.Count; i++) Changed[i].Refresh();
+        Changed.Clear();
     }
 
     internal static void ResetAll()
     {
         foreach (var b in All.ToArray()) b.Release();
         All.Clear();
+        Changed.Clear();
     }
 
     // --- building ----------------------------------------------------------------------------------
@@ -218,6 +246,7 @@ public sealed class StaticBatch
             if (chunk.Count > 1) made.Add(new StaticBatch(mat, key.layer, chunk));
         }
         All.AddRange(made);
+        foreach (var b in made) StillCells.AddBatch(b);
         // with a window open, upload now rather than stutter when a patch first comes into view
         foreach (var b in made) { b.Refresh(); if (Drawing.OnGpu) _ = b.Gpu; }
         return made;

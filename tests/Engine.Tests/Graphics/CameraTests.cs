@@ -240,17 +240,20 @@ public sealed class CullingTests : EngineTest
     {
         var boxes = new List<MeshRenderer>();
         for (int k = 0; k < 40; k++) boxes.Add(Box(new Vector3((k % 5 - 2) * 6f, 0, 20f + 35f * k)));
+        Travel(Host, _cam, boxes, journey, move, b => b._lastVisibleFrame == Time.frameCount);
+    }
+
+    /// <summary>Sixty frames of a journey: each frame, every box is drawn exactly when its bounds meet the view.</summary>
+    internal static void Travel(HeadlessHost host, Camera cam, List<MeshRenderer> boxes, string journey, Action<Camera, List<MeshRenderer>, int> move, Func<MeshRenderer, bool> drawn)
+    {
         var planes = new Plane[6];
         for (int i = 0; i < 60; i++)
         {
-            move(_cam, boxes, i);
-            Host.Step();
-            GeometryUtility.CalculateFrustumPlanes(_cam, planes);
+            move(cam, boxes, i);
+            host.Step();
+            GeometryUtility.CalculateFrustumPlanes(cam, planes);
             foreach (var b in boxes)
-            {
-                bool drawn = b._lastVisibleFrame == Time.frameCount;
-                Assert.True(GeometryUtility.TestPlanesAABB(planes, b.bounds) == drawn, $"{journey}, frame {i}: {b.transform.position} drawn {drawn}");
-            }
+                Assert.True(GeometryUtility.TestPlanesAABB(planes, b.bounds) == drawn(b), $"{journey}, frame {i}: {b.transform.position} drawn {drawn(b)}");
         }
     }
 
