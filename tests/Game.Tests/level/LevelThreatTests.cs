@@ -89,9 +89,9 @@ public sealed class LevelThreatTests : EngineTest
         var (player, _) = SkylineBeat.Scenes.RunScene.AddPlayer();
         var c = player.PlayerCollider!;
         float core = c.height / 2f - c.radius;
-        Assert.Equal(c.radius, LevelGenerator.RunnerRadius, 3);
-        Assert.Equal(c.center.y - core, LevelGenerator.RunnerLow, 3);
-        Assert.Equal(c.center.y + core, LevelGenerator.RunnerHigh, 3);
+        Assert.Equal(LevelGenerator.RunnerRadius, c.radius, 3);
+        Assert.Equal(LevelGenerator.RunnerLow, c.center.y - core, 3);
+        Assert.Equal(LevelGenerator.RunnerHigh, c.center.y + core, 3);
     }
 
     public static IEnumerable<object[]> Shipped_songs() => LevelPlanTests.ShippedKeys().Select(k => new object[] { k });
