@@ -140,6 +140,34 @@ public static class Curve
         return 0;
     }
 
+    /// <summary>
+    /// `--curve-obstacles KEY [PLAYERS]`: the level's obstacles as the generator plans them, a line
+    /// each with its song time, kind and the share of players the threat measure says it stops,
+    /// measured over PLAYERS players (512 unless told), to set beside where real plays die.
+    /// </summary>
+    public static int Obstacles(string[] args)
+    {
+        int at = Array.IndexOf(args, "--curve-obstacles");
+        if (at < 0 || at + 1 >= args.Length) { Console.Error.WriteLine("usage: --curve-obstacles KEY [PLAYERS]"); return 2; }
+        string key = args[at + 1];
+        int players = at + 2 < args.Length && int.TryParse(args[at + 2], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 512;
+        var dir = Path.Combine(Path.GetTempPath(), $"skyline-curve-obstacles-{Environment.ProcessId}");
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDir = dir });
+            var song = SongAnalyzer.FromContent(key);
+            if (song is null) { Console.Error.WriteLine($"curve: song '{key}' cannot be analysed"); return 1; }
+            var plan = LevelGenerator.Plan(song);
+            foreach (var o in plan.Obstacles)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"obstacle {key} {o.Time:0.00} {o.Kind} {o.Period:0.00} {LevelGenerator.Risk(plan, o, 7919, null, players):0.0000}"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>One play of the human model with <paramref name="seed"/>, to its finish or its death; null when it never ends.</summary>
     public static Play? PlayOnce(string key, int seed)
     {

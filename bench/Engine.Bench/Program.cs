@@ -12,7 +12,8 @@ public static class Program
     /// `-- --game` does the same for the real game scene on the headless host;
     /// `-- --beats` for a scene that plays sound effects and logs on every beat of a song;
     /// `-- --outbox` what appending an analytics line costs;
-    /// `-- --curve [--plays N] [--songs a,b] [--jobs J]` the human model's finish rates per song and badge.
+    /// `-- --curve [--plays N] [--songs a,b] [--jobs J]` the human model's finish rates per song and badge;
+    /// `-- --curve-obstacles KEY [PLAYERS]` each obstacle of a level with the threat the generator measured for it.
     /// `-- --downloads N` the download fault campaign: N downloads through every kind of server fault (default 500).
     /// `-- --run KEY [--allocs]` a whole autopilot run, with --allocs also what its frames allocate.
     /// `-- --soak [--runs N] [--track]` autopilot runs back to back, with live objects and memory after each.
@@ -21,6 +22,7 @@ public static class Program
     {
         if (args.Contains("--soak")) return Soak.Run(args);
         if (args.Contains("--curve-play")) return Curve.PlayHere(args);
+        if (args.Contains("--curve-obstacles")) return Curve.Obstacles(args);
         if (args.Contains("--curve")) return Curve.Run(args);
         if (args.Contains("--quick"))
         {

@@ -259,7 +259,7 @@ public static class LevelBuilder
             }
             case ObstacleKind.AxeRotationHalf:
             {
-                var arm = Child(t, "arm", new Vector3(0, 0.2f, 0));
+                var arm = Child(t, "arm", new Vector3(0, PlannedObstacle.PendulumPivot, 0));
                 Shape(t, "base", PrimitiveType.Cube, new Vector3(0, 0.1f, 0), new Vector3(0.8f, 0.2f, 0.8f), Dim(metal, 0.6f), false);
                 Shape(arm.transform, "handle", PrimitiveType.Cube, new Vector3(0, 1f, 0), new Vector3(0.15f, 2f, 0.15f), metal, false);
                 var blade = Shape(arm.transform, "blade", PrimitiveType.Cube, new Vector3(0, PlannedObstacle.PendulumReach, 0), new Vector3(0.9f, 0.6f, 0.12f), look.Accent, true);

@@ -46,11 +46,8 @@ public sealed class PlannedObstacle
                 for (float x = -0.2f; x <= 2.6f; x += 0.4f) yield return (Side * x, 0f, 0.35f);
                 break;
             case ObstacleKind.AxeRotationHalf:
-            {
-                float c = ObstacleSwing.Angle(0f, PendulumSwing, Period, Phase, t) * Mathf.Deg2Rad;
-                yield return (-PendulumReach * MathF.Sin(c), 0f, 0.6f);
+                yield return (Blade(t).x, 0f, 0.6f);
                 break;
-            }
             case ObstacleKind.AxeRotationAround:
             {
                 float a = ObstacleSpin.Angle(0f, 1f, Period, Phase, t) * Mathf.Deg2Rad;
@@ -58,6 +55,35 @@ public sealed class PlannedObstacle
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// The pendulum stands on a pivot this high above its root, its blade's collider a ball this
+    /// wide: the model's sphere (0.6) scaled by the blade's widest side (0.9).
+    /// </summary>
+    public const float PendulumPivot = 0.2f, BladeRadius = 0.54f;
+
+    /// <summary>
+    /// Whether the runner's own capsule (<see cref="LevelGenerator.RunnerRadius"/> round its core
+    /// from <see cref="LevelGenerator.RunnerLow"/> to <see cref="LevelGenerator.RunnerHigh"/> above
+    /// the roof) at sideways place <paramref name="x"/>, distance z, song time t touches a part.
+    /// The pendulum's blade rides high in the middle of its swing and passes over the head there,
+    /// so it is met in three dimensions; every other part stands taller than the runner.
+    /// </summary>
+    public bool HitsRunner(float x, float z, float t)
+    {
+        if (Kind != ObstacleKind.AxeRotationHalf) return Hits(x, z, t, LevelGenerator.RunnerRadius);
+        var (bx, by) = Blade(t);
+        float dy = by > LevelGenerator.RunnerHigh ? by - LevelGenerator.RunnerHigh : by < LevelGenerator.RunnerLow ? LevelGenerator.RunnerLow - by : 0f;
+        float dx = x - (Position.x + bx), dz = z - Position.z, reach = BladeRadius + LevelGenerator.RunnerRadius;
+        return dx * dx + dy * dy + dz * dz < reach * reach;
+    }
+
+    /// <summary>The pendulum blade's centre at song time <paramref name="t"/>: sideways from the root and height above it.</summary>
+    public (float x, float y) Blade(float t)
+    {
+        float c = ObstacleSwing.Angle(0f, PendulumSwing, Period, Phase, t) * Mathf.Deg2Rad;
+        return (-PendulumReach * MathF.Sin(c), PendulumPivot + PendulumReach * MathF.Cos(c));
     }
 
     /// <summary>Whether a character of radius <paramref name="radius"/> at sideways place <paramref name="x"/>, at distance z along the track at song time t, touches a part.</summary>
@@ -108,11 +134,11 @@ public static partial class LevelGenerator
 
     /// <summary>
     /// Share of players a level is made for to finish it, by difficulty: what its obstacles
-    /// together leave alive, as <see cref="Risk"/> measures each. The human model in the running
-    /// game gets past a little more often than the measure says, so these sit a few points under
-    /// the middle of each badge's promise.
+    /// together leave alive, as <see cref="Risk"/> measures each: the middle of each badge's
+    /// promise, as the measure meets the pendulum's blade in three dimensions and so agrees on
+    /// average with the human model in the running game.
     /// </summary>
-    public static float TargetFinish(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.97f, 2 => 0.67f, _ => 0.37f };
+    public static float TargetFinish(int difficulty) => Math.Clamp(difficulty, 1, 3) switch { 1 => 0.97f, 2 => 0.7f, _ => 0.4f };
 
     /// <summary>
     /// Most of the players one obstacle may stop, by difficulty: a level's threat is spread over
@@ -130,12 +156,12 @@ public static partial class LevelGenerator
     /// kind and pose that the hand following the gems passes untouched with room to spare.
     /// Of the poses tried at a place, the one kept brings the share of players still alive
     /// closest to an even fall from all at the start to <see cref="TargetFinish"/> at the last
-    /// gem, whatever the song's tempo and length. A place where no kind fits is left free.
+    /// place an obstacle may stand, whatever the song's tempo and length. A place where no kind fits is left free.
     /// </summary>
     private static void PlanObstacles(LevelPlan plan, LevelRandom rng)
     {
         var song = plan.Song;
-        float gap = ObstacleGap(song.Difficulty), last = float.NegativeInfinity, lastGem = LastGuided(plan);
+        float gap = ObstacleGap(song.Difficulty), last = float.NegativeInfinity, lastGem = LastGuided(plan), end = LastPlace(plan, lastGem);
         double aim = Math.Log(TargetFinish(song.Difficulty)), alive = 0.0;
         foreach (var st in plan.Stretches)
         {
@@ -144,7 +170,7 @@ public static partial class LevelGenerator
             {
                 if (t > lastGem) break;
                 if (t - last < gap || NearGate(song, t - 1.5f, t + 1.5f)) continue;
-                var o = PickObstacle(plan, st, t, rng, aim * Math.Clamp(t / lastGem, 0f, 1f) - alive, out float risk);
+                var o = PickObstacle(plan, st, t, rng, aim * Math.Clamp(t / end, 0f, 1f) - alive, out float risk);
                 if (o is null) continue;
                 plan.Obstacles.Add(o);
                 alive += Math.Log(1.0 - risk);
@@ -153,6 +179,23 @@ public static partial class LevelGenerator
         }
         foreach (var o in plan.Obstacles)
             if (o.Kind == ObstacleKind.Jump) AddLeapWindow(plan.Rebuild.playerStateList, o.Time);
+    }
+
+    /// <summary>
+    /// The latest song time an obstacle may stand. The even fall of survivors ends there rather
+    /// than at the last gem: a level whose last run is short or held by a gate still spends its
+    /// whole threat.
+    /// </summary>
+    private static float LastPlace(LevelPlan plan, float lastGem)
+    {
+        float at = 0f;
+        foreach (var st in plan.Stretches)
+        {
+            if (st.Kind != StretchKind.Run) continue;
+            for (float t = st.Start + 1.2f; t < st.End - 1.2f && t <= lastGem; t += 0.5f)
+                if (!NearGate(plan.Song, t - 1.5f, t + 1.5f)) at = t;
+        }
+        return at;
     }
 
     /// <summary>
@@ -169,8 +212,8 @@ public static partial class LevelGenerator
         risk = 0f;
         float most = MaxRisk(plan.Song.Difficulty);
         int moving = (int)MathF.Round(Candidates * MovingShare(plan.Song.Difficulty));
-        // a place where none of the poses comes near the aim tries as many again
-        for (int c = 0; c < Candidates || (c < 2 * Candidates && bestMiss > CloseEnough); c++)
+        // a place where none of the poses comes near the aim tries up to three times as many again
+        for (int c = 0; c < Candidates || (c < 4 * Candidates && bestMiss > CloseEnough); c++)
         {
             var o = TryObstacle(plan, st, t, rng, c % Candidates < moving);
             if (o is null) continue;
@@ -187,7 +230,7 @@ public static partial class LevelGenerator
             plan.Gems.AddRange(bestGems!);
             plan.GemsMoved();
             // the pick is the pose whose measure fell nearest the aim: more players of their own count what it takes
-            risk = Risk(plan, best, -1 - plan.Obstacles.Count, null, 3 * RiskPlayers);
+            risk = Risk(plan, best, -1 - plan.Obstacles.Count, null, 8 * RiskPlayers);
         }
         return best;
     }
@@ -448,14 +491,14 @@ public static partial class LevelGenerator
     public static float LateEye(int difficulty) => Math.Clamp(difficulty, 1, 3) == 2 ? 0.15f : 0f;
 
     /// <summary>Players the threat of an obstacle is measured over.</summary>
-    public const int RiskPlayers = 64;
+    public const int RiskPlayers = 128;
     /// <summary>
     /// Seconds a player in the running game answers later than their reaction alone, as the
     /// human model there measures: a frame or two between a pose and the steering it brings.
     /// </summary>
     public const float SceneLag = 1.5f / 60f;
-    /// <summary>The runner's capsule, sideways.</summary>
-    public const float RunnerRadius = 0.35f;
+    /// <summary>The runner's capsule: its radius, and the ends of its core above the roof.</summary>
+    public const float RunnerRadius = 0.35f, RunnerLow = 0.45f, RunnerHigh = 1.55f;
 
     /// <summary>
     /// The share of players the obstacle kills: a human player's hand (a reaction time and an
@@ -479,7 +522,7 @@ public static partial class LevelGenerator
                 float aim = PilotAim(plan, extra, s, x, out float rate, look);
                 hand.See(s, aim, rate, x);
                 x += (hand.Goal - x) * MathF.Min(1f, hand.Rate * PilotFrame);
-                if (o.Hits(x, s * plan.Speed, s, RunnerRadius)) { hits++; break; }
+                if (o.HitsRunner(x, s * plan.Speed, s)) { hits++; break; }
             }
         }
         return (float)hits / players;

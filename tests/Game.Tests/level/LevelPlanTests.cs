@@ -47,7 +47,7 @@ public sealed class LevelPlanTests : EngineTest
 
     public static string[] ShippedKeys() => Rows("config/SongData").Select(r => r[1].Trim()).ToArray();
 
-    private static SongAnalysis Shipped(string key)
+    internal static SongAnalysis Shipped(string key)
     {
         var row = Rows("config/SongData").Single(r => r[1].Trim() == key);
         var clip = Resources.Exists("Sound/" + key, typeof(AudioClip)) ? Resources.Load<AudioClip>("Sound/" + key) : Resources.Load<AudioClip>("cloud/sounds/" + key);
@@ -365,6 +365,32 @@ public sealed class LevelPlanTests : EngineTest
             }
         }
         Assert.True(checkedParts > 0);
+    }
+
+    [Fact]
+    public void A_pendulum_model_s_blade_collider_is_as_high_and_as_big_as_the_threat_measure_meets_it()
+    {
+        var made = Make("fixture:fast:150:160:3");
+        var level = Load(made);
+        var b = level.transform.Find("city/buildings")!;
+        var pendulums = made.Plan.Obstacles.Where(o => o.Kind == ObstacleKind.AxeRotationHalf).ToList();
+        Assert.NotEmpty(pendulums);
+        foreach (var o in pendulums)
+        {
+            var root = b.Cast<Transform>().First(c => Obstacles.Classify(c.name) == o.Kind && MathF.Abs(c.position.z - o.Position.z) < 1e-3f);
+            var blade = root.Find("arm/blade")!;
+            var ball = blade.GetComponent<SphereCollider>()!;
+            var scale = blade.lossyScale;
+            Assert.Equal(PlannedObstacle.BladeRadius, ball.radius * MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z))), 3);
+            foreach (var t in new[] { o.Time - 0.3f, o.Time, o.Time + 0.21f })
+            {
+                root.GetComponent<ObstacleMotion>()!.Pose(t);
+                var (x, y) = o.Blade(t);
+                var at = blade.TransformPoint(ball.center);
+                Assert.Equal(o.Position.x + x, at.x, 2);
+                Assert.Equal(y, at.y - root.position.y, 2);
+            }
+        }
     }
 
     [Theory]

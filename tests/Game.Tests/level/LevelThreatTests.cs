@@ -1,3 +1,4 @@
+using Skyline.Engine;
 using Skyline.Testing;
 using SkylineBeat;
 
@@ -19,8 +20,8 @@ public sealed class LevelThreatTests : EngineTest
     }
 
     /// <summary>The share of players left after every obstacle, each measured by players of its own.</summary>
-    private static double Survivors(LevelPlan plan, HumanFigures figures) =>
-        plan.Obstacles.Select((o, i) => 1.0 - LevelGenerator.Risk(plan, o, 7000 + i, figures)).Aggregate(1.0, (a, b) => a * b);
+    private static double Survivors(LevelPlan plan, HumanFigures figures, int players = LevelGenerator.RiskPlayers) =>
+        plan.Obstacles.Select((o, i) => 1.0 - LevelGenerator.Risk(plan, o, 7000 + i, figures, players)).Aggregate(1.0, (a, b) => a * b);
 
     private static readonly HumanFigures Slow = HumanFigures.Typical with { ReactionMean = 0.45f };
 
@@ -61,5 +62,53 @@ public sealed class LevelThreatTests : EngineTest
         Assert.True(alive[0] >= 0.9, $"easy, normal, hard: {all}");
         for (int d = 2; d <= 3; d++)
             Assert.True(Math.Abs(alive[d - 1] - LevelGenerator.TargetFinish(d)) <= 0.15, $"easy, normal, hard: {all}; aims {LevelGenerator.TargetFinish(2)} and {LevelGenerator.TargetFinish(3)}");
+    }
+
+    /// <summary>
+    /// A pendulum swinging on a period of 2 s: upright at 0 s (the blade 2.2 above the roof, over
+    /// the head), at the end of its swing at 0.5 s (the blade at −1.73 sideways, 1.2 up, level
+    /// with the body), between at 0.25 s.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]        // upright, straight overhead: it still grazes the head
+    [InlineData(0f, 0.7f, 0f, false)]     // upright, a little aside: passes over, where a flat circle would kill
+    [InlineData(0f, 0f, 0.7f, false)]     // upright, a little before it along the track
+    [InlineData(0.5f, -0.9f, 0f, true)]   // swung out and low: the full reach of blade and body
+    [InlineData(0.5f, -1.73f, 0.8f, true)]
+    [InlineData(0.5f, -0.7f, 0f, false)]
+    [InlineData(0.25f, -0.55f, 0f, true)]
+    public void The_pendulum_blade_is_met_where_it_is_in_height_as_well(float t, float x, float z, bool hits)
+    {
+        var o = new PlannedObstacle { Kind = ObstacleKind.AxeRotationHalf, Period = 2f, Phase = 0f, Position = new Vector3(0.4f, 3f, 100f) };
+        Assert.Equal(hits, o.HitsRunner(0.4f + x, 100f + z, t));
+    }
+
+    [Fact]
+    public void The_runner_the_measure_flies_has_the_capsule_of_the_game_s_runner()
+    {
+        var (player, _) = SkylineBeat.Scenes.RunScene.AddPlayer();
+        var c = player.PlayerCollider!;
+        float core = c.height / 2f - c.radius;
+        Assert.Equal(LevelGenerator.RunnerRadius, c.radius, 3);
+        Assert.Equal(LevelGenerator.RunnerLow, c.center.y - core, 3);
+        Assert.Equal(LevelGenerator.RunnerHigh, c.center.y + core, 3);
+    }
+
+    public static IEnumerable<object[]> Shipped_songs() => LevelPlanTests.ShippedKeys().Select(k => new object[] { k });
+
+    /// <summary>
+    /// The planner spends the whole threat its badge asks for: a level whose last places come
+    /// before the last gem, or whose poses near the end are all harmless or all deadly, still
+    /// ends near its aim, as players of their own measure it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shipped_songs))]
+    public void Each_shipped_level_leaves_the_share_of_players_its_badge_aims_at(string key)
+    {
+        var song = LevelPlanTests.Shipped(key);
+        var plan = LevelGenerator.Plan(song);
+        // players enough that the measure's own spread is well inside the room allowed
+        double alive = Survivors(plan, HumanFigures.Typical, 4 * LevelGenerator.RiskPlayers);
+        Assert.True(Math.Abs(alive - LevelGenerator.TargetFinish(song.Difficulty)) <= 0.05, $"{key}: {alive:0.000} of players finish, the aim is {LevelGenerator.TargetFinish(song.Difficulty)}");
     }
 }
