@@ -46,8 +46,11 @@ internal sealed class DynamicBatch
 
     public static bool Fits(Mesh? mesh) => mesh != null && mesh.vertexCount is > 0 and <= MaxMeshVertices;
 
-    /// <summary>Draws renderers [start, end) of <paramref name="list"/> with the material already bound; returns the draw calls made.</summary>
-    public int Draw(List<Renderer> list, int start, int end)
+    /// <summary>
+    /// Draws renderers [start, end) of <paramref name="list"/> with the material already bound; returns the draw calls made.
+    /// <paramref name="beforeDraw"/> sees each buffer just before its call (the device sets state from what it holds).
+    /// </summary>
+    public int Draw(List<Renderer> list, int start, int end, Action<GpuMesh>? beforeDraw = null)
     {
         var run = Find(list, start, end, Time.frameCount, out var kept);
         if (run is not null)
@@ -59,6 +62,7 @@ internal sealed class DynamicBatch
                 _vertexCount = _indexCount = 0;
             }
             else if (kept == Kept.Members) Replace(run, list, start);
+            beforeDraw?.Invoke(run.Gpu);
             run.Gpu.Draw();
             return 1;
         }
@@ -68,10 +72,10 @@ internal sealed class DynamicBatch
         {
             var r = list[i];
             var mesh = r.DrawMesh!;
-            if (_vertexCount + mesh.vertexCount > ushort.MaxValue + 1) calls += Flush();
+            if (_vertexCount + mesh.vertexCount > ushort.MaxValue + 1) calls += Flush(beforeDraw);
             Append(mesh, r.WorldMatrix, Tint(r));
         }
-        calls += Flush();
+        calls += Flush(beforeDraw);
         return calls;
     }
 
@@ -258,11 +262,12 @@ internal sealed class DynamicBatch
     }
 
     /// <summary>Draws what was placed, with the material bound and the program's model matrix the identity.</summary>
-    private int Flush()
+    private int Flush(Action<GpuMesh>? beforeDraw)
     {
         if (_indexCount == 0) { _vertexCount = 0; return 0; }
         _gpu ??= new GpuMesh();
         _gpu.UploadDynamic(_vertices, _vertexCount, _indices, _indexCount);
+        beforeDraw?.Invoke(_gpu);
         _gpu.Draw();
         _vertexCount = _indexCount = 0;
         return 1;

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using NMatrix = System.Numerics.Matrix4x4;
+using NVector4 = System.Numerics.Vector4;
 using RlShader = Raylib_cs.Shader;
 using RL = Raylib_cs.Raylib;
 
@@ -42,9 +43,11 @@ internal sealed class GpuShaders
         uniform vec3 ambient;
         uniform vec3 camPos;
         uniform vec4 fogColor;
+        // start, 1 / (end - start), density: the divisions are made once a pass, not once a pixel
         uniform vec4 fogParams;
         uniform vec4 hfStart;
         uniform vec4 hfEnd;
+        // top above the eye, 1 / (top - bottom), density (0 when off), 1 / distance
         uniform vec4 hfParams;
         // the light a colour is multiplied by
         vec3 light(vec3 normal) {
@@ -61,7 +64,7 @@ internal sealed class GpuShaders
         // the distance fog's amount, unclamped
         float fogOf(float dist) {
         #if FOG_MODE == 1
-            return (dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001);
+            return (dist - fogParams.x) * fogParams.y;
         #elif FOG_MODE == 2
             return 1.0 - exp(-fogParams.z * dist);
         #elif FOG_MODE == 3
@@ -70,12 +73,12 @@ internal sealed class GpuShaders
             return 0.0;
         #endif
         }
-        // height fog thins within a band of a few units: a pixel's own height decides it, as a
-        // building's face spans far more than the band
-        vec3 heightFogged(vec3 rgb, float y, float dist) {
+        // height fog thins within a band of a few units: a pixel's own height (above the eye)
+        // decides it, as a building's face spans far more than the band
+        vec3 heightFogged(vec3 rgb, float above, float dist) {
         #if HEIGHT_FOG
-            float h = clamp((hfParams.y - y) / max(hfParams.y - hfParams.x, 0.001), 0.0, 1.0);
-            float dd = clamp(dist / max(hfParams.w, 0.001), 0.0, 1.0);
+            float h = clamp((hfParams.x - above) * hfParams.y, 0.0, 1.0);
+            float dd = clamp(dist * hfParams.w, 0.0, 1.0);
             vec3 hc = mix(hfStart.rgb, hfEnd.rgb, dd);
             rgb = mix(rgb, hc, h * dd * hfParams.z);
         #endif
@@ -103,8 +106,8 @@ internal sealed class GpuShaders
         // without a picture: the finished colour; with one: what its texels are multiplied by
         out vec4 vShade;
         // the way from the eye interpolates exactly; its length does not, as a long kerb passing
-        // beside the eye has both ends far away
-        out vec4 vRel;
+        // beside the eye has both ends far away. Its height is the pixel's above the eye.
+        out vec3 vRel;
         #if TEXTURED
         out vec2 vUv;
         #endif
@@ -128,14 +131,14 @@ internal sealed class GpuShaders
         #endif
             vShade = vec4(base.rgb * l + emission.rgb, base.a);
         #endif
-            vRel = vec4(w.xyz - camPos, w.y);
+            vRel = w.xyz - camPos;
             gl_Position = matViewProj * w;
         }
         """;
 
     private const string MeshFs = """
         in vec4 vShade;
-        in vec4 vRel;
+        in vec3 vRel;
         #if TEXTURED
         in vec2 vUv;
         uniform sampler2D texture0;
@@ -152,8 +155,8 @@ internal sealed class GpuShaders
         #else
             vec4 c = vShade;
         #endif
-            float dist = length(vRel.xyz);
-            vec3 rgb = heightFogged(c.rgb, vRel.w, dist);
+            float dist = length(vRel);
+            vec3 rgb = heightFogged(c.rgb, vRel.y, dist);
             finalColor = vec4(fogged(rgb, fogOf(dist)), c.a);
         }
         """;
@@ -210,6 +213,37 @@ internal sealed class GpuShaders
         int mode = m.kind switch { ShaderKind.Unlit => 1, ShaderKind.TwoColor => 2, ShaderKind.Transparent => 3, ShaderKind.Additive => 4, _ => 0 };
         return mode * 2 + (m._mainTex != null ? 1 : 0);
     }
+
+    /// <summary>
+    /// Whether a draw in the opaque pass must blend: only where some pixel's alpha can fall below 1.
+    /// Blending a pixel of alpha 1 gives its own colour exactly, so leaving it off changes nothing on
+    /// screen but spares a software GL reading back and mixing every covered pixel. The alpha is the
+    /// material's colour (or white when that travels in the vertices) times the vertices', times
+    /// the picture's except in the two-colour look, where the picture only picks between colours.
+    /// </summary>
+    public static bool OpaqueNeedsBlend(Material m, bool colourInVertices, bool verticesOpaque, bool pictureOpaque)
+    {
+        if (m.kind is ShaderKind.Transparent or ShaderKind.Additive) return true;
+        if (!colourInVertices && !(m._color.a >= 1f)) return true;
+        if (!verticesOpaque) return true;
+        return m._mainTex != null && m.kind != ShaderKind.TwoColor && !pictureOpaque;
+    }
+
+    /// <summary>
+    /// The distance fog's uniform: start, the reciprocal of the linear span, density, mode. A pixel
+    /// then finds the linear amount as <c>(dist - x) * y</c>.
+    /// </summary>
+    public static NVector4 FogParams(float start, float end, float density, float mode) =>
+        new(start, 1f / MathF.Max(end - start, 0.001f), density, mode);
+
+    /// <summary>
+    /// The height fog's uniform for an eye at <paramref name="eyeY"/>: the band's top above the eye,
+    /// the reciprocal of the band's height, the density and the reciprocal of its distance. A pixel
+    /// <c>above</c> units above the eye is covered <c>clamp((x - above) * y)</c>, 1 at the bottom
+    /// and 0 at the top; <c>clamp(dist * w)</c> is how far it is into the fog's distance.
+    /// </summary>
+    public static NVector4 HeightFogParams(float bottom, float top, float density, float distance, float eyeY) =>
+        new(top - eyeY, 1f / MathF.Max(top - bottom, 0.001f), density, 1f / MathF.Max(distance, 0.001f));
 
     /// <summary>Whether a look samples a picture in the pixel stage.</summary>
     public static bool Textured(int look) => (look & 1) == 1;
@@ -320,6 +354,8 @@ internal sealed class GpuShaders
     }
 
     public static unsafe void Set(int loc, Color c) => Set(loc, c.r, c.g, c.b, c.a);
+
+    public static void Set(int loc, NVector4 v) => Set(loc, v.X, v.Y, v.Z, v.W);
 
     public static unsafe void Set(int loc, float x, float y, float z, float w)
     {

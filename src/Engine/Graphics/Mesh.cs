@@ -326,6 +326,8 @@ internal sealed class GpuMesh
     public uint Vao, Vbo, Ebo;
     public int VertexCount, IndexCount;
     public bool Indexed;
+    /// <summary>Every vertex's alpha is 1 (as far as its uploads tell): an opaque look draws it without blending.</summary>
+    public bool OpaqueVertices = true;
     private int _vboBytes, _eboBytes;
     internal const int FloatsPerVertex = 12;
     private const int Stride = 12 * sizeof(float);
@@ -352,6 +354,7 @@ internal sealed class GpuMesh
             data[o + 8] = cc.r; data[o + 9] = cc.g; data[o + 10] = cc.b; data[o + 11] = cc.a;
         }
         VertexCount = count;
+        OpaqueVertices = AlphaIsOne(data, count, 0);
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
         fixed (float* p = data) Vbo = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
@@ -408,6 +411,16 @@ internal sealed class GpuMesh
         }
         VertexCount = vertexCount;
         IndexCount = indexCount;
+        OpaqueVertices = AlphaIsOne(vertices, vertexCount, 0);
+    }
+
+    /// <summary>Whether the alpha of vertices [first, first + count) of a 12-float layout is 1.</summary>
+    internal static bool AlphaIsOne(float[] vertices, int count, int first)
+    {
+        int end = Math.Min(first + count, vertices.Length / FloatsPerVertex);
+        for (int i = first; i < end; i++)
+            if (!(vertices[i * FloatsPerVertex + 11] >= 1f)) return false;
+        return true;
     }
 
     /// <summary>Rewrites <paramref name="vertexCount"/> vertices of a dynamic buffer from vertex <paramref name="firstVertex"/> on.</summary>
@@ -416,6 +429,8 @@ internal sealed class GpuMesh
         if (Vbo == 0 || vertexCount == 0) return;
         fixed (float* p = vertices) Rlgl.UpdateVertexBuffer(Vbo, p, vertexCount * Stride, firstVertex * Stride);
         RenderStats.Upload(vertexCount * Stride);
+        // what the rest of the buffer holds is not known here: a part made see-through stays so until a whole upload
+        OpaqueVertices &= AlphaIsOne(vertices, vertexCount, 0);
     }
 
     /// <summary>Rewrites the front of the index buffer (batches drop hidden members this way).</summary>

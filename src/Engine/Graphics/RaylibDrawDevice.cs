@@ -20,6 +20,13 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     /// <summary>The picture bound to unit 0 by a mesh draw (0 when a raylib flush may have changed it).</summary>
     private uint _boundTexture;
     private bool _shaderOn, _ready;
+    /// <summary>GL blending is on (raylib's default, which its own drawing expects).</summary>
+    private bool _blending = true;
+    /// <summary>The material of the merged run being drawn, and the blending check its buffers get before each call (made once).</summary>
+    private Material? _runMaterial;
+    private readonly Action<GpuMesh> _runBlending;
+
+    public RaylibDrawDevice() => _runBlending = gm => OpaqueBlending(_runMaterial, gm, colourInVertices: true);
     private BlendMode _blend = BlendMode.Alpha;
     private RenderTexture? _target;
     private bool _scissor;
@@ -153,9 +160,29 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         Rlgl.SetCullFace(0); // our fronts wind clockwise on screen: GL's "back"
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _blend = BlendMode.Alpha;
+        Rlgl.EnableColorBlend();
+        _blending = true;
         _shaderOn = false;
         _boundTexture = 0;
         if (fresh) WarmUp();
+    }
+
+    /// <summary>Switches GL blending; raylib's batch holds nothing here (a custom run is closed before any draw of ours).</summary>
+    private void Blending(bool on)
+    {
+        if (on == _blending) return;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        _blending = on;
+    }
+
+    /// <summary>Blending as an opaque-pass draw of <paramref name="m"/> over <paramref name="gm"/> needs it (see <see cref="GpuShaders.OpaqueNeedsBlend"/>).</summary>
+    private void OpaqueBlending(Material? m, GpuMesh gm, bool colourInVertices)
+    {
+        if (m == null) m = Fallback;
+        bool white = colourInVertices && m.ColourInVertices;
+        bool picture = true;
+        if (m._mainTex != null) picture = TextureOf(m._mainTex) is not null ? m._mainTex._gpuOpaque : m.kind != ShaderKind.TwoColor;
+        Blending(GpuShaders.OpaqueNeedsBlend(m, white, gm.OpaqueVertices, picture));
     }
 
     /// <summary>
@@ -175,6 +202,10 @@ internal sealed class RaylibDrawDevice : IDrawDevice
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(sh.WhiteTexture);
             sh.Speck.Draw();
+            // the opaque pass draws without blending where every pixel is opaque
+            Rlgl.DisableColorBlend();
+            sh.Speck.Draw();
+            Rlgl.EnableColorBlend();
             int mode = look / 2;
             if (mode < 3) continue;
             // the transparent pass: no depth writes, blended or added
@@ -251,6 +282,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         if (gm is null) return;
         var p = Use(ctx, batch.Material, colourInVertices: true);
         if (p is null) return;
+        OpaqueBlending(batch.Material, gm, colourInVertices: true);
         SetIdentity(p);
         gm.Draw();
     }
@@ -262,7 +294,8 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         var p = Use(ctx, material, colourInVertices: true);
         if (p is null) return 0;
         SetIdentity(p);
-        return _dynamic.Draw(list, start, end);
+        _runMaterial = material;
+        return _dynamic.Draw(list, start, end, _runBlending);
     }
 
     public void DrawMesh(RenderContext ctx, Renderer renderer, Mesh mesh, Material? material)
@@ -284,6 +317,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         }
         var p = Use(ctx, material, colourInVertices: false);
         if (p is null) return;
+        if (!ctx.Transparent) OpaqueBlending(material, gm, colourInVertices: false);
         var world = renderer.WorldMatrix;
         GpuShaders.Set(p.LocModel, world);
         NMatrix.Invert(world, out var inv);
@@ -300,7 +334,8 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         var cam = ctx.Camera;
         if (_shaderOn) { Rlgl.DisableShader(); _shaderOn = false; }
         _boundTexture = 0;
-        // depth test on, writes off: the sky sits just in front of the far plane (see SkyVs)
+        // depth test on, writes off: the sky sits just in front of the far plane (see SkyVs); every pixel opaque
+        Blending(false);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -324,6 +359,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     public void BeginTransparent(RenderContext ctx)
     {
         // no depth writes, back to front
+        Blending(true);
         Rlgl.DisableDepthMask();
         _blend = BlendMode.Alpha;
         Rlgl.SetBlendMode(_blend);
@@ -332,6 +368,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
     public void DrawCustom(RenderContext ctx, Renderer renderer)
     {
         if (_shaderOn) { Rlgl.DisableShader(); _shaderOn = false; }
+        Blending(true);
         _boundTexture = 0; // raylib's own drawing binds its pictures
         RenderStats.textureBinds++;
         renderer.DrawCustom(ctx);
@@ -342,6 +379,7 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         CloseImmediate(ctx);
         if (_shaderOn) { Rlgl.DisableShader(); _shaderOn = false; }
         Rlgl.DrawRenderBatchActive();
+        Blending(true);
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
@@ -486,10 +524,17 @@ internal sealed class RaylibDrawDevice : IDrawDevice
             RL.SetTextureFilter(t, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             RL.SetTextureWrap(t, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             tex._gpu = t;
+            tex._gpuOpaque = AllOpaque(tex.RgbaRef);
             RenderStats.Upload((long)w * h * 4);
         }
         tex._gpuDirty = false;
         return tex._gpu;
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     // --- materials and uniforms ---------------------------------------------------------------------
@@ -506,11 +551,11 @@ internal sealed class RaylibDrawDevice : IDrawDevice
         GpuShaders.Set(sh.LocFogColor, RenderSettings.fogColor);
         float fogMode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0f;
         float far = ctx.Camera.farClipPlane;
-        GpuShaders.Set(sh.LocFogParams, RenderSettings.fogStartDistance, MathF.Min(RenderSettings.fogEndDistance, far), RenderSettings.fogDensity, fogMode);
+        GpuShaders.Set(sh.LocFogParams, GpuShaders.FogParams(RenderSettings.fogStartDistance, MathF.Min(RenderSettings.fogEndDistance, far), RenderSettings.fogDensity, fogMode));
         GpuShaders.Set(sh.LocHfStart, RenderSettings.heightFogStartColor);
         GpuShaders.Set(sh.LocHfEnd, RenderSettings.heightFogEndColor);
-        GpuShaders.Set(sh.LocHfParams, RenderSettings.heightFogBottom, RenderSettings.heightFogTop,
-            RenderSettings.heightFog ? RenderSettings.heightFogDensity : 0f, RenderSettings.heightFogDistance);
+        GpuShaders.Set(sh.LocHfParams, GpuShaders.HeightFogParams(RenderSettings.heightFogBottom, RenderSettings.heightFogTop,
+            RenderSettings.heightFog ? RenderSettings.heightFogDensity : 0f, RenderSettings.heightFogDistance, ctx.CamPos.y));
         GpuShaders.Set(sh.LocTexture, 0);
     }
 

@@ -17,6 +17,8 @@ public sealed class Texture2D : Object
     private byte[] _rgba;
     internal Raylib_cs.Texture2D? _gpu;
     internal bool _gpuDirty = true;
+    /// <summary>Every texel of the GPU copy is opaque (found when it goes up).</summary>
+    internal bool _gpuOpaque;
 
     public int width { get; private set; }
     public int height { get; private set; }
