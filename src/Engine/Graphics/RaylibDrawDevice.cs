@@ -524,17 +524,11 @@ internal sealed class RaylibDrawDevice : IDrawDevice
             RL.SetTextureFilter(t, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             RL.SetTextureWrap(t, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             tex._gpu = t;
-            tex._gpuOpaque = AllOpaque(tex.RgbaRef);
+            tex._gpuOpaque = tex.AllOpaque();
             RenderStats.Upload((long)w * h * 4);
         }
         tex._gpuDirty = false;
         return tex._gpu;
-    }
-
-    private static bool AllOpaque(byte[] rgba)
-    {
-        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
-        return true;
     }
 
     // --- materials and uniforms ---------------------------------------------------------------------

@@ -68,6 +68,13 @@ public sealed class Texture2D : Object
     public ReadOnlySpan<byte> rgba => _rgba;
     internal byte[] RgbaRef => _rgba;
 
+    /// <summary>Whether every texel is fully opaque.</summary>
+    internal bool AllOpaque()
+    {
+        for (int i = 3; i < _rgba.Length; i += 4) if (_rgba[i] != 255) return false;
+        return true;
+    }
+
     /// <summary>The size the GPU copy gets: halved once per step of the quality's texture limit, never below one pixel.</summary>
     internal void UploadSize(out int w, out int h)
     {
