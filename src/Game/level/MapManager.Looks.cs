@@ -87,7 +87,9 @@ public partial class MapManager
     {
         if (!s_roadSurfaces.TryGetValue(own.color, out var surface) || surface == null)
         {
-            surface = new Material(Shader.Road) { name = "Road surface", color = own.color, mainTexture = RoadTexture() };
+            // drawn before the other opaque things (queue 1999): it covers the middle of the screen and
+            // lies on rooftops, which the depth test then leaves unshaded beneath it
+            surface = new Material(Shader.Road) { name = "Road surface", color = own.color, mainTexture = RoadTexture(), renderQueue = 1999 };
             s_roadSurfaces[own.color] = surface;
         }
         r.sharedMaterial = surface;

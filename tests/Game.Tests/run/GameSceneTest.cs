@@ -15,6 +15,11 @@ public abstract class GameSceneTest : EngineTest
     protected UIManager UI => UIManager.Instance!;
     protected GameOverUI Results => UI.UGameOverUI!.GetComponent<GameOverUI>()!;
 
+    protected GameSceneTest() { }
+
+    /// <summary>With other host options, e.g. the recording draw device.</summary>
+    protected GameSceneTest(HostOptions options) : base(options) { }
+
     protected void Boot()
     {
         // the player's test group changes what an obstacle does; runs here play the first group's rules
