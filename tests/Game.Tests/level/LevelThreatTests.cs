@@ -111,4 +111,41 @@ public sealed class LevelThreatTests : EngineTest
         double alive = Survivors(plan, HumanFigures.Typical, 4 * LevelGenerator.RiskPlayers);
         Assert.True(Math.Abs(alive - LevelGenerator.TargetFinish(song.Difficulty)) <= 0.05, $"{key}: {alive:0.000} of players finish, the aim is {LevelGenerator.TargetFinish(song.Difficulty)}");
     }
+
+    /// <summary>
+    /// The autopilot steers only by the obstacles that can come within its attention over a span.
+    /// An obstacle of any kind standing anywhere from well behind to well ahead of the span, with
+    /// the eye at the body or far ahead of it, leaves the aim and rate at every frame exactly as
+    /// with every obstacle of the level looked at.
+    /// </summary>
+    [Theory]
+    [InlineData(120f, 128f, 2)]
+    [InlineData(100f, 150f, 3)]
+    public void Steering_by_the_obstacles_in_sight_aims_as_by_all_of_them(float length, float bpm, int difficulty)
+    {
+        var plan = Plan(length, bpm, difficulty);
+        var kinds = new[] { ObstacleKind.Column, ObstacleKind.Gear, ObstacleKind.Jump, ObstacleKind.ColumnMove, ObstacleKind.AxeRotationHalf, ObstacleKind.AxeRotationAround, ObstacleKind.HammerRotationHalf };
+        foreach (var o in plan.Obstacles.Take(3))
+        {
+            float from = o.Time - 1.5f, to = o.Time + 1f;
+            foreach (float look in new[] { 0f, HumanFigures.Typical.LookAhead * plan.Speed, 12f })
+                foreach (var kind in kinds)
+                    for (float dz = -(1f + 12f) - 6f; dz <= (to - from) * plan.Speed + look + 8f; dz += 0.5f)
+                    {
+                        var probe = new PlannedObstacle { Kind = kind, Time = from + dz / plan.Speed, Position = new Vector3(0.7f, o.Position.y, from * plan.Speed + dz), Period = 2f, Phase = 0.4f };
+                        var level = new LevelPlan { Song = plan.Song, Speed = plan.Speed, Gems = plan.Gems, Obstacles = new List<PlannedObstacle>(plan.Obstacles) { probe } };
+                        // the pose being tried comes last, whether it is in sight or not
+                        var tried = new PlannedObstacle { Kind = ObstacleKind.Column, Time = o.Time, Position = new Vector3(-0.7f, o.Position.y, o.Position.z) };
+                        var all = new List<PlannedObstacle>(level.Obstacles) { tried };
+                        var near = LevelGenerator.InSight(level, tried, from, to, look);
+                        for (float s = from; s <= to; s += 1f / 60f)
+                            foreach (float x in new[] { -1.5f, 0.3f })
+                            {
+                                float want = LevelGenerator.PilotAim(level, all, s, x, out float wantRate, look);
+                                float got = LevelGenerator.PilotAim(level, near, s, x, out float gotRate, look);
+                                Assert.True(want == got && wantRate == gotRate, $"{kind} {dz} units past the span's start, eye {look} ahead, at {s:0.000} s: aim {got} rate {gotRate}, every obstacle gives {want} rate {wantRate}");
+                            }
+                    }
+        }
+    }
 }
