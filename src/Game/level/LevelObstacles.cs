@@ -72,6 +72,7 @@ public sealed class PlannedObstacle
     /// </summary>
     public bool HitsRunner(float x, float z, float t)
     {
+        if (OutOfReach(z, LevelGenerator.RunnerRadius)) return false;
         if (Kind != ObstacleKind.AxeRotationHalf) return Hits(x, z, t, LevelGenerator.RunnerRadius);
         var (bx, by) = Blade(t);
         float dy = by > LevelGenerator.RunnerHigh ? by - LevelGenerator.RunnerHigh : by < LevelGenerator.RunnerLow ? LevelGenerator.RunnerLow - by : 0f;
@@ -86,9 +87,17 @@ public sealed class PlannedObstacle
         return (-PendulumReach * MathF.Sin(c), PendulumPivot + PendulumReach * MathF.Cos(c));
     }
 
+    /// <summary>
+    /// No part reaches further along the track from the root than the spinning axe's arm plus the
+    /// widest part (a unit spare for rounding): a body further off touches none, whenever it is.
+    /// Most frames of a flight past an obstacle are such, and the parts need not be walked for them.
+    /// </summary>
+    private bool OutOfReach(float z, float radius) => MathF.Abs(z - Position.z) > ArmReach + 1f + radius;
+
     /// <summary>Whether a character of radius <paramref name="radius"/> at sideways place <paramref name="x"/>, at distance z along the track at song time t, touches a part.</summary>
     public bool Hits(float x, float z, float t, float radius)
     {
+        if (OutOfReach(z, radius)) return false;
         foreach (var (px, pz, r) in Parts(t))
         {
             float dx = x - (Position.x + px), dz = z - (Position.z + pz);

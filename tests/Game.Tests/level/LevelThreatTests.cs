@@ -83,6 +83,38 @@ public sealed class LevelThreatTests : EngineTest
         Assert.Equal(hits, o.HitsRunner(0.4f + x, 100f + z, t));
     }
 
+    /// <summary>
+    /// A body is touched wherever some part reaches it, however far along the track the part
+    /// stands from the root: the spinning axe's arm reaches furthest, across its whole turn.
+    /// </summary>
+    [Theory]
+    [InlineData(ObstacleKind.AxeRotationAround, 1f)]
+    [InlineData(ObstacleKind.AxeRotationHalf, 1f)]
+    [InlineData(ObstacleKind.ColumnMove, 1f)]
+    [InlineData(ObstacleKind.Gear, 1.1f)]
+    [InlineData(ObstacleKind.Spike, 1.2f)]
+    [InlineData(ObstacleKind.HammerRotationHalf, 1f)]
+    [InlineData(ObstacleKind.Column, 1f)]
+    public void A_body_is_touched_wherever_a_part_reaches_it(ObstacleKind kind, float size)
+    {
+        var o = new PlannedObstacle { Kind = kind, Size = size, Period = 2f, Phase = 0.3f, Position = new Vector3(0.2f, 3f, 100f) };
+        int touched = 0;
+        foreach (float radius in new[] { LevelGenerator.RunnerRadius, LevelGenerator.BodyRadius + LevelGenerator.PilotMargin(1) })
+            for (float t = 0f; t < 2f; t += 0.05f)
+                for (float z = -4.5f; z <= 4.5f; z += 0.1f)
+                    for (float x = -2.2f; x <= 2.2f; x += 0.2f)
+                    {
+                        bool reached = o.Parts(t).Any(p =>
+                        {
+                            float dx = 0.2f + x - (o.Position.x + p.x), dz = 100f + z - (o.Position.z + p.z), reach = p.r + radius;
+                            return dx * dx + dz * dz < reach * reach;
+                        });
+                        Assert.True(reached == o.Hits(0.2f + x, 100f + z, t, radius), $"{kind} at {t:0.00} s, ({x:0.0}, {z:0.0}) from the root, radius {radius}: parts reach it {reached}");
+                        if (reached) touched++;
+                    }
+        Assert.True(touched > 0);
+    }
+
     [Fact]
     public void The_runner_the_measure_flies_has_the_capsule_of_the_game_s_runner()
     {
