@@ -522,6 +522,9 @@ public static partial class LevelGenerator
     /// </summary>
     public static float LateEye(int difficulty) => Math.Clamp(difficulty, 1, 3) == 2 ? 0.15f : 0f;
 
+    /// <summary>From this many players on, a threat measure flies them on several threads; fewer are not worth the hand-over.</summary>
+    private const int ParallelPlayers = RiskPlayers;
+
     /// <summary>Players the threat of an obstacle is measured over.</summary>
     public const int RiskPlayers = 128;
     /// <summary>
@@ -555,9 +558,9 @@ public static partial class LevelGenerator
             if (row) aim = SteerPast(plan, near, s, aim, out rate, look);
             frames.Add((s, aim, rate, row));
         }
+        // read before the players fly: the rows behind it are a cache built on first use
         float x0 = plan.HandX(start);
-        int hits = 0;
-        for (int p = 0; p < players; p++)
+        bool Falls(int p)
         {
             float x = x0;
             var hand = new HumanHand(f, seed * players + p, x);
@@ -566,9 +569,16 @@ public static partial class LevelGenerator
                 float rate = fixedRate, aim = row ? fixedAim : SteerPast(plan, near, s, x, out rate, look);
                 hand.See(s, aim, rate, x);
                 x += (hand.Goal - x) * MathF.Min(1f, hand.Rate * PilotFrame);
-                if (o.HitsRunner(x, s * plan.Speed, s)) { hits++; break; }
+                if (o.HitsRunner(x, s * plan.Speed, s)) return true;
             }
+            return false;
         }
+        int hits = 0;
+        // each player's hand is seeded by its own index and the count does not care in which order they fall
+        if (players >= ParallelPlayers)
+            Parallel.For(0, players, () => 0, (p, _, n) => Falls(p) ? n + 1 : n, n => Interlocked.Add(ref hits, n));
+        else
+            for (int p = 0; p < players; p++) if (Falls(p)) hits++;
         return (float)hits / players;
     }
 

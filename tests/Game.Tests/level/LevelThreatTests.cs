@@ -84,6 +84,29 @@ public sealed class LevelThreatTests : EngineTest
     }
 
     /// <summary>
+    /// A measure over many players counts each player once, whichever threads fly them: its
+    /// falls are those of two measures over the halves of its players (each seeded by its place
+    /// among them), the smaller ones flown one after another.
+    /// </summary>
+    [Theory]
+    [InlineData(120f, 128f, 2, LevelGenerator.RiskPlayers)]
+    [InlineData(100f, 150f, 3, LevelGenerator.RiskPlayers)]
+    [InlineData(100f, 150f, 3, 8 * LevelGenerator.RiskPlayers)]
+    public void A_measure_s_falls_are_those_of_its_halves(float length, float bpm, int difficulty, int players)
+    {
+        var plan = Plan(length, bpm, difficulty);
+        int falls = 0;
+        foreach (var (o, i) in plan.Obstacles.Take(6).Select((o, i) => (o, i)))
+        {
+            int Falls(int seed, int n) => (int)MathF.Round(LevelGenerator.Risk(plan, o, seed, Slow, n) * n);
+            int whole = Falls(40 + i, players), halves = Falls(2 * (40 + i), players / 2) + Falls(2 * (40 + i) + 1, players / 2);
+            Assert.True(whole == halves, $"{o.Kind} at {o.Time:0.00} s: {whole} of {players} fall, {halves} of its halves");
+            falls += whole;
+        }
+        Assert.True(falls > 0, "no obstacle stopped a slow player: the measure counted nothing to compare");
+    }
+
+    /// <summary>
     /// A body is touched wherever some part reaches it, however far along the track the part
     /// stands from the root: the spinning axe's arm reaches furthest, across its whole turn.
     /// </summary>
