@@ -34,6 +34,20 @@ for (int r = 0; r < runs; r++) analysis = Math.Min(analysis, Time(() => song = B
 Console.WriteLine($"downmix 3 minutes:                 {F(downmix)}");
 Console.WriteLine($"analysis 3 minutes:                {F(analysis)}  ({song!.Bpm:0.0} bpm, {song.Beats.Length} beats, {song.Onsets.Length} onsets, {song.Sections.Count} sections)");
 
+// the level plan of those three minutes alone, at each difficulty; the fingerprint tells two builds' plans apart
+for (int difficulty = 1; difficulty <= 3; difficulty++)
+{
+    var planned = new SongAnalysis
+    {
+        Key = "bench", Length = 180f, Bpm = song.Bpm, FirstBar = song.FirstBar, Sections = song.Sections,
+        BeatsMs = SongSections.Gems(song), Difficulty = difficulty,
+    };
+    LevelPlan? plan = null;
+    double planning = double.MaxValue;
+    for (int r = 0; r < runs; r++) planning = Math.Min(planning, Time(() => plan = LevelGenerator.Plan(planned)));
+    Console.WriteLine($"plan 3 minutes, difficulty {difficulty}:    {F(planning)}  ({plan!.Obstacles.Count} obstacles, {plan.Bars.Count} bars, fingerprint {Fingerprint(plan):x16})");
+}
+
 // the whole preparation of a 3-minute WAV, as an import runs it on its worker
 var dir = Path.Combine(Path.GetTempPath(), "skyline-import-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
@@ -54,3 +68,13 @@ try
     Console.WriteLine($"import of a 3-minute MP3, est.:     {F(decode * 180 / clip.length + prepare)}  (aim: well under 2000 ms)");
 }
 finally { Directory.Delete(dir, true); }
+
+// every obstacle's pose and every gem's and bar's place, bit for bit
+static ulong Fingerprint(LevelPlan plan)
+{
+    ulong h = 14695981039346656037UL;
+    void Mix(float v) { h = (h ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL; }
+    foreach (var o in plan.Obstacles) { Mix((float)o.Kind); Mix(o.Time); Mix(o.Position.x); Mix(o.Position.y); Mix(o.Position.z); Mix(o.Size); Mix(o.Side); Mix(o.Period); Mix(o.Phase); }
+    foreach (var g in plan.Gems.Concat(plan.Bars)) { Mix(g.Type); Mix(g.Time); Mix(g.Position.x); Mix(g.Position.y); Mix(g.Position.z); }
+    return h;
+}

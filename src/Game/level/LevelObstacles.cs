@@ -72,6 +72,7 @@ public sealed class PlannedObstacle
     /// </summary>
     public bool HitsRunner(float x, float z, float t)
     {
+        if (OutOfReach(z, LevelGenerator.RunnerRadius)) return false;
         if (Kind != ObstacleKind.AxeRotationHalf) return Hits(x, z, t, LevelGenerator.RunnerRadius);
         var (bx, by) = Blade(t);
         float dy = by > LevelGenerator.RunnerHigh ? by - LevelGenerator.RunnerHigh : by < LevelGenerator.RunnerLow ? LevelGenerator.RunnerLow - by : 0f;
@@ -86,9 +87,17 @@ public sealed class PlannedObstacle
         return (-PendulumReach * MathF.Sin(c), PendulumPivot + PendulumReach * MathF.Cos(c));
     }
 
+    /// <summary>
+    /// No part reaches further along the track from the root than the spinning axe's arm plus the
+    /// widest part (a unit spare for rounding): a body further off touches none, whenever it is.
+    /// Most frames of a flight past an obstacle are such, and the parts need not be walked for them.
+    /// </summary>
+    private bool OutOfReach(float z, float radius) => MathF.Abs(z - Position.z) > ArmReach + 1f + radius;
+
     /// <summary>Whether a character of radius <paramref name="radius"/> at sideways place <paramref name="x"/>, at distance z along the track at song time t, touches a part.</summary>
     public bool Hits(float x, float z, float t, float radius)
     {
+        if (OutOfReach(z, radius)) return false;
         foreach (var (px, pz, r) in Parts(t))
         {
             float dx = x - (Position.x + px), dz = z - (Position.z + pz);
@@ -361,9 +370,10 @@ public static partial class LevelGenerator
     {
         var track = new PilotTrack { Start = start };
         float x = plan.HandX(start);
+        var near = InSight(plan, extra, start - late, end - late, 0f);
         for (float s = start; s <= end; s += PilotFrame)
         {
-            x += (PilotAim(plan, extra, s - late, x, out float rate) - x) * MathF.Min(1f, rate * PilotFrame);
+            x += (PilotAim(plan, near, s - late, x, out float rate) - x) * MathF.Min(1f, rate * PilotFrame);
             track.X.Add(x);
         }
         return track;
@@ -373,22 +383,44 @@ public static partial class LevelGenerator
     [ThreadStatic] private static List<float>? s_blockers;
 
     /// <summary>
-    /// Where the autopilot steers at song time <paramref name="s"/> standing at <paramref name="x"/>,
-    /// and how fast: the next gem row, unless an obstacle near it says otherwise.
+    /// The obstacles of the plan and <paramref name="extra"/> (last, as the autopilot meets it) that
+    /// can come within the autopilot's attention between song times <paramref name="from"/> and
+    /// <paramref name="to"/> with the eye <paramref name="look"/> ahead, in their order. Those left
+    /// out would be passed over at every frame of the span, so the aim comes out the same.
     /// </summary>
-    private static float PilotAim(LevelPlan plan, PlannedObstacle? extra, float s, float x, out float rate, float look = 0f)
+    internal static List<PlannedObstacle> InSight(LevelPlan plan, PlannedObstacle? extra, float from, float to, float look)
+    {
+        // attention reaches 6 ahead of the eye and 3 behind the nearer of eye and body; a unit spare for rounding
+        float least = from * plan.Speed + MathF.Min(look, 0f) - 4f, most = to * plan.Speed + MathF.Max(look, 0f) + 7f;
+        var near = new List<PlannedObstacle>();
+        foreach (var o in plan.Obstacles)
+            if (o.Position.z >= least && o.Position.z <= most) near.Add(o);
+        if (extra is not null) near.Add(extra);
+        return near;
+    }
+
+    /// <summary>
+    /// Where the autopilot steers at song time <paramref name="s"/> standing at <paramref name="x"/>,
+    /// and how fast: the next gem row, unless one of the obstacles <paramref name="near"/> says otherwise.
+    /// </summary>
+    internal static float PilotAim(LevelPlan plan, List<PlannedObstacle> near, float s, float x, out float rate, float look = 0f)
+    {
+        float z = s * plan.Speed + look;
+        return SteerPast(plan, near, s, NextRowX(plan, z, x), out rate, look);
+    }
+
+    /// <summary>The aim <paramref name="aim"/> the gems ask for at song time <paramref name="s"/>, turned by the obstacles <paramref name="near"/>.</summary>
+    private static float SteerPast(LevelPlan plan, List<PlannedObstacle> near, float s, float aim, out float rate, float look)
     {
         float body = s * plan.Speed, z = body + look;
-        float aim = NextRowX(plan, z, x);
         rate = 10f;
         var blockers = s_blockers ??= new List<float>();
         blockers.Clear();
         float blockZ = float.PositiveInfinity;
         float? column = null;
-        int n = plan.Obstacles.Count + (extra is null ? 0 : 1);
-        for (int k = 0; k < n; k++)
+        for (int k = 0; k < near.Count; k++)
         {
-            var o = k < plan.Obstacles.Count ? plan.Obstacles[k] : extra!;
+            var o = near[k];
             float d = PilotSight.Seen(o.Position.z - z, o.Position.z - body);
             if (d < -3f || d > 6f) continue;
             switch (o.Kind)
@@ -490,6 +522,9 @@ public static partial class LevelGenerator
     /// </summary>
     public static float LateEye(int difficulty) => Math.Clamp(difficulty, 1, 3) == 2 ? 0.15f : 0f;
 
+    /// <summary>From this many players on, a threat measure flies them on several threads; fewer are not worth the hand-over.</summary>
+    private const int ParallelPlayers = RiskPlayers;
+
     /// <summary>Players the threat of an obstacle is measured over.</summary>
     public const int RiskPlayers = 128;
     /// <summary>
@@ -512,19 +547,38 @@ public static partial class LevelGenerator
         var f = figures ?? HumanFigures.Typical;
         if (f.ReactionMean > 0f) f = f with { ReactionMean = f.ReactionMean + SceneLag, ReactionLeast = f.ReactionLeast + SceneLag };
         float look = f.LookAhead * plan.Speed, start = o.Time - HoldReach - 0.5f, end = o.Time + HoldReach;
-        int hits = 0;
-        for (int p = 0; p < players; p++)
+        // every player meets the same frames, and the rules' aim at a frame depends on where the player
+        // stands only past the last gem row: worked out once here rather than once a player
+        var near = InSight(plan, extra, start, end, look);
+        var frames = new List<(float s, float aim, float rate, bool fixedAim)>();
+        for (float s = start; s <= end; s += PilotFrame)
         {
-            float x = plan.HandX(start);
+            bool row = TryNextRowX(plan, s * plan.Speed + look, out float aim);
+            float rate = 0f;
+            if (row) aim = SteerPast(plan, near, s, aim, out rate, look);
+            frames.Add((s, aim, rate, row));
+        }
+        // read before the players fly: the rows behind it are a cache built on first use
+        float x0 = plan.HandX(start);
+        bool Falls(int p)
+        {
+            float x = x0;
             var hand = new HumanHand(f, seed * players + p, x);
-            for (float s = start; s <= end; s += PilotFrame)
+            foreach (var (s, fixedAim, fixedRate, row) in frames)
             {
-                float aim = PilotAim(plan, extra, s, x, out float rate, look);
+                float rate = fixedRate, aim = row ? fixedAim : SteerPast(plan, near, s, x, out rate, look);
                 hand.See(s, aim, rate, x);
                 x += (hand.Goal - x) * MathF.Min(1f, hand.Rate * PilotFrame);
-                if (o.HitsRunner(x, s * plan.Speed, s)) { hits++; break; }
+                if (o.HitsRunner(x, s * plan.Speed, s)) return true;
             }
+            return false;
         }
+        int hits = 0;
+        // each player's hand is seeded by its own index and the count does not care in which order they fall
+        if (players >= ParallelPlayers)
+            Parallel.For(0, players, () => 0, (p, _, n) => Falls(p) ? n + 1 : n, n => Interlocked.Add(ref hits, n));
+        else
+            for (int p = 0; p < players; p++) if (Falls(p)) hits++;
         return (float)hits / players;
     }
 
@@ -563,16 +617,21 @@ public static partial class LevelGenerator
     }
 
     /// <summary>The middle of the nearest gem row ahead of <paramref name="z"/>, as the autopilot aims; <paramref name="x"/> past the last.</summary>
-    private static float NextRowX(LevelPlan plan, float z, float x)
+    private static float NextRowX(LevelPlan plan, float z, float x) => TryNextRowX(plan, z, out float row) ? row : x;
+
+    /// <summary>The middle of the nearest gem row ahead of <paramref name="z"/>; false past the last.</summary>
+    private static bool TryNextRowX(LevelPlan plan, float z, out float x)
     {
         var gems = plan.Gems;
         int lo = 0, hi = gems.Count;
         while (lo < hi) { int mid = (lo + hi) >> 1; if (gems[mid].Position.z <= z) lo = mid + 1; else hi = mid; }
-        if (lo == gems.Count) return x;
+        x = 0f;
+        if (lo == gems.Count) return false;
         float rowZ = gems[lo].Position.z, sum = 0f;
         int n = 0;
         for (int j = lo; j < gems.Count && gems[j].Position.z == rowZ; j++) { sum += gems[j].Position.x; n++; }
-        return sum / n;
+        x = sum / n;
+        return true;
     }
 
     /// <summary>The row of gem <paramref name="i"/>, moved to where the autopilot is at its beat; a pair either side of it.</summary>

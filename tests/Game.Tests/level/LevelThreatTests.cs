@@ -83,6 +83,61 @@ public sealed class LevelThreatTests : EngineTest
         Assert.Equal(hits, o.HitsRunner(0.4f + x, 100f + z, t));
     }
 
+    /// <summary>
+    /// A measure over many players counts each player once, whichever threads fly them: its
+    /// falls are those of two measures over the halves of its players (each seeded by its place
+    /// among them), the smaller ones flown one after another.
+    /// </summary>
+    [Theory]
+    [InlineData(120f, 128f, 2, LevelGenerator.RiskPlayers)]
+    [InlineData(100f, 150f, 3, LevelGenerator.RiskPlayers)]
+    [InlineData(100f, 150f, 3, 8 * LevelGenerator.RiskPlayers)]
+    public void A_measure_s_falls_are_those_of_its_halves(float length, float bpm, int difficulty, int players)
+    {
+        var plan = Plan(length, bpm, difficulty);
+        int falls = 0;
+        foreach (var (o, i) in plan.Obstacles.Take(6).Select((o, i) => (o, i)))
+        {
+            int Falls(int seed, int n) => (int)MathF.Round(LevelGenerator.Risk(plan, o, seed, Slow, n) * n);
+            int whole = Falls(40 + i, players), halves = Falls(2 * (40 + i), players / 2) + Falls(2 * (40 + i) + 1, players / 2);
+            Assert.True(whole == halves, $"{o.Kind} at {o.Time:0.00} s: {whole} of {players} fall, {halves} of its halves");
+            falls += whole;
+        }
+        Assert.True(falls > 0, "no obstacle stopped a slow player: the measure counted nothing to compare");
+    }
+
+    /// <summary>
+    /// A body is touched wherever some part reaches it, however far along the track the part
+    /// stands from the root: the spinning axe's arm reaches furthest, across its whole turn.
+    /// </summary>
+    [Theory]
+    [InlineData(ObstacleKind.AxeRotationAround, 1f)]
+    [InlineData(ObstacleKind.AxeRotationHalf, 1f)]
+    [InlineData(ObstacleKind.ColumnMove, 1f)]
+    [InlineData(ObstacleKind.Gear, 1.1f)]
+    [InlineData(ObstacleKind.Spike, 1.2f)]
+    [InlineData(ObstacleKind.HammerRotationHalf, 1f)]
+    [InlineData(ObstacleKind.Column, 1f)]
+    public void A_body_is_touched_wherever_a_part_reaches_it(ObstacleKind kind, float size)
+    {
+        var o = new PlannedObstacle { Kind = kind, Size = size, Period = 2f, Phase = 0.3f, Position = new Vector3(0.2f, 3f, 100f) };
+        int touched = 0;
+        foreach (float radius in new[] { LevelGenerator.RunnerRadius, LevelGenerator.BodyRadius + LevelGenerator.PilotMargin(1) })
+            for (float t = 0f; t < 2f; t += 0.05f)
+                for (float z = -4.5f; z <= 4.5f; z += 0.1f)
+                    for (float x = -2.2f; x <= 2.2f; x += 0.2f)
+                    {
+                        bool reached = o.Parts(t).Any(p =>
+                        {
+                            float dx = 0.2f + x - (o.Position.x + p.x), dz = 100f + z - (o.Position.z + p.z), reach = p.r + radius;
+                            return dx * dx + dz * dz < reach * reach;
+                        });
+                        Assert.True(reached == o.Hits(0.2f + x, 100f + z, t, radius), $"{kind} at {t:0.00} s, ({x:0.0}, {z:0.0}) from the root, radius {radius}: parts reach it {reached}");
+                        if (reached) touched++;
+                    }
+        Assert.True(touched > 0);
+    }
+
     [Fact]
     public void The_runner_the_measure_flies_has_the_capsule_of_the_game_s_runner()
     {
@@ -110,5 +165,42 @@ public sealed class LevelThreatTests : EngineTest
         // players enough that the measure's own spread is well inside the room allowed
         double alive = Survivors(plan, HumanFigures.Typical, 4 * LevelGenerator.RiskPlayers);
         Assert.True(Math.Abs(alive - LevelGenerator.TargetFinish(song.Difficulty)) <= 0.05, $"{key}: {alive:0.000} of players finish, the aim is {LevelGenerator.TargetFinish(song.Difficulty)}");
+    }
+
+    /// <summary>
+    /// The autopilot steers only by the obstacles that can come within its attention over a span.
+    /// An obstacle of any kind standing anywhere from well behind to well ahead of the span, with
+    /// the eye at the body or far ahead of it, leaves the aim and rate at every frame exactly as
+    /// with every obstacle of the level looked at.
+    /// </summary>
+    [Theory]
+    [InlineData(120f, 128f, 2)]
+    [InlineData(100f, 150f, 3)]
+    public void Steering_by_the_obstacles_in_sight_aims_as_by_all_of_them(float length, float bpm, int difficulty)
+    {
+        var plan = Plan(length, bpm, difficulty);
+        var kinds = new[] { ObstacleKind.Column, ObstacleKind.Gear, ObstacleKind.Jump, ObstacleKind.ColumnMove, ObstacleKind.AxeRotationHalf, ObstacleKind.AxeRotationAround, ObstacleKind.HammerRotationHalf };
+        foreach (var o in plan.Obstacles.Take(3))
+        {
+            float from = o.Time - 1.5f, to = o.Time + 1f;
+            foreach (float look in new[] { 0f, HumanFigures.Typical.LookAhead * plan.Speed, 12f })
+                foreach (var kind in kinds)
+                    for (float dz = -(1f + 12f) - 6f; dz <= (to - from) * plan.Speed + look + 8f; dz += 0.5f)
+                    {
+                        var probe = new PlannedObstacle { Kind = kind, Time = from + dz / plan.Speed, Position = new Vector3(0.7f, o.Position.y, from * plan.Speed + dz), Period = 2f, Phase = 0.4f };
+                        var level = new LevelPlan { Song = plan.Song, Speed = plan.Speed, Gems = plan.Gems, Obstacles = new List<PlannedObstacle>(plan.Obstacles) { probe } };
+                        // the pose being tried comes last, whether it is in sight or not
+                        var tried = new PlannedObstacle { Kind = ObstacleKind.Column, Time = o.Time, Position = new Vector3(-0.7f, o.Position.y, o.Position.z) };
+                        var all = new List<PlannedObstacle>(level.Obstacles) { tried };
+                        var near = LevelGenerator.InSight(level, tried, from, to, look);
+                        for (float s = from; s <= to; s += 1f / 60f)
+                            foreach (float x in new[] { -1.5f, 0.3f })
+                            {
+                                float want = LevelGenerator.PilotAim(level, all, s, x, out float wantRate, look);
+                                float got = LevelGenerator.PilotAim(level, near, s, x, out float gotRate, look);
+                                Assert.True(want == got && wantRate == gotRate, $"{kind} {dz} units past the span's start, eye {look} ahead, at {s:0.000} s: aim {got} rate {gotRate}, every obstacle gives {want} rate {wantRate}");
+                            }
+                    }
+        }
     }
 }
