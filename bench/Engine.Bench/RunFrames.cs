@@ -12,18 +12,33 @@ public static class RunFrames
 {
     private sealed record Played(double Length, int Frames, double Ms, long Bytes, List<(long bytes, double at)> PerFrame, List<(string name, double msPerFrame)> Phases, double RenderMs, List<FrameProfile.Allocation> Allocations);
 
-    public static void Run(string key, bool allocs = false, bool phases = false)
+    public static void Run(string key, bool allocs = false, bool phases = false, int warm = 6)
     {
         // At 500 times real time a whole song lasts a few seconds, about as long as the runtime
         // takes to compile the frame's code to its final form: the first run is mostly that. It
-        // is printed; the second run, on code compiled as a player's game runs after its first
-        // seconds, gives the figures.
+        // is printed. The runtime goes on recompiling hot code over the next few runs (measured:
+        // 0.11 ms, then 0.04-0.08, settling near 0.03), so the later half of the warm runs, on code
+        // compiled as a player's game runs after its first minutes, gives the figures: their
+        // median time and their worst bytes.
         var cold = Play(key, 1, null, false, false);
         if (cold is null) return;
         Console.WriteLine($"first run in the process (its code still being compiled): {cold.Ms:F4} ms and {(double)cold.Bytes / Math.Max(1, cold.Frames):F1} bytes a frame");
         using var sampler = allocs ? new AllocSampler() : null;
-        var run = Play(key, 2, sampler, phases, allocs);
-        if (run is null) return;
+        // timing every call slows the run it watches: then one warm run is it
+        if (phases) warm = 1;
+        var warmRuns = new List<Played>();
+        for (int i = 0; i < Math.Max(1, warm); i++)
+        {
+            var played = Play(key, 2 + i, sampler, phases, allocs);
+            if (played is null) return;
+            warmRuns.Add(played);
+        }
+        var settled = warmRuns.Skip(warmRuns.Count / 2).ToList();
+        var run = settled.OrderBy(r => r.Ms).ElementAt(settled.Count / 2);
+        var worst = settled.MaxBy(r => r.Bytes)!;
+        if (worst.Bytes > run.Bytes) run = run with { Bytes = worst.Bytes, PerFrame = worst.PerFrame, Allocations = worst.Allocations };
+        if (warmRuns.Count > 1)
+            Console.WriteLine($"warm runs: {string.Join(", ", warmRuns.Select(r => r.Ms.ToString("F4")))} ms a frame; the figures below are the last {settled.Count}: their median time, their worst bytes");
         var empty = EmptyFrames();
 
         Console.WriteLine($"run of '{key}' ({run.Length:F1} s), headless autopilot: {run.Frames} frames, {run.Ms:F4} ms and {(double)run.Bytes / Math.Max(1, run.Frames):F1} bytes allocated per frame");
@@ -32,6 +47,8 @@ public static class RunFrames
         double secondHalf = perFrame.Skip(half).Sum(f => (double)f.bytes) / Math.Max(1, perFrame.Count - half);
         int allocating = perFrame.Count(f => f.bytes > 0);
         Console.WriteLine($"second half: {secondHalf:F1} bytes a frame; {allocating} of {perFrame.Count} frames allocated at all");
+        if (!allocs && allocating is > 0 and <= 8)
+            Console.WriteLine("  the frames that allocated (bytes at song time): " + string.Join(", ", perFrame.Where(f => f.bytes > 0).Select(f => $"{f.bytes} B at {f.at:F2} s")));
         if (allocs)
         {
             Console.WriteLine("the frames that allocated most (bytes at song time):");

@@ -155,7 +155,7 @@ public static class Soak
                           $"peak of runs {songs + 1}-{mid} {(early.Count > 0 ? early.Max().ToString(format) : "-")}, of runs {mid + 1}-{xs.Count} {(late.Count > 0 ? late.Max().ToString(format) : "-")}: {verdict}");
     }
 
-    private static int IntArg(string[] args, string name, int fallback)
+    internal static int IntArg(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
