@@ -232,42 +232,28 @@ internal sealed class GemRows
     /// <summary>The mean x of the nearest row of gems ahead of <paramref name="z"/>; false where the scan must answer (no row ahead).</summary>
     public bool TryAim(GameObject[] gems, float z, ref float aim)
     {
-        for (int attempt = 0; attempt < 2; attempt++)
+        // after this every kept place is current: a gem moved anywhere, even into the row ahead, sorts them again
+        if (!ReferenceEquals(gems, _for) || Moved()) Sort(gems);
+        // the first sorted gem past z, still there
+        int lo = 0, hi = _count;
+        while (lo < hi)
         {
-            if (!ReferenceEquals(gems, _for) || attempt > 0 || Moved()) Sort(gems);
-            // the first sorted gem past z, still there
-            int lo = 0, hi = _count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (_z[mid] > z) hi = mid; else lo = mid + 1;
-            }
-            bool moved = false;
-            int row = -1;
-            for (int i = lo; i < _count && row < 0; i++)
-            {
-                var t = _nodes[i];
-                if (t == null) continue;
-                if (t.version != _versions[i]) { moved = true; break; }
-                row = i;
-            }
-            if (moved) continue;
-            if (row < 0 || !(_z[row] - z < 10000f)) return false;
-            float rz = _z[row], sum = 0f;
-            int n = 0;
-            for (int i = row; i < _count && _z[i] == rz; i++)
-            {
-                var t = _nodes[i];
-                if (t == null) continue;
-                if (t.version != _versions[i]) { moved = true; break; }
-                sum += _x[i];
-                n++;
-            }
-            if (moved) continue;
-            aim = sum / n;
-            return true;
+            int mid = (lo + hi) >> 1;
+            if (_z[mid] > z) hi = mid; else lo = mid + 1;
         }
-        return false;
+        int row = lo;
+        while (row < _count && _nodes[row] == null) row++;
+        if (row >= _count || !(_z[row] - z < 10000f)) return false;
+        float rz = _z[row], sum = 0f;
+        int n = 0;
+        for (int i = row; i < _count && _z[i] == rz; i++)
+        {
+            if (_nodes[i] == null) continue;
+            sum += _x[i];
+            n++;
+        }
+        aim = sum / n;
+        return true;
     }
 
     // a version is one number on each transform: far cheaper to compare than places to read
