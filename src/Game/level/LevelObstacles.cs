@@ -550,7 +550,7 @@ public static partial class LevelGenerator
         // every player meets the same frames, and the rules' aim at a frame depends on where the player
         // stands only past the last gem row: worked out once here rather than once a player
         var near = InSight(plan, extra, start, end, look);
-        var frames = new List<(float s, float aim, float rate, bool fixedAim)>();
+        var frames = new List<(float s, float aim, float rate, bool row)>();
         for (float s = start; s <= end; s += PilotFrame)
         {
             bool row = TryNextRowX(plan, s * plan.Speed + look, out float aim);
@@ -564,9 +564,9 @@ public static partial class LevelGenerator
         {
             float x = x0;
             var hand = new HumanHand(f, seed * players + p, x);
-            foreach (var (s, fixedAim, fixedRate, row) in frames)
+            foreach (var (s, rowAim, rowRate, row) in frames)
             {
-                float rate = fixedRate, aim = row ? fixedAim : SteerPast(plan, near, s, x, out rate, look);
+                float rate = rowRate, aim = row ? rowAim : SteerPast(plan, near, s, x, out rate, look);
                 hand.See(s, aim, rate, x);
                 x += (hand.Goal - x) * MathF.Min(1f, hand.Rate * PilotFrame);
                 if (o.HitsRunner(x, s * plan.Speed, s)) return true;
