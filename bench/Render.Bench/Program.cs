@@ -14,6 +14,13 @@ RL.SetTargetFPS(0);
 Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
 Drawing.Use(new RaylibDrawDevice());
 Console.WriteLine($"GL renderer: {Raylib_cs.Rlgl.GetVersion()}  window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+// the game picks its quality tier from the device, as the game's own window does
+var graphics = GraphicsProbe.ReadCurrentContext();
+SystemInfo.SetGraphics(graphics);
+// --tier high|mid|low plays the run at that tier whatever the device (the boot scene applies it)
+int tierArg = Array.IndexOf(args, "--tier");
+int? tierMemory = tierArg >= 0 && tierArg + 1 < args.Length ? args[tierArg + 1] switch { "high" => 8192, "mid" => 3000, "low" => 0, _ => null } : null;
+Console.WriteLine($"graphics: {graphics.vendor} / {graphics.deviceName}, {graphics.memoryMB} MB");
 
 EngineLoop.Boot();
 MakeCamera();
@@ -44,12 +51,13 @@ if (stillArg >= 0)
     string key = stillArg + 1 < args.Length ? args[stillArg + 1] : "drift";
     float at = stillArg + 2 < args.Length && float.TryParse(args[stillArg + 2], System.Globalization.CultureInfo.InvariantCulture, out var t) ? t : 8f;
     int pngArg = Array.IndexOf(args, "--png");
-    var still = MeasureStill(key, at, pngArg >= 0 && pngArg + 1 < args.Length ? args[pngArg + 1] : null);
+    var still = MeasureStill(key, at, pngArg >= 0 && pngArg + 1 < args.Length ? args[pngArg + 1] : null, tierMemory);
     var emptyMedian = empty.median;
     Console.WriteLine();
     Console.WriteLine($"empty   {emptyMedian,7:F2} ms/frame (median)");
     Console.WriteLine($"still   {still.median,7:F2} ms/frame (median) at song time {at:F1} s of '{key}'");
     Console.WriteLine($"ratio   {still.median / emptyMedian,7:F2} × the empty frame");
+    Console.WriteLine($"tier    {QualityName()}");
     Console.WriteLine($"work    {still.avg.cpuMs,7:F2} ms of processor time a frame over all threads, {empty.avg.cpuMs:F2} for the empty frame");
     Console.WriteLine();
     Console.WriteLine("a frame on average       " + Sample.Header);
@@ -63,12 +71,13 @@ if (stillArg >= 0)
 int runArg = Array.IndexOf(args, "--run");
 if (runArg >= 0)
 {
-    var run = MeasureRun(runArg + 1 < args.Length ? args[runArg + 1] : "drift", seconds: 40);
+    var run = MeasureRun(runArg + 1 < args.Length ? args[runArg + 1] : "drift", seconds: 40, tierMemory);
     Console.WriteLine();
     Console.WriteLine($"empty   {empty.ms,7:F2} ms/frame");
     Console.WriteLine($"run     {run.mean,7:F2} ms/frame on average, {run.bytes,8:F0} B/frame allocated, over {run.frames} frames");
     Console.WriteLine($"busiest {run.busiest,7:F2} ms/frame over its slowest second, at song time {run.at:F1} s");
     Console.WriteLine($"ratio   {run.busiest / empty.ms,7:F2} × the empty frame at the busiest moment");
+    Console.WriteLine($"tier    {QualityName()}");
     Console.WriteLine();
     Console.WriteLine("a frame on average       " + Sample.Header);
     Console.WriteLine("  empty frame            " + empty.avg.Row());
@@ -93,11 +102,12 @@ return 0;
 
 // The real game with the autopilot on a song: every frame timed for the first seconds of the run,
 // the slowest second of them (most gems, bursts, trail and buildings at once) reported.
-static (double mean, double busiest, double at, double bytes, int frames, Sample all, Sample busy) MeasureRun(string key, float seconds)
+static (double mean, double busiest, double at, double bytes, int frames, Sample all, Sample busy) MeasureRun(string key, float seconds, int? tierMemory)
 {
     Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "skyline-render-bench-" + Environment.ProcessId);
     Directory.CreateDirectory(Application.persistentDataPath);
     EngineLoop.Boot();
+    ForceTier(tierMemory);
     SkylineBeat.Scenes.GameScenes.Install(new SkylineBeat.Scenes.LaunchOptions { SongKey = key, AutoPlay = true });
     var start = Stopwatch.StartNew();
     while (!(SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart) && start.Elapsed.TotalSeconds < 60) Frame(null);
@@ -129,12 +139,13 @@ static (double mean, double busiest, double at, double bytes, int frames, Sample
     return (mean, busiest, at, (after - before) / (double)Math.Max(1, times.Count), times.Count, all, busy);
 }
 
-static (double median, Sample avg) MeasureStill(string key, float at, string? png)
+static (double median, Sample avg) MeasureStill(string key, float at, string? png, int? tierMemory)
 {
     Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "skyline-render-bench-" + Environment.ProcessId);
     Directory.CreateDirectory(Application.persistentDataPath);
     // the song clock follows the stepped frames, not the wall: the same moment every time
     EngineLoop.Boot(AudioOutputKind.Headless);
+    ForceTier(tierMemory);
     SkylineBeat.Scenes.GameScenes.Install(new SkylineBeat.Scenes.LaunchOptions { SongKey = key, AutoPlay = true, StartAt = MathF.Max(0f, at - 3f) });
     var start = Stopwatch.StartNew();
     while (!(SkylineBeat.GameManager.Instance != null && SkylineBeat.GameManager.Instance.IsGameStart) && start.Elapsed.TotalSeconds < 60) Frame(null);
@@ -164,6 +175,14 @@ static (double median, Sample avg) MeasureStill(string key, float at, string? pn
     }
     return (Median(samples), avg);
 }
+
+// the tier's graphics memory stands in for the device's; an engine boot drops the stand-in
+static void ForceTier(int? memoryMB)
+{
+    if (memoryMB is { } mb) SystemInfo.Override(SystemInfo.measured with { graphicsMemorySize = mb, graphicsDeviceVendorID = 0 });
+}
+
+static string QualityName() => $"quality level {QualitySettings.GetQualityLevel()} (draw distance × {QualitySettings.lodBias:0.##}, {QualitySettings.antiAliasing} samples asked)";
 
 static double Median(List<Sample> samples)
 {

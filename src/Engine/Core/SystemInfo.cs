@@ -223,18 +223,57 @@ public static class GraphicsProbe
         return Build(vendor, renderer, version, vendorId, memoryMB);
     }
 
-    private static GraphicsFacts Build(string vendor, string renderer, string version, int vendorId, int memoryMB)
+    internal static GraphicsFacts Build(string vendor, string renderer, string version, int vendorId, int memoryMB)
     {
         if (vendorId == 0) vendorId = VendorIdFromName(vendor + " " + renderer);
+        // a renderer on the processor reports the machine's memory as its own: it has no graphics
+        // memory, and the tier must not rank it with a card of that size
+        if (IsSoftware(vendor + " " + renderer)) memoryMB = 0;
         var facts = new GraphicsFacts(vendor, renderer, version, vendorId, memoryMB, SupportsInstancing(version), GraphicsDeviceType.OpenGLCore);
         Debug.Log($"Graphics: {vendor} / {renderer} ({version}), vendor id 0x{vendorId:X4}, {memoryMB} MB");
         return facts;
     }
 
+    private static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "Software Rasterizer", "SwiftShader", "Microsoft Basic Render" };
+
+    /// <summary>Whether a driver's name is one of the renderers that draw on the processor.</summary>
+    public static bool IsSoftware(string name)
+    {
+        foreach (var s in SoftwareRenderers)
+            if (name.Contains(s, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether OpenGL will draw on the processor, told before a window (and so a context) exists:
+    /// multisampling has to be chosen then, and on a software renderer it multiplies the cost of
+    /// every pixel. On Linux Mesa falls back to a software renderer when asked to, or when the
+    /// machine has no graphics device node; elsewhere the answer is not known ahead (false).
+    /// </summary>
+    public static bool SoftwareExpected() =>
+        OperatingSystem.IsLinux() && SoftwareExpected(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE"), HasGraphicsNode());
+
+    internal static bool SoftwareExpected(string? alwaysSoftware, bool graphicsNode)
+    {
+        var v = alwaysSoftware?.Trim();
+        if (!string.IsNullOrEmpty(v) && v != "0" && !v.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        return !graphicsNode;
+    }
+
+    private static bool HasGraphicsNode()
+    {
+        try
+        {
+            if (File.Exists("/dev/nvidia0")) return true;
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
     /// <summary>The PCI vendor id a driver's name points to; 0 for software renderers and unknown names.</summary>
     public static int VendorIdFromName(string name)
     {
-        if (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)) return 0;
+        if (IsSoftware(name)) return 0;
         if (name.Contains("NVIDIA", StringComparison.OrdinalIgnoreCase)) return 0x10DE;
         if (name.Contains("Intel", StringComparison.OrdinalIgnoreCase)) return 0x8086;
         if (name.Contains("AMD", StringComparison.Ordinal) || name.Contains("ATI ", StringComparison.Ordinal) || name.Contains("Radeon", StringComparison.OrdinalIgnoreCase)) return 0x1002;

@@ -115,8 +115,21 @@ public static class QualitySettings
 /// <summary>What the window asks of the GPU when it opens and each frame, from the quality settings.</summary>
 public static class WindowQuality
 {
-    /// <summary>Multisampling for the window about to open: raylib offers 4x, taken for any request above 1 sample.</summary>
-    public static bool WantsMsaa => QualitySettings.antiAliasing > 1;
+    /// <summary>
+    /// Multisampling for the window about to open: raylib offers 4x, taken for any request above 1
+    /// sample, unless the drawing will be done on the processor (see <see cref="GraphicsProbe.SoftwareExpected()"/>).
+    /// </summary>
+    public static bool WantsMsaa => QualitySettings.antiAliasing > 1 && !SoftwareExpected;
+
+    /// <summary>Read once: the machine does not change while the game runs. Tests set it.</summary>
+    internal static bool SoftwareExpected
+    {
+        get => s_software ??= GraphicsProbe.SoftwareExpected();
+        set => s_software = value;
+    }
+    private static bool? s_software;
+
+    static WindowQuality() => StaticState.RegisterResetHook(static () => s_software = null);
 
     /// <summary>Vertical sync: on when the quality asks for it; otherwise the target frame rate paces the frames.</summary>
     public static bool WantsVSync => QualitySettings.vSyncCount > 0;

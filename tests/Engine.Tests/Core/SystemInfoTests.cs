@@ -66,6 +66,41 @@ public sealed class SystemInfoTests : EngineTest
     }
 
     [Theory]
+    [InlineData("Mesa llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("Mesa/X.org softpipe", true)]
+    [InlineData("Google Inc. Google SwiftShader", true)]
+    [InlineData("Microsoft Corporation Microsoft Basic Render Driver", true)]
+    [InlineData("Intel Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD AMD Radeon RX 6700 XT (navi22, LLVM 15.0.6)", false)]
+    public void Renderers_that_draw_on_the_processor_are_known_by_name(string name, bool software)
+    {
+        Assert.Equal(software, GraphicsProbe.IsSoftware(name));
+    }
+
+    [Theory]
+    [InlineData("Mesa", "llvmpipe (LLVM 15.0.6, 256 bits)", 24099, 0)]
+    [InlineData("NVIDIA Corporation", "NVIDIA GeForce RTX 3060/PCIe/SSE2", 12288, 12288)]
+    [InlineData("AMD", "AMD Radeon RX 6700 XT (navi22, LLVM 15.0.6)", 12272, 12272)]
+    public void A_software_renderer_has_no_graphics_memory_of_its_own(string vendor, string renderer, int reported, int memory)
+    {
+        var facts = GraphicsProbe.Build(vendor, renderer, "4.5 (Core Profile) Mesa 22.3.6", 0, reported);
+        Assert.Equal(memory, facts.memoryMB);
+    }
+
+    [Theory]
+    [InlineData(null, true, false)]
+    [InlineData(null, false, true)]   // no graphics device: Mesa draws on the processor
+    [InlineData("1", true, true)]
+    [InlineData("true", true, true)]
+    [InlineData("0", true, false)]
+    [InlineData("false", true, false)]
+    [InlineData(" ", true, false)]
+    public void Software_drawing_is_expected_when_asked_for_or_without_a_graphics_device(string? alwaysSoftware, bool node, bool expected)
+    {
+        Assert.Equal(expected, GraphicsProbe.SoftwareExpected(alwaysSoftware, node));
+    }
+
+    [Theory]
     [InlineData("4.5 (Core Profile) Mesa 22.3.6", true)]
     [InlineData("3.3.0 NVIDIA 535.54", true)]
     [InlineData("3.1 Mesa", true)]

@@ -30,11 +30,13 @@ public sealed class QualityAndSpriteTests : RecordingTest
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, false)] // one sample is no multisampling
-    [InlineData(2, true)]
-    public void The_window_multisamples_only_when_the_quality_asks_for_more_than_one_sample(int level, bool msaa)
+    [InlineData(0, false, false)]
+    [InlineData(1, false, false)] // one sample is no multisampling
+    [InlineData(2, false, true)]
+    [InlineData(2, true, false)] // on the processor every sample is paid for
+    public void The_window_multisamples_only_when_the_quality_asks_for_more_than_one_sample_on_a_graphics_card(int level, bool software, bool msaa)
     {
+        WindowQuality.SoftwareExpected = software;
         QualitySettings.SetQualityLevel(level);
         Assert.Equal(msaa, WindowQuality.WantsMsaa);
         // the boot scene turns vertical sync off: the target frame rate paces the window
