@@ -173,7 +173,32 @@ static (double median, Sample avg) MeasureStill(string key, float at, string? pn
         RL.ExportImage(img, png);
         RL.UnloadImage(img);
     }
+    var (busy, empty) = Alternated();
+    Console.WriteLine($"alternated: the moment {Median(busy),5:F2} ms, the same window emptied {Median(empty),5:F2} ms (medians of {busy.Count} frames each): {Median(busy) / Median(empty):F2} ×");
     return (Median(samples), avg);
+}
+
+// The machine's speed drifts between runs and within one: the moment and an empty frame taken in
+// alternate blocks of frames, a second apart at most, compare like with like. Emptied: every
+// camera draws only its sky and no canvas draws, the frame an empty scene costs.
+static (List<Sample> busy, List<Sample> empty) Alternated()
+{
+    const int Rounds = 10, Block = 30, Settle = 3;
+    var cameras = Skyline.Engine.Object.FindObjectsOfType<Camera>();
+    var masks = cameras.Select(c => c.cullingMask).ToArray();
+    var canvases = Skyline.Engine.Object.FindObjectsOfType<Canvas>().Where(c => c.enabled).ToArray();
+    var busy = new List<Sample>(Rounds * Block);
+    var empty = new List<Sample>(Rounds * Block);
+    for (int round = 0; round < Rounds; round++)
+    {
+        for (int i = 0; i < Block; i++) { var s = Frame(null); if (i >= Settle) busy.Add(s); }
+        foreach (var c in cameras) c.cullingMask = 0;
+        foreach (var c in canvases) c.enabled = false;
+        for (int i = 0; i < Block; i++) { var s = Frame(null); if (i >= Settle) empty.Add(s); }
+        for (int k = 0; k < cameras.Length; k++) cameras[k].cullingMask = masks[k];
+        foreach (var c in canvases) c.enabled = true;
+    }
+    return (busy, empty);
 }
 
 // the tier's graphics memory stands in for the device's; an engine boot drops the stand-in
