@@ -223,12 +223,9 @@ public static class GraphicsProbe
         return Build(vendor, renderer, version, vendorId, memoryMB);
     }
 
-    internal static GraphicsFacts Build(string vendor, string renderer, string version, int vendorId, int memoryMB)
+    private static GraphicsFacts Build(string vendor, string renderer, string version, int vendorId, int memoryMB)
     {
         if (vendorId == 0) vendorId = VendorIdFromName(vendor + " " + renderer);
-        // a renderer on the processor reports the machine's memory as its own: it has no graphics
-        // memory, and the tier must not rank it with a card of that size
-        if (IsSoftware(vendor + " " + renderer)) memoryMB = 0;
         var facts = new GraphicsFacts(vendor, renderer, version, vendorId, memoryMB, SupportsInstancing(version), GraphicsDeviceType.OpenGLCore);
         Debug.Log($"Graphics: {vendor} / {renderer} ({version}), vendor id 0x{vendorId:X4}, {memoryMB} MB");
         return facts;

@@ -29,6 +29,7 @@ public sealed class WindowHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (WindowQuality.WantsMsaa) flags |= ConfigFlags.Msaa4xHint;
+        else if (QualitySettings.antiAliasing > 1) Debug.Log("Multisampling left off: this machine draws on the processor, where every sample costs");
         _vsync = WindowQuality.WantsVSync;
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);

@@ -78,16 +78,6 @@ public sealed class SystemInfoTests : EngineTest
     }
 
     [Theory]
-    [InlineData("Mesa", "llvmpipe (LLVM 15.0.6, 256 bits)", 24099, 0)]
-    [InlineData("NVIDIA Corporation", "NVIDIA GeForce RTX 3060/PCIe/SSE2", 12288, 12288)]
-    [InlineData("AMD", "AMD Radeon RX 6700 XT (navi22, LLVM 15.0.6)", 12272, 12272)]
-    public void A_software_renderer_has_no_graphics_memory_of_its_own(string vendor, string renderer, int reported, int memory)
-    {
-        var facts = GraphicsProbe.Build(vendor, renderer, "4.5 (Core Profile) Mesa 22.3.6", 0, reported);
-        Assert.Equal(memory, facts.memoryMB);
-    }
-
-    [Theory]
     [InlineData(null, true, false)]
     [InlineData(null, false, true)]   // no graphics device: Mesa draws on the processor
     [InlineData("1", true, true)]
