@@ -438,7 +438,7 @@ public static class StickFigureBuilder
                 float height = len + 2f * radius;
                 // a limb is a few pixels wide on screen: its stand-ins are cut for its width, not its length
                 mesh = Mesh.CreateCapsule(radius, height, 10, 3)
-                    .WithRoundLods(2f * radius, Mesh.CreateCapsule(radius, height, 8, 2), Mesh.CreateCapsule(radius, height, 6, 1));
+                    .WithRoundLods(2f * radius, Mesh.CapsuleStandIn(radius, height, 8, 2), Mesh.CapsuleStandIn(radius, height, 6, 2));
                 Limbs[key] = mesh;
             }
         }

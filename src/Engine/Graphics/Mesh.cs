@@ -84,6 +84,20 @@ public sealed class Mesh : Object
     }
 
     /// <summary>
+    /// How much wider than the circle's radius a polygon of <paramref name="segments"/> sides is
+    /// cut so that its width, averaged over the directions it is seen from, is the circle's: an
+    /// inscribed one looks thinner (a hexagon by 5%), which shows on limbs a few pixels wide.
+    /// </summary>
+    internal static float Girth(int segments) => MathF.PI / (segments * MathF.Sin(MathF.PI / segments));
+
+    /// <summary>A coarser capsule to stand in for one of <paramref name="radius"/> and <paramref name="height"/>: widened by <see cref="Girth"/>, its straight part as long.</summary>
+    internal static Mesh CapsuleStandIn(float radius, float height, int segments, int capRings)
+    {
+        float wide = radius * Girth(segments);
+        return CreateCapsule(wide, height + 2f * (wide - radius), segments, capRings);
+    }
+
+    /// <summary>
     /// Which level to draw at a size of <paramref name="pixels"/> (0: this mesh; k: stand-in k - 1),
     /// given the level drawn last. A size must clear a threshold by <see cref="LodMargin"/> to
     /// come back to finer detail, so a thing hovering at a threshold keeps its level.
@@ -187,9 +201,9 @@ public sealed class Mesh : Object
             m = type switch
             {
                 PrimitiveType.Cube => CreateBox(Vector3.one),
-                PrimitiveType.Sphere => CreateSphere(0.5f, 16, 12).WithRoundLods(1f, CreateSphere(0.5f, 10, 7), CreateSphere(0.5f, 6, 4)),
-                PrimitiveType.Cylinder => CreateCylinder(0.5f, 2f, 16).WithRoundLods(1f, CreateCylinder(0.5f, 2f, 10), CreateCylinder(0.5f, 2f, 6)),
-                PrimitiveType.Capsule => CreateCapsule(0.5f, 2f, 12, 6).WithRoundLods(1f, CreateCapsule(0.5f, 2f, 10, 3), CreateCapsule(0.5f, 2f, 6, 2)),
+                PrimitiveType.Sphere => CreateSphere(0.5f, 16, 12).WithRoundLods(1f, CreateSphere(0.5f * Girth(12), 12, 8), CreateSphere(0.5f * Girth(6), 6, 4)),
+                PrimitiveType.Cylinder => CreateCylinder(0.5f, 2f, 16).WithRoundLods(1f, CreateCylinder(0.5f * Girth(10), 2f, 10), CreateCylinder(0.5f * Girth(6), 2f, 6)),
+                PrimitiveType.Capsule => CreateCapsule(0.5f, 2f, 12, 6).WithRoundLods(1f, CapsuleStandIn(0.5f, 2f, 10, 3), CapsuleStandIn(0.5f, 2f, 6, 2)),
                 PrimitiveType.Plane => CreatePlane(10f, 10f, 1),
                 _ => CreateQuad(1f, 1f),
             };
