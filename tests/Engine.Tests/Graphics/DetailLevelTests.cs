@@ -179,6 +179,40 @@ public sealed class DetailLevelTests : RecordingTest
         Assert.True(RenderStats.triangles < near / 2, $"far {RenderStats.triangles} against near {near}");
     }
 
+    /// <summary>A mesh's width across its y axis, averaged over the directions round that axis it can be seen from.</summary>
+    private static float MeanWidth(Mesh m)
+    {
+        float sum = 0f;
+        const int Directions = 90;
+        for (int k = 0; k < Directions; k++)
+        {
+            float a = MathF.PI * k / Directions;
+            var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var v in m.VerticesRef) { float p = Vector3.Dot(v, d); lo = MathF.Min(lo, p); hi = MathF.Max(hi, p); }
+            sum += hi - lo;
+        }
+        return sum / Directions;
+    }
+
+    public static TheoryData<string> RoundMeshes => new() { "Sphere", "Capsule", "Cylinder", "limb" };
+
+    [Theory, MemberData(nameof(RoundMeshes))]
+    public void Stand_ins_look_as_thick_and_as_long_as_the_mesh_they_stand_in_for(string which)
+    {
+        var full = which == "limb"
+            ? StickFigureBuilder.Build().GetComponentsInChildren<MeshFilter>().First(f => f.name == "limb").sharedMesh!
+            : Mesh.GetPrimitive(Enum.Parse<PrimitiveType>(which));
+        Assert.Equal(2, full.lods.Length);
+        foreach (var lod in full.lods)
+        {
+            // as thick as the round shape (its bounds' x: a vertex sits on the circle there); a polygon
+            // inside the circle would look thinner, a hexagon by 4.5%
+            Assert.InRange(MeanWidth(lod.mesh) / full.bounds.size.x, 0.99f, 1.01f);
+            Assert.Equal(full.bounds.size.y, lod.mesh.bounds.size.y, 1);
+        }
+    }
+
     public static TheoryData<string, float[]> BadChains => new()
     {
         { "growing sizes", new[] { 10f, 20f } },
