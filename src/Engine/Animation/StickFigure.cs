@@ -435,7 +435,10 @@ public static class StickFigureBuilder
         {
             if (!Limbs.TryGetValue(key, out mesh) || !mesh)
             {
-                mesh = Mesh.CreateCapsule(radius, len + 2f * radius, 10, 3);
+                float height = len + 2f * radius;
+                // a limb is a few pixels wide on screen: its stand-ins are cut for its width, not its length
+                mesh = Mesh.CreateCapsule(radius, height, 10, 3)
+                    .WithRoundLods(2f * radius, Mesh.CapsuleStandIn(radius, height, 8, 2), Mesh.CapsuleStandIn(radius, height, 6, 2));
                 Limbs[key] = mesh;
             }
         }

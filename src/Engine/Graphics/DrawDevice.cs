@@ -251,7 +251,7 @@ public sealed class RecordingDrawDevice : IDrawDevice
 
     int IDrawDevice.DrawDynamicBatch(RenderContext ctx, List<Renderer> list, int start, int end, Material material)
     {
-        Add(DrawRecordKind.DynamicBatch, ctx, list[start], list[start].DrawMesh, material, end - start);
+        Add(DrawRecordKind.DynamicBatch, ctx, list[start], list[start].DrawnMesh, material, end - start);
         var rec = _records[^1];
         rec.vertexStart = _members.Count;
         rec.vertexCount = end - start;

@@ -71,7 +71,7 @@ internal sealed class DynamicBatch
         for (int i = start; i < end; i++)
         {
             var r = list[i];
-            var mesh = r.DrawMesh!;
+            var mesh = r.DrawnMesh!;
             if (_vertexCount + mesh.vertexCount > ushort.MaxValue + 1) calls += Flush(beforeDraw);
             Append(mesh, r.WorldMatrix, Tint(r));
         }
@@ -106,7 +106,7 @@ internal sealed class DynamicBatch
     {
         kept = Kept.Nothing;
         int vertices = 0;
-        for (int i = start; i < end; i++) vertices += list[i].DrawMesh!.vertexCount;
+        for (int i = start; i < end; i++) vertices += list[i].DrawnMesh!.vertexCount;
         if (vertices > ushort.MaxValue + 1) return null;
         var first = list[start];
         Run? pick = null, free = null;
@@ -141,7 +141,7 @@ internal sealed class DynamicBatch
         for (int i = 0; i < run.Count; i++)
         {
             var r = list[start + i];
-            var mesh = r.DrawMesh;
+            var mesh = r.DrawnMesh;
             if (!ReferenceEquals(run.Members[i], r) || !ReferenceEquals(run.Meshes[i], mesh) || run.MeshVersions[i] != mesh!.version) return Kept.Nothing;
             if (run.Versions[i] != r.transform.version || run.Tints[i] != Tint(r)) kept = Kept.Members;
         }
@@ -174,7 +174,7 @@ internal sealed class DynamicBatch
             for (; i < run.Count && run.Stale[i]; i++)
             {
                 var r = list[start + i];
-                var mesh = r.DrawMesh!;
+                var mesh = r.DrawnMesh!;
                 if ((w + mesh.vertexCount) * F > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, (w + mesh.vertexCount) * F));
                 WriteVertices(mesh, r.WorldMatrix, run.Tints[i], _vertices, w * F);
                 run.Stale[i] = false;
@@ -197,7 +197,7 @@ internal sealed class DynamicBatch
         for (int i = 0, v = 0; i < n; i++)
         {
             var r = list[start + i];
-            var mesh = r.DrawMesh!;
+            var mesh = r.DrawnMesh!;
             run.Members[i] = r; run.Versions[i] = r.transform.version;
             run.Meshes[i] = mesh; run.MeshVersions[i] = mesh.version; run.Tints[i] = Tint(r);
             run.VertexStart[i] = v;
@@ -221,7 +221,7 @@ internal sealed class DynamicBatch
     internal ReadOnlySpan<float> Fill(List<Renderer> list, int start, int end)
     {
         _vertexCount = _indexCount = 0;
-        for (int i = start; i < end; i++) Append(list[i].DrawMesh!, list[i].WorldMatrix, Tint(list[i]));
+        for (int i = start; i < end; i++) Append(list[i].DrawnMesh!, list[i].WorldMatrix, Tint(list[i]));
         return new ReadOnlySpan<float>(_vertices, 0, _vertexCount * GpuMesh.FloatsPerVertex);
     }
 

@@ -5,6 +5,9 @@ namespace Skyline.Engine;
 
 public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Plane, Quad }
 
+/// <summary>A coarser stand-in for a mesh, drawn while the mesh's bounds measure fewer than <paramref name="belowPixels"/> corner to corner on screen.</summary>
+public readonly record struct MeshLod(Mesh mesh, float belowPixels);
+
 /// <summary>
 /// Triangles with positions, normals, texture coordinates and colours, in the engine's
 /// left-handed space (front faces wind clockwise seen from outside). Kept on the CPU; uploaded
@@ -21,6 +24,7 @@ public sealed class Mesh : Object
     [NonSerialized] internal GpuMesh? _gpu;
     [NonSerialized] private int _version = 1;
     [NonSerialized] private int _gpuVersion;
+    [NonSerialized] internal MeshLod[]? _lods;
 
     public Mesh() { name = "Mesh"; }
 
@@ -42,6 +46,71 @@ public sealed class Mesh : Object
 
     public Bounds bounds { get => _bounds; set => _bounds = value; }
 
+    /// <summary>
+    /// Coarser stand-ins, finest first, each with a smaller size than the one before: an opaque
+    /// renderer of this mesh draws the coarsest whose size its bounds are under on screen. Only
+    /// what is drawn changes; bounds, physics and picking keep this mesh.
+    /// </summary>
+    public MeshLod[] lods
+    {
+        get => _lods is null ? Array.Empty<MeshLod>() : (MeshLod[])_lods.Clone();
+        set
+        {
+            if (value is null || value.Length == 0) { _lods = null; return; }
+            for (int i = 0; i < value.Length; i++)
+            {
+                if (!value[i].mesh || ReferenceEquals(value[i].mesh, this)) throw new ArgumentException("a stand-in must be another mesh", nameof(value));
+                if (!(value[i].belowPixels > 0f) || i > 0 && !(value[i].belowPixels < value[i - 1].belowPixels))
+                    throw new ArgumentException("stand-in sizes must be positive and get smaller, coarsest last", nameof(value));
+            }
+            _lods = (MeshLod[])value.Clone();
+        }
+    }
+
+    /// <summary>Sizes across (pixels) of a round shape's width from which its middle and its full detail are drawn: a polygon of the stand-ins' sides then strays under a pixel from the circle.</summary>
+    internal const float FullDetailPixels = 48f, MiddleDetailPixels = 14f;
+
+    /// <summary>
+    /// Gives a round mesh its middle and coarse stand-ins, each drawn from the thresholds above
+    /// measured across <paramref name="width"/> (its round part's width, in its own units), turned
+    /// into the bounds' corner-to-corner size the renderer measures.
+    /// </summary>
+    internal Mesh WithRoundLods(float width, Mesh middle, Mesh coarse)
+    {
+        float perWidth = _bounds.size.magnitude / MathF.Max(1e-6f, width);
+        middle.name = name + " LOD1"; coarse.name = name + " LOD2";
+        lods = new[] { new MeshLod(middle, FullDetailPixels * perWidth), new MeshLod(coarse, MiddleDetailPixels * perWidth) };
+        return this;
+    }
+
+    /// <summary>
+    /// How much wider than the circle's radius a polygon of <paramref name="segments"/> sides is
+    /// cut so that its width, averaged over the directions it is seen from, is the circle's: an
+    /// inscribed one looks thinner (a hexagon by 5%), which shows on limbs a few pixels wide.
+    /// </summary>
+    internal static float Girth(int segments) => MathF.PI / (segments * MathF.Sin(MathF.PI / segments));
+
+    /// <summary>A coarser capsule to stand in for one of <paramref name="radius"/> and <paramref name="height"/>: widened by <see cref="Girth"/>, its straight part as long.</summary>
+    internal static Mesh CapsuleStandIn(float radius, float height, int segments, int capRings)
+    {
+        float wide = radius * Girth(segments);
+        return CreateCapsule(wide, height + 2f * (wide - radius), segments, capRings);
+    }
+
+    /// <summary>
+    /// Which level to draw at a size of <paramref name="pixels"/> (0: this mesh; k: stand-in k - 1),
+    /// given the level drawn last. A size must clear a threshold by <see cref="LodMargin"/> to
+    /// come back to finer detail, so a thing hovering at a threshold keeps its level.
+    /// </summary>
+    internal static int PickLod(MeshLod[] lods, int current, float pixels)
+    {
+        int level = 0;
+        while (level < lods.Length && pixels < (current > level ? lods[level].belowPixels * LodMargin : lods[level].belowPixels)) level++;
+        return level;
+    }
+
+    internal const float LodMargin = 1.15f;
+
     public void SetVertices(List<Vector3> v) { _vertices = v.ToArray(); RecalculateBounds(); Changed(); }
     public void SetTriangles(int[] t, int submesh) { _triangles = t; Changed(); }
     public int[] GetTriangles(int submesh) => triangles;
@@ -50,6 +119,7 @@ public sealed class Mesh : Object
     {
         _vertices = Array.Empty<Vector3>(); _normals = Array.Empty<Vector3>(); _uv = Array.Empty<Vector2>();
         _colors = Array.Empty<Color>(); _triangles = Array.Empty<int>(); _bounds = default;
+        _lods = null; // stand-ins of the old shape would draw in place of the new one
         Changed();
     }
 
@@ -131,9 +201,9 @@ public sealed class Mesh : Object
             m = type switch
             {
                 PrimitiveType.Cube => CreateBox(Vector3.one),
-                PrimitiveType.Sphere => CreateSphere(0.5f, 16, 12),
-                PrimitiveType.Cylinder => CreateCylinder(0.5f, 2f, 16),
-                PrimitiveType.Capsule => CreateCapsule(0.5f, 2f, 12, 6),
+                PrimitiveType.Sphere => CreateSphere(0.5f, 16, 12).WithRoundLods(1f, CreateSphere(0.5f * Girth(12), 12, 8), CreateSphere(0.5f * Girth(6), 6, 4)),
+                PrimitiveType.Cylinder => CreateCylinder(0.5f, 2f, 16).WithRoundLods(1f, CreateCylinder(0.5f * Girth(10), 2f, 10), CreateCylinder(0.5f * Girth(6), 2f, 6)),
+                PrimitiveType.Capsule => CreateCapsule(0.5f, 2f, 12, 6).WithRoundLods(1f, CapsuleStandIn(0.5f, 2f, 10, 3), CapsuleStandIn(0.5f, 2f, 6, 2)),
                 PrimitiveType.Plane => CreatePlane(10f, 10f, 1),
                 _ => CreateQuad(1f, 1f),
             };

@@ -348,13 +348,23 @@ internal sealed class RenderSystem : EngineSystem
         ReferenceEquals(m, first) || m != null && m.BatchKey == key;
 
     /// <summary>What one camera's cull asks of everything: its view volume, layers, reach and odometer.</summary>
-    private readonly struct View(NVec4[] planes, int mask, Vector3 camPos, float viewRadius, float reachSqr, int camId, double odometer, int frame)
+    private readonly struct View(NVec4[] planes, int mask, Vector3 camPos, float viewRadius, float reachSqr, int camId, double odometer, int frame, float pixelsPerUnit, bool orthographic)
     {
         public readonly NVec4[] Planes = planes;
         public readonly int Mask = mask, CamId = camId, Frame = frame;
         public readonly Vector3 CamPos = camPos;
         public readonly float ViewRadius = viewRadius, ReachSqr = reachSqr;
         public readonly double Odometer = odometer;
+        /// <summary>Pixels on screen of one unit: at unit distance (perspective) or anywhere (orthographic).</summary>
+        public readonly float PixelsPerUnit = pixelsPerUnit;
+        public readonly bool Orthographic = orthographic;
+
+        /// <summary>How many pixels a box's corner-to-corner size spans on screen, seen from the camera.</summary>
+        public float PixelsAcross(in Bounds b)
+        {
+            float across = b.size.magnitude * PixelsPerUnit;
+            return Orthographic ? across : across / MathF.Max(1e-4f, (b.center - CamPos).magnitude);
+        }
 
         /// <summary>Whether a box lies in the view volume and within the quality's draw distance (no further than <see cref="ReachSqr"/>, squared, from the camera).</summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -408,6 +418,8 @@ internal sealed class RenderSystem : EngineSystem
         if (r.DrawsMesh && (mat == null || !mat.isTransparent))
         {
             r._sortDistance = near;
+            var mesh = r.DrawMesh;
+            r._drawn = mesh && mesh!._lods is { } lods ? StandIn(r, mesh, lods, view.PixelsAcross(b)) : mesh;
             _opaque.Add(r);
             _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
         }
@@ -417,6 +429,14 @@ internal sealed class RenderSystem : EngineSystem
             _transparent.Add(r);
             _transparentKeys.Add(TransparentKey(mat, r.sortingOrder, r._sortDistance));
         }
+    }
+
+    /// <summary>The mesh to draw for <paramref name="r"/> at its size on screen, its level kept for the next choice.</summary>
+    private static Mesh StandIn(Renderer r, Mesh mesh, MeshLod[] lods, float pixels)
+    {
+        int level = Mesh.PickLod(lods, r._lod, pixels);
+        r._lod = level;
+        return level == 0 ? mesh : lods[level - 1].mesh;
     }
 
     private void DrawCamera(IDrawDevice device, Camera cam, RenderTexture? target)
@@ -449,7 +469,8 @@ internal sealed class RenderSystem : EngineSystem
         _opaque.Clear(); _opaqueKeys.Clear(); _transparent.Clear(); _transparentKeys.Clear(); _batches.Clear();
         RoomFor(RenderRegistry.Renderers.Capacity);
         int frame = Time.frameCount;
-        var view = new View(ctx.Planes, cam.cullingMask, ctx.CamPos, viewRadius, reachSqr, camId, odometer, frame);
+        float pixelsPerUnit = cam.pixelHeight / (cam.orthographic ? 2f * MathF.Max(1e-4f, cam.orthographicSize) : 2f * ty);
+        var view = new View(ctx.Planes, cam.cullingMask, ctx.CamPos, viewRadius, reachSqr, camId, odometer, frame, pixelsPerUnit, cam.orthographic);
         StaticBatch.RefreshChanged();
         // still things, a cell of ground at a time: a cell out of view leaves out all it holds
         var cells = StillCells.Active;
@@ -516,17 +537,17 @@ internal sealed class RenderSystem : EngineSystem
                 var mat = r.DrawMaterial;
                 // small meshes in a run of one material go in one call (a run of one too: a small mesh
                 // then never needs its own GPU copy, which would be made mid-game)
-                if (mat != null && DynamicBatch.Fits(r.DrawMesh))
+                if (mat != null && DynamicBatch.Fits(r.DrawnMesh))
                 {
                     int end = i + 1;
-                    while (end < item.End && DynamicBatch.Fits(opaque[end].DrawMesh)) end++;
-                    for (int k = i; k < end; k++) { var m = opaque[k].DrawMesh!; RenderStats.triangles += m.TrianglesRef.Length / 3; RenderStats.batchedVertices += m.vertexCount; }
+                    while (end < item.End && DynamicBatch.Fits(opaque[end].DrawnMesh)) end++;
+                    for (int k = i; k < end; k++) { var m = opaque[k].DrawnMesh!; RenderStats.triangles += m.TrianglesRef.Length / 3; RenderStats.batchedVertices += m.vertexCount; }
                     RenderStats.drawCalls += device.DrawDynamicBatch(ctx, opaque, i, end, mat);
                     i = end;
                     continue;
                 }
                 i++;
-                var mesh = r.DrawMesh;
+                var mesh = r.DrawnMesh;
                 if (mesh == null) continue;
                 device.DrawMesh(ctx, r, mesh, mat);
                 RenderStats.drawCalls++;

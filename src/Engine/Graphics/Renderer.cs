@@ -25,6 +25,9 @@ public abstract class Renderer : Component
     [NonSerialized] internal StillCells.Cell? _cell;
     // the placement version last seen while loose, and the frame it was first seen
     [NonSerialized] internal int _settleVersion = -1, _settleFrame;
+    // the mesh the opaque pass draws (the authored one or a coarser stand-in) and its level: see RenderSystem.File
+    [NonSerialized] internal Mesh? _drawn;
+    [NonSerialized] internal int _lod;
 
     public bool enabled
     {
@@ -112,7 +115,7 @@ public abstract class Renderer : Component
         return LocalBounds().Transformed(m);
     }
 
-    internal void InvalidateBounds() { _boundsVersion = -1; _outOfReachCamera = 0; StillCells.Moved(this); }
+    internal void InvalidateBounds() { _boundsVersion = -1; _outOfReachCamera = 0; _drawn = null; StillCells.Moved(this); }
 
     /// <summary>Takes part in this frame's drawing (the batch draws members of a static batch).</summary>
     internal bool IsDrawable
@@ -128,6 +131,9 @@ public abstract class Renderer : Component
 
     internal virtual bool DrawsMesh => false;
     internal virtual Mesh? DrawMesh => null;
+
+    /// <summary>What the opaque pass draws for <see cref="DrawMesh"/>: the stand-in last chosen for its size on screen, or the mesh itself.</summary>
+    internal Mesh? DrawnMesh => _drawn ? _drawn : DrawMesh;
 
     /// <summary>The quads <see cref="DrawCustom"/> draws this frame (for the drawing statistics).</summary>
     internal virtual int CustomQuads => 0;
