@@ -33,7 +33,7 @@ public static class Program
         int run = Array.IndexOf(args, "--run");
         if (run >= 0)
         {
-            RunFrames.Run(run + 1 < args.Length && !args[run + 1].StartsWith("--") ? args[run + 1] : "drift", args.Contains("--allocs"), args.Contains("--phases"), Soak.IntArg(args, "--warm", 6));
+            RunFrames.Run(run + 1 < args.Length && !args[run + 1].StartsWith("--") ? args[run + 1] : "drift", args.Contains("--allocs"), args.Contains("--phases"), Soak.IntArg(args, "--warm", 10));
             return 0;
         }
         if (args.Contains("--beats"))

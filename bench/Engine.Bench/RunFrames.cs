@@ -12,14 +12,17 @@ public static class RunFrames
 {
     private sealed record Played(double Length, int Frames, double Ms, long Bytes, List<(long bytes, double at)> PerFrame, List<(string name, double msPerFrame)> Phases, double RenderMs, List<FrameProfile.Allocation> Allocations);
 
-    public static void Run(string key, bool allocs = false, bool phases = false, int warm = 6)
+    public static void Run(string key, bool allocs = false, bool phases = false, int warm = 10)
     {
         // At 500 times real time a whole song lasts a few seconds, about as long as the runtime
         // takes to compile the frame's code to its final form: the first run is mostly that. It
         // is printed. The runtime goes on recompiling hot code over the next few runs (measured:
         // 0.11 ms, then 0.04-0.08, settling near 0.03), so the later half of the warm runs, on code
         // compiled as a player's game runs after its first minutes, gives the figures: their
-        // median time and their worst bytes.
+        // median time and their worst bytes. Ten warm runs: with profile-guided recompiling the
+        // runtime allocates a few hundred bytes to a few kilobytes of its own in one early frame
+        // of a run until the hot code has settled, which took more than six runs once round
+        // meshes chose their detail every frame (DOTNET_TieredPGO=0 makes it go at once).
         var cold = Play(key, 1, null, false, false);
         if (cold is null) return;
         Console.WriteLine($"first run in the process (its code still being compiled): {cold.Ms:F4} ms and {(double)cold.Bytes / Math.Max(1, cold.Frames):F1} bytes a frame");
