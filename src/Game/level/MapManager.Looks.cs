@@ -108,6 +108,10 @@ public partial class MapManager
         mesh.uv = source.uv;
         mesh.colors = colours;
         mesh.triangles = source.triangles;
+        // a round block keeps its coarser stand-ins, painted alike, or it would draw full detail at any size
+        var lods = source.lods;
+        for (int i = 0; i < lods.Length; i++) lods[i] = new MeshLod(Painted(lods[i].mesh, shade), lods[i].belowPixels);
+        if (lods.Length > 0) mesh.lods = lods;
         s_painted[(source, shade)] = mesh;
         return mesh;
     }

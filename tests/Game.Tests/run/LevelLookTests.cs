@@ -58,7 +58,12 @@ public sealed class LevelLookTests : GameSceneTest
                 Assert.Equal(look.CityColor, b.sharedMaterial!.color);
                 // the block's shade rides in its vertices: drawn as shade × city colour
                 var shade = b.GetComponent<ProceduralShape>()!.color;
-                Assert.All(b.GetComponent<MeshFilter>()!.sharedMesh!.colors, c => Assert.Equal(shade, c));
+                var mesh = b.GetComponent<MeshFilter>()!.sharedMesh!;
+                Assert.All(mesh.colors, c => Assert.Equal(shade, c));
+                // a round one (a water tower) keeps its stand-ins, in its own shade
+                var source = Mesh.GetPrimitive(b.GetComponent<ProceduralShape>()!.shape);
+                Assert.Equal(source.lods.Length, mesh.lods.Length);
+                Assert.All(mesh.lods, l => Assert.All(l.mesh.colors, c => Assert.Equal(shade, c)));
             }
             Assert.Equal(look.CityColor, Map.CityMate!.color);
             seenRoad.Add(look.RoadColor);
