@@ -252,8 +252,9 @@ public static class GraphicsProbe
 
     internal static bool SoftwareExpected(string? alwaysSoftware, bool graphicsNode)
     {
-        var v = alwaysSoftware?.Trim();
-        if (!string.IsNullOrEmpty(v) && v != "0" && !v.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        // read as Mesa reads its switches: only these words turn it on
+        var v = alwaysSoftware?.Trim().ToLowerInvariant();
+        if (v is "1" or "true" or "y" or "yes") return true;
         return !graphicsNode;
     }
 

@@ -82,8 +82,10 @@ public sealed class SystemInfoTests : EngineTest
     [InlineData(null, false, true)]   // no graphics device: Mesa draws on the processor
     [InlineData("1", true, true)]
     [InlineData("true", true, true)]
+    [InlineData("Yes", true, true)]
     [InlineData("0", true, false)]
     [InlineData("false", true, false)]
+    [InlineData("no", true, false)]
     [InlineData(" ", true, false)]
     public void Software_drawing_is_expected_when_asked_for_or_without_a_graphics_device(string? alwaysSoftware, bool node, bool expected)
     {
