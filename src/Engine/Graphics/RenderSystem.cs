@@ -419,7 +419,8 @@ internal sealed class RenderSystem : EngineSystem
         {
             r._sortDistance = near;
             var mesh = r.DrawMesh;
-            r._drawn = mesh && mesh!._lods is { } lods ? StandIn(r, mesh, lods, view.PixelsAcross(b)) : mesh;
+            // only a mesh with stand-ins needs a choice: the others draw their own mesh
+            r._drawn = mesh && mesh!._lods is { } lods ? StandIn(r, mesh, lods, view.PixelsAcross(b)) : null;
             _opaque.Add(r);
             _opaqueKeys.Add(mat == null ? 2000L << 32 : ((long)mat.renderQueue << 32) | (uint)mat.BatchKey);
         }
